@@ -1,0 +1,36 @@
+#!/usr/bin/env bash
+# Installs what building, running and testing the player need on a Debian machine.
+# Idempotent: packages already present are not touched; apt runs only when one is missing.
+set -euo pipefail
+here=$(cd "$(dirname "$0")/.." && pwd)
+
+# Runtime: OpenCV needs GTK at load time; ffmpeg decodes video sound and encodes recordings.
+packages=(
+  libgtk-3-0 libgl1-mesa-dri fonts-dejavu-core ffmpeg xdg-utils
+  opencv-data libdlib-data
+)
+if [ "${1:-}" = "--test" ]; then
+  packages+=(xvfb xauth)
+fi
+
+sudo_cmd=()
+[ "$(id -u)" -eq 0 ] || sudo_cmd=(sudo)
+
+missing=()
+for p in "${packages[@]}"; do
+  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+done
+if [ ${#missing[@]} -gt 0 ]; then
+  echo "setup: installing ${missing[*]}"
+  "${sudo_cmd[@]}" apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive "${sudo_cmd[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}"
+fi
+
+if ! command -v dotnet >/dev/null 2>&1; then
+  echo "setup: the .NET 10 SDK is needed (dotnet on PATH)" >&2
+  exit 1
+fi
+
+if [ "${1:-}" = "--test" ]; then
+  "$here/scripts/fixtures.sh"
+fi

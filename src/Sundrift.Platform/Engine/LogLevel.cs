@@ -1,0 +1,8 @@
+namespace Sundrift.Platform.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
