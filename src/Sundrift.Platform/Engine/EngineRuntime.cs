@@ -169,5 +169,14 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
-    public void Dispose() => Http.Dispose();
+    /// <summary>Destroys every object, so static registrations of the system are released.</summary>
+    public void Dispose()
+    {
+        foreach (var root in Scenes.Roots.ToArray())
+        {
+            Lifecycle.DestroyNow(root);
+        }
+        Lifecycle.Compact();
+        Http.Dispose();
+    }
 }
