@@ -17,7 +17,7 @@ namespace Sundrift.Platform.Engine;
 /// <item>start steps of components that have not started yet;</item>
 /// <item>fixed steps, as many 0.02 s steps as the frame's time covers;</item>
 /// <item>frame steps;</item>
-/// <item>finished web requests are delivered, then tasks are resumed, then due timed calls run;</item>
+/// <item>finished web requests are delivered, due timed calls run, then tasks are resumed;</item>
 /// <item>tweens;</item>
 /// <item>drawing: 3D cameras, world-space UI, screen-space UI, debug labels;</item>
 /// <item>tasks waiting for the end of the frame;</item>
@@ -142,8 +142,8 @@ public sealed class EngineRuntime : IDisposable
         Lifecycle.RunFrameSteps();
 
         Http.DeliverCompleted();
-        Tasks.ResumeFrame();
         TimedCalls.RunDue();
+        Tasks.ResumeFrame();
 
         Tweens.Update();
 
