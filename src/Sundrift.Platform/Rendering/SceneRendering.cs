@@ -16,9 +16,10 @@ internal static class SceneRendering
     public static void DrawCameras(EngineRuntime runtime, IRenderer renderer)
     {
         _cameras.Clear();
-        foreach (var root in runtime.Scenes.Roots)
+        var roots = runtime.Scenes.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            root.GetComponentsInChildren(_cameras);
+            roots[i].GetComponentsInChildren(_cameras);
         }
         if (_cameras.Count == 0)
         {
@@ -26,9 +27,9 @@ internal static class SceneRendering
         }
         _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         _meshes.Clear();
-        foreach (var root in runtime.Scenes.Roots)
+        for (var i = 0; i < roots.Count; i++)
         {
-            root.GetComponentsInChildren(_meshes);
+            roots[i].GetComponentsInChildren(_meshes);
         }
         _meshes.Sort(static (a, b) => a.Material.RenderQueue.CompareTo(b.Material.RenderQueue));
         int w = renderer.Width, h = renderer.Height;

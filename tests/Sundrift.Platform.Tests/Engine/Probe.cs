@@ -17,19 +17,19 @@ internal sealed class Probe : SceneComponent
 
     public Action<Probe>? OnFrameAction { get; set; }
 
-    protected internal override void OnCreate() => Journal.Add(Name + ".create");
+    protected override void OnCreate() => Journal.Add(Name + ".create");
 
-    protected internal override void OnEnable() => Journal.Add(Name + ".enable");
+    protected override void OnEnable() => Journal.Add(Name + ".enable");
 
-    protected internal override void OnStart() => Journal.Add(Name + ".start");
+    protected override void OnStart() => Journal.Add(Name + ".start");
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         Journal.Add(Name + ".frame");
         OnFrameAction?.Invoke(this);
     }
 
-    protected internal override void OnDisable() => Journal.Add(Name + ".disable");
+    protected override void OnDisable() => Journal.Add(Name + ".disable");
 
-    protected internal override void OnDestroy() => Journal.Add(Name + ".destroy");
+    protected override void OnDestroy() => Journal.Add(Name + ".destroy");
 }
