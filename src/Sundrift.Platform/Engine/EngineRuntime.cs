@@ -45,6 +45,7 @@ public sealed class EngineRuntime : IDisposable
         Ui = new UiSystem(this);
         Preferences = new Preferences(folders.PreferencesFile);
         Http = new WebClient(http);
+        Audio = new Audio.NullAudioDevice(() => Clock.Time);
     }
 
     public EngineClock Clock { get; }
@@ -58,6 +59,9 @@ public sealed class EngineRuntime : IDisposable
     public WebClient Http { get; }
 
     public HostBridge Host { get; } = new();
+
+    /// <summary>Where sound goes; the window host replaces the silent default with the speakers.</summary>
+    public Audio.IAudioDevice Audio { get; set; }
 
     public InputState Input { get; } = new();
 

@@ -16,6 +16,7 @@ public sealed class WindowHost : IDisposable
     private readonly EngineRuntime _runtime;
     private readonly List<(double At, string Path)> _screenshots = new();
     private RaylibRenderer? _renderer;
+    private RaylibAudioDevice? _audio;
     private float _scale = 1f;
     private int _appliedFps = int.MinValue;
     private bool _wasFocused = true;
@@ -54,6 +55,11 @@ public sealed class WindowHost : IDisposable
         }
         Raylib.SetWindowSize(Math.Max(1, (int)(w * _scale)), Math.Max(1, (int)(h * _scale)));
         _renderer = new RaylibRenderer(w, h);
+        _audio = RaylibAudioDevice.TryOpen();
+        if (_audio != null)
+        {
+            _runtime.Audio = _audio;
+        }
     }
 
     /// <summary>Runs until the player quits, the window is closed or <see cref="Seconds"/> pass.</summary>
@@ -171,6 +177,8 @@ public sealed class WindowHost : IDisposable
     {
         _renderer?.Dispose();
         _renderer = null;
+        _audio?.Dispose();
+        _audio = null;
         if (Raylib.IsWindowReady())
         {
             Raylib.CloseWindow();
