@@ -39,6 +39,16 @@ public sealed class PcmBuffer : IDisposable
 
     internal void Attach(Process p) => _process = p;
 
+    /// <summary>Blocks until <paramref name="frames"/> frames are decoded, decoding ends, or the time passes.</summary>
+    public void WaitFor(int frames, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (!IsComplete && Frames < frames && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(2);
+        }
+    }
+
     internal void Append(ReadOnlySpan<byte> pcm)
     {
         var shorts = MemoryMarshal.Cast<byte, short>(pcm);

@@ -68,6 +68,23 @@ internal sealed class VideoDecoder : IDisposable
         }
     }
 
+    /// <summary>Blocks until frame <paramref name="index"/> is decoded, the video ended, or the time passed.</summary>
+    public void WaitFor(long index, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        lock (_gate)
+        {
+            while (!Ended && (_ready.Count == 0 || _ready.Last().Index < index) && DateTime.UtcNow < until)
+            {
+                if (_ready.Count >= Ahead)
+                {
+                    return;
+                }
+                Monitor.Wait(_gate, 20);
+            }
+        }
+    }
+
     public bool HasQueued
     {
         get
@@ -130,6 +147,7 @@ internal sealed class VideoDecoder : IDisposable
                 lock (_gate)
                 {
                     _ready.Enqueue((index++, buffer));
+                    Monitor.PulseAll(_gate);
                 }
             }
             if (first)
@@ -148,6 +166,10 @@ internal sealed class VideoDecoder : IDisposable
         finally
         {
             Ended = true;
+            lock (_gate)
+            {
+                Monitor.PulseAll(_gate);
+            }
         }
     }
 

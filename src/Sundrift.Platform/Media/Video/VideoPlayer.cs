@@ -27,6 +27,12 @@ public sealed class VideoPlayer : SceneComponent
 
     public bool PlayOnAwake { get; set; }
 
+    /// <summary>
+    /// Makes each frame wait (up to a second) for the picture it is due to show: for runs on a
+    /// manual clock, which may run ahead of the decoder.
+    /// </summary>
+    public static bool WaitForDecoder { get; set; }
+
     /// <summary>Where the picture is shown; its texture is set to the video texture.</summary>
     public RawImage? TargetRawImage { get; set; }
 
@@ -36,7 +42,7 @@ public sealed class VideoPlayer : SceneComponent
     public Texture2D? Texture { get; private set; }
 
     /// <summary>Seconds into the current playback.</summary>
-    public double Time => IsPlaying ? Runtime.Clock.Time - _startTime : 0;
+    public double Time => IsPlaying && _startedRaised ? Runtime.Clock.Time - _startTime : 0;
 
     /// <summary>Raised when a playback shows its first picture.</summary>
     public event Action<VideoPlayer>? Started;
@@ -86,6 +92,10 @@ public sealed class VideoPlayer : SceneComponent
         {
             return;
         }
+        if (!_startedRaised && WaitForDecoder)
+        {
+            _decoder.WaitFor(0, TimeSpan.FromSeconds(5));
+        }
         if (!_decoder.Opened)
         {
             return;
@@ -108,6 +118,10 @@ public sealed class VideoPlayer : SceneComponent
             _startTime = Runtime.Clock.Time;
         }
         var due = (long)Math.Floor((Runtime.Clock.Time - _startTime) * _decoder.Fps);
+        if (WaitForDecoder)
+        {
+            _decoder.WaitFor(due, TimeSpan.FromSeconds(1));
+        }
         if (_decoder.TryTake(due, out var index, out var rgba))
         {
             Show(rgba);
@@ -170,6 +184,10 @@ public sealed class VideoPlayer : SceneComponent
         {
             return;
         }
+        if (WaitForDecoder)
+        {
+            _pcm.WaitFor(_audioFrame + wanted, TimeSpan.FromSeconds(1));
+        }
         // Keep sound with the picture: never queue sound from before the picture's time.
         var picture = (int)((Runtime.Clock.Time - _startTime) * FfmpegAudio.SampleRate);
         if (_audioFrame < picture - (FfmpegAudio.SampleRate / 5))
@@ -187,9 +205,6 @@ public sealed class VideoPlayer : SceneComponent
             _audioFrame += got;
         }
     }
-
-    /// <summary>Sample frames of sound handed to the device in this playback.</summary>
-    public int AudioFramesPlayed => _audioFrame;
 
     private void Close()
     {
