@@ -60,6 +60,9 @@ public sealed class EngineRuntime : IDisposable
 
     public HostBridge Host { get; } = new();
 
+    /// <summary>Loads 3D model files; null where no graphics context is available (headless).</summary>
+    public Rendering.IModelLoader? Models { get; set; }
+
     /// <summary>Where sound goes; the window host replaces the silent default with the speakers.</summary>
     public Audio.IAudioDevice Audio { get; set; }
 
