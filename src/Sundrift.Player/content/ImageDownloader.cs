@@ -30,6 +30,7 @@ public class ImageDownloader : SceneComponent
 
     // Tasks for one address that reach the network while it downloads share the request.
     private readonly Dictionary<string, WebRequest> _downloading = new();
+    private readonly Dictionary<string, Task<CachedImage>> _reading = new();
     private ImageCache? _cache;
 
     /// <summary>Downloads that ended in an error, for the progress line.</summary>
@@ -80,8 +81,8 @@ public class ImageDownloader : SceneComponent
 
     /// <summary>
     /// Makes the image of <paramref name="url"/> available; run it on the component that
-    /// waits for it. Up to the network request it runs without waiting, so no other task
-    /// can slip in between the lookup check and the insertion.
+    /// waits for it. Tasks for one address that overlap share the disk read or the request,
+    /// and the lookup is checked again after each wait, so the image is added and counted once.
     /// </summary>
     public IEnumerator<Wait?> GetTexture2DFromURL(string? url)
     {
@@ -100,10 +101,42 @@ public class ImageDownloader : SceneComponent
             ImageDownloadingDone?.Invoke(url);
             yield break;
         }
-        if (TryLoadFromCache(url))
+        if (HasCacheFile(url))
         {
-            CheckCompletion();
-            yield break;
+            // Read and decode away from the main thread; tasks for the same address share it.
+            if (!_reading.TryGetValue(url, out var read) || read.IsCompleted)
+            {
+                var cache = Cache;
+                read = Task.Run(() => ReadCached(cache, url));
+                _reading[url] = read;
+            }
+            yield return Wait.Until(() => read.IsCompleted);
+            var first = _reading.TryGetValue(url, out var pending) && pending == read;
+            if (first)
+            {
+                _reading.Remove(url);
+            }
+            if (UltimateHeadshotLookup.ContainsKey(url))
+            {
+                ImageDownloadingDone?.Invoke(url);
+                yield break;
+            }
+            var cached = read.Result;
+            if (cached.Texture != null)
+            {
+                Add(url, cached.Texture);
+                Log.Info("Image from cache: " + url);
+                CheckCompletion();
+                yield break;
+            }
+            if (first)
+            {
+                Log.Warning("Cached image of " + url + cached.Problem);
+                if (cached.Corrupt)
+                {
+                    TryDelete(url);
+                }
+            }
         }
 
         if (url.Length == 0)
@@ -137,45 +170,46 @@ public class ImageDownloader : SceneComponent
         else
         {
             Store(url, request.Bytes);
-            var texture = request.Texture;
-            texture.Name = url;
-            UltimateHeadshotLookup[url] = texture;
-            ImageDownloadingDone?.Invoke(url);
-            ImageDownloaded++;
+            Add(url, request.Texture);
         }
         CheckCompletion();
     }
 
-    private bool TryLoadFromCache(string url)
+    private void Add(string url, Texture2D texture)
     {
-        byte[] encoded;
-        try
-        {
-            if (!Cache.Has(url))
-            {
-                return false;
-            }
-            encoded = Cache.Load(url);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("Cached image of " + url + " could not be read: " + e.Message);
-            return false;
-        }
-        var texture = Texture2D.FromEncoded(encoded);
-        if (texture == null)
-        {
-            // Serving it would show nothing for good; a fresh download mends the cache.
-            Log.Warning("Cached image of " + url + " does not decode; deleted, downloading again");
-            TryDelete(url);
-            return false;
-        }
         texture.Name = url;
         UltimateHeadshotLookup[url] = texture;
         ImageDownloadingDone?.Invoke(url);
         ImageDownloaded++;
-        Log.Info("Image from cache: " + url);
-        return true;
+    }
+
+    private bool HasCacheFile(string url)
+    {
+        try
+        {
+            return Cache.Has(url);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    // Runs on a worker thread: touches nothing but the file.
+    private static CachedImage ReadCached(ImageCache cache, string url)
+    {
+        byte[] encoded;
+        try
+        {
+            encoded = cache.Load(url);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new CachedImage(null, false, " could not be read (" + e.Message + "); downloading again");
+        }
+        var texture = Texture2D.FromEncoded(encoded);
+        // Serving a file that no longer decodes would show nothing for good; a fresh download mends it.
+        return texture != null ? new CachedImage(texture, false, "") : new CachedImage(null, true, " does not decode; deleted, downloading again");
     }
 
     // The cache keeps the bytes as downloaded: nothing is lost to re-encoding, and the
@@ -203,6 +237,8 @@ public class ImageDownloader : SceneComponent
             Log.Warning("Cached image of " + url + " could not be deleted: " + e.Message);
         }
     }
+
+    private sealed record CachedImage(Texture2D? Texture, bool Corrupt, string Problem);
 
     private void CheckCompletion()
     {
