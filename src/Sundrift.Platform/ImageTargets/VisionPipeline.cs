@@ -29,9 +29,16 @@ public sealed class VisionPipeline : IDisposable
     public int Count => _targets.Count;
 
     /// <summary>Adds a target; the pipeline owns the model from then on.</summary>
-    public int Add(TargetModel model)
+    public int Add(TargetModel model) => Add(model, _nextId);
+
+    /// <summary>Adds a target under an id the caller chose (ids must not repeat).</summary>
+    public int Add(TargetModel model, int id)
     {
-        var id = _nextId++;
+        if (_targets.Any(t => t.Id == id))
+        {
+            throw new ArgumentException($"target id {id} is in use", nameof(id));
+        }
+        _nextId = Math.Max(_nextId, id + 1);
         _targets.Add(new PipelineTarget(id, model, _settings));
         return id;
     }
