@@ -90,6 +90,8 @@ public sealed class ArEngine : IDisposable
             _camera.Stop();
         }
         _camera = camera;
+        // Sequences are per source; a new source starts its count afresh.
+        Frame.Sequence = 0;
         _camera.Start();
     }
 
