@@ -13,11 +13,21 @@ public sealed record FeatureSettings
 
     public int FrameFeatures { get; init; } = 1500;
 
+    /// <summary>
+    /// Most target features matched against one picture. With more targets loaded, each
+    /// picture takes the next share of them in turn, so the time per picture stays flat and a
+    /// new marker waits a few pictures at most; 0 matches all of them every picture.
+    /// </summary>
+    public int MatchBudget { get; init; } = 5000;
+
     public int FrameLevels { get; init; } = 6;
 
     public float ScaleFactor { get; init; } = 1.2f;
 
     public int FastThreshold { get; init; } = 12;
+
+    /// <summary>ORB patch size; smaller patches keep small, distant markers matchable.</summary>
+    public int PatchSize { get; init; } = 31;
 
     public float RatioTest { get; init; } = 0.8f;
 
@@ -26,6 +36,9 @@ public sealed record FeatureSettings
     public int MinInliers { get; init; } = 14;
 
     public double RansacThreshold { get; init; } = 4.0;
+
+    /// <summary>Robust estimator of the first homography; the alignment makes it exact afterwards.</summary>
+    public OpenCvSharp.HomographyMethods RobustMethod { get; init; } = OpenCvSharp.HomographyMethods.USAC_MAGSAC;
 
     /// <summary>Smallest accepted picture area of a found target, in pixels.</summary>
     public double MinArea { get; init; } = 900;

@@ -14,6 +14,9 @@ internal sealed class PipelineTarget(int id, TargetModel model, PipelineSettings
     /// <summary>Model coordinates to picture pixels; valid while tracked.</summary>
     public Homography ModelToFrame { get; set; } = Homography.Identity;
 
+    /// <summary>The homography of the picture before, for predicting the motion; null right after a find.</summary>
+    public Homography? PreviousModelToFrame { get; set; }
+
     public TemplateAligner Aligner { get; } = new();
 
     public CornerFilter Filter { get; } = new(settings.SmoothingMinCutoff, settings.SmoothingBeta);

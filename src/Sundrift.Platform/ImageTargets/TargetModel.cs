@@ -90,7 +90,7 @@ public sealed class TargetModel : IDisposable
 
         var pyramid = BuildPyramid(working);
         var trackPoints = pyramid.Select(TrackPointsOf).ToArray();
-        using var extractor = new FeatureExtractor(settings.TargetFeatures, settings.TargetLevels, settings.ScaleFactor, settings.FastThreshold);
+        var extractor = new FeatureExtractor(settings.TargetFeatures, settings.TargetLevels, settings);
         var (keypoints, descriptors) = extractor.Extract(working);
         var key = Convert.ToHexString(SHA256.HashData(working.AsSpan<byte>())) + $"{working.Cols}x{working.Rows}";
         return new TargetModel(name, gray.Cols, gray.Rows, modelFromImage, pyramid, trackPoints, keypoints, descriptors, key);

@@ -13,9 +13,9 @@ internal sealed class TargetRecognizer : IDisposable
 {
     private readonly FeatureSettings _settings;
     private readonly FeatureExtractor _extractor;
-    private readonly BFMatcher _matcher = new(NormTypes.Hamming);
     private readonly Mat _inlierMask = new();
-    private Mat? _train;
+    private ulong[] _trainWords = [];
+    private int _turn;
     private string _trainKey = "";
     private TargetModel[] _trainModels = [];
     private int[] _trainModelOf = [];
@@ -24,7 +24,7 @@ internal sealed class TargetRecognizer : IDisposable
     public TargetRecognizer(FeatureSettings settings)
     {
         _settings = settings;
-        _extractor = new FeatureExtractor(settings.FrameFeatures, settings.FrameLevels, settings.ScaleFactor, settings.FastThreshold);
+        _extractor = new FeatureExtractor(settings.FrameFeatures, settings.FrameLevels, settings);
     }
 
     /// <summary>Number of picture features of the last call, for diagnostics.</summary>
@@ -33,7 +33,7 @@ internal sealed class TargetRecognizer : IDisposable
     public List<Detection> Recognise(Mat frame, IReadOnlyList<TargetModel> candidates)
     {
         var found = new List<Detection>();
-        var distinct = candidates.GroupBy(m => m.ContentKey).Select(g => g.First()).Where(m => m.FeatureCount >= _settings.MinMatches).ToArray();
+        var distinct = TakeTurn(candidates.GroupBy(m => m.ContentKey).Select(g => g.First()).Where(m => m.FeatureCount >= _settings.MinMatches).ToArray());
         if (distinct.Length == 0)
         {
             return found;
@@ -46,7 +46,7 @@ internal sealed class TargetRecognizer : IDisposable
         {
             return found;
         }
-        var knn = _matcher.KnnMatch(descriptors, _train!, 2);
+        var knn = HammingMatcher.Match(HammingMatcher.Pack(descriptors), _trainWords);
         var src = new List<Point2d>[distinct.Length];
         var dst = new List<Point2d>[distinct.Length];
         for (var i = 0; i < distinct.Length; i++)
@@ -54,17 +54,17 @@ internal sealed class TargetRecognizer : IDisposable
             src[i] = [];
             dst[i] = [];
         }
-        foreach (var pair in knn)
+        for (var q = 0; q < knn.Length; q++)
         {
-            if (pair.Length == 0 || (pair.Length > 1 && pair[0].Distance >= _settings.RatioTest * pair[1].Distance))
+            var (best, distance, second) = knn[q];
+            if (best < 0 || distance >= _settings.RatioTest * second)
             {
                 continue;
             }
-            var m = pair[0];
-            var model = _trainModelOf[m.TrainIdx];
-            var kp = _trainModels[model].Keypoints[_trainPointOf[m.TrainIdx]].Pt;
+            var model = _trainModelOf[best];
+            var kp = _trainModels[model].Keypoints[_trainPointOf[best]].Pt;
             src[model].Add(new Point2d(kp.X, kp.Y));
-            var fp = points[m.QueryIdx].Pt;
+            var fp = points[q].Pt;
             dst[model].Add(new Point2d(fp.X, fp.Y));
         }
         var maxArea = frame.Cols * (double)frame.Rows * 16;
@@ -74,7 +74,7 @@ internal sealed class TargetRecognizer : IDisposable
             {
                 continue;
             }
-            using var h = Cv2.FindHomography(src[i], dst[i], HomographyMethods.USAC_MAGSAC, _settings.RansacThreshold, _inlierMask, 2000, 0.999);
+            using var h = Cv2.FindHomography(src[i], dst[i], _settings.RobustMethod, _settings.RansacThreshold, _inlierMask, 2000, 0.999);
             if (h.Empty())
             {
                 continue;
@@ -94,17 +94,38 @@ internal sealed class TargetRecognizer : IDisposable
         return found;
     }
 
+    /// <summary>The candidates of this picture's turn: as many as fit the match budget, from where the last turn stopped.</summary>
+    private TargetModel[] TakeTurn(TargetModel[] all)
+    {
+        if (_settings.MatchBudget <= 0 || all.Sum(m => m.FeatureCount) <= _settings.MatchBudget)
+        {
+            return all;
+        }
+        var turn = new List<TargetModel>();
+        var used = 0;
+        for (var i = 0; i < all.Length; i++)
+        {
+            var m = all[(_turn + i) % all.Length];
+            if (turn.Count > 0 && used + m.FeatureCount > _settings.MatchBudget)
+            {
+                break;
+            }
+            turn.Add(m);
+            used += m.FeatureCount;
+        }
+        _turn = (_turn + turn.Count) % all.Length;
+        return turn.ToArray();
+    }
+
     /// <summary>Stacks the candidates' descriptors once per change of the candidate set.</summary>
     private void PrepareTrain(TargetModel[] models)
     {
         var key = string.Join("|", models.Select(m => m.ContentKey));
-        if (key == _trainKey && _train != null)
+        if (key == _trainKey)
         {
             return;
         }
-        _train?.Dispose();
-        _train = new Mat();
-        Cv2.VConcat(models.Select(m => m.Descriptors).ToArray(), _train);
+        _trainWords = models.SelectMany(m => HammingMatcher.Pack(m.Descriptors)).ToArray();
         var total = models.Sum(m => m.FeatureCount);
         _trainModelOf = new int[total];
         _trainPointOf = new int[total];
@@ -123,9 +144,6 @@ internal sealed class TargetRecognizer : IDisposable
 
     public void Dispose()
     {
-        _extractor.Dispose();
-        _matcher.Dispose();
         _inlierMask.Dispose();
-        _train?.Dispose();
     }
 }

@@ -12,14 +12,26 @@ namespace Sundrift.Platform.ImageTargets;
 internal sealed class TemplateAligner : IDisposable
 {
     private const float ForwardBackwardLimit = 0.6f;
-    private static readonly Size _window = new(17, 17);
-    private static readonly TermCriteria _criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01);
+    // Frame to frame the guess is close and time is short; after a find, precision matters more.
+    private static readonly Size _trackWindow = new(13, 13);
+    private static readonly TermCriteria _trackCriteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 12, 0.02);
+    private static readonly Size _refineWindow = new(17, 17);
+    private static readonly TermCriteria _refineCriteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01);
     private readonly Mat _rectified = new();
     private readonly Mat _mask = new();
 
-    public AlignResult Align(Mat frame, TargetModel model, Homography modelToFrame, int flowLevels)
+    /// <summary>
+    /// Aligns once. <paramref name="maxSide"/> caps the template level's longest side: frame
+    /// to frame a coarser level is plenty (its sub-pixel error shrinks with the level's
+    /// scale) and several times cheaper than the finest.
+    /// </summary>
+    public AlignResult Align(Mat frame, TargetModel model, Homography modelToFrame, int flowLevels, int maxSide = int.MaxValue, bool precise = false)
     {
         var level = LevelFor(model, modelToFrame);
+        while (level < model.Pyramid.Length - 1 && Math.Max(model.Pyramid[level].Cols, model.Pyramid[level].Rows) > maxSide)
+        {
+            level++;
+        }
         var template = model.Pyramid[level];
         var f = 1.0 / (1 << level);
         var levelFromModel = Homography.Scale(f, f, 0.5 * f - 0.5, 0.5 * f - 0.5);
@@ -34,8 +46,11 @@ internal sealed class TemplateAligner : IDisposable
         var candidates = model.TrackPoints[level];
         var usable = new List<Point2f>(candidates.Length);
         const double margin = 3;
-        foreach (var p in candidates)
+        // Frame to frame every other corner is enough (they are spread evenly); a find uses all.
+        var stride = precise ? 1 : 2;
+        for (var i = 0; i < candidates.Length; i += stride)
         {
+            var p = candidates[i];
             var q = frameFromLevel.Apply(p.X, p.Y);
             if (q.X >= margin && q.Y >= margin && q.X < frame.Cols - margin && q.Y < frame.Rows - margin)
             {
@@ -46,11 +61,13 @@ internal sealed class TemplateAligner : IDisposable
         {
             return new AlignResult(false, modelToFrame, 0, usable.Count, 0);
         }
+        var window = precise ? _refineWindow : _trackWindow;
+        var criteria = precise ? _refineCriteria : _trackCriteria;
         var from = usable.ToArray();
         var to = (Point2f[])from.Clone();
-        Cv2.CalcOpticalFlowPyrLK(template, _rectified, from, ref to, out var status, out _, _window, flowLevels, _criteria, OpticalFlowFlags.UseInitialFlow);
+        Cv2.CalcOpticalFlowPyrLK(template, _rectified, from, ref to, out var status, out _, window, flowLevels, criteria, OpticalFlowFlags.UseInitialFlow);
         var back = (Point2f[])from.Clone();
-        Cv2.CalcOpticalFlowPyrLK(_rectified, template, to, ref back, out var backStatus, out _, _window, flowLevels, _criteria, OpticalFlowFlags.UseInitialFlow);
+        Cv2.CalcOpticalFlowPyrLK(_rectified, template, to, ref back, out var backStatus, out _, window, flowLevels, criteria, OpticalFlowFlags.UseInitialFlow);
 
         var src = new List<Point2d>(from.Length);
         var dst = new List<Point2d>(from.Length);
@@ -58,7 +75,8 @@ internal sealed class TemplateAligner : IDisposable
         {
             var dx = back[i].X - from[i].X;
             var dy = back[i].Y - from[i].Y;
-            if (status[i] == 0 || backStatus[i] == 0 || dx * dx + dy * dy > ForwardBackwardLimit * ForwardBackwardLimit)
+            var limit = precise ? ForwardBackwardLimit / 2 : ForwardBackwardLimit;
+            if (status[i] == 0 || backStatus[i] == 0 || dx * dx + dy * dy > limit * limit)
             {
                 continue;
             }
@@ -71,7 +89,7 @@ internal sealed class TemplateAligner : IDisposable
         }
         // Points are already sub-pixel and mostly right: a tight RANSAC with OpenCV's final
         // least-squares polish on the inliers is both fast and exact.
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 2.0, _mask, 500, 0.995);
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, precise ? 1.0 : 2.0, _mask, 500, 0.995);
         if (h.Empty())
         {
             return new AlignResult(false, modelToFrame, 0, from.Length, 0);

@@ -11,6 +11,11 @@ namespace Sundrift.Platform.ImageTargets;
 /// </summary>
 public sealed class VisionPipeline : IDisposable
 {
+    /// <summary>Longest template side used frame to frame.</summary>
+    private const int TrackingSide = 360;
+
+    private const int RefinePasses = 3;
+
     private readonly PipelineSettings _settings;
     private readonly TargetRecognizer _recognizer;
     private readonly List<PipelineTarget> _targets = [];
@@ -110,17 +115,24 @@ public sealed class VisionPipeline : IDisposable
 
     private void Track(PipelineTarget t, Mat gray)
     {
-        var r = t.Aligner.Align(gray, t.Model, t.ModelToFrame, 3);
-        if (r.Ok && r.MaxCornerShift > 1.0)
+        // Constant-velocity guess: last picture's motion once more.
+        var guess = t.PreviousModelToFrame is { } before ? t.ModelToFrame.After(before.Inverse()).After(t.ModelToFrame) : t.ModelToFrame;
+        if (!QuadCheck.IsPlausible(guess.MapCorners(t.Model.ModelWidth, t.Model.ModelHeight), 1, double.MaxValue))
+        {
+            guess = t.ModelToFrame;
+        }
+        var r = t.Aligner.Align(gray, t.Model, guess, 2, TrackingSide);
+        if (r.Ok && r.MaxCornerShift > 2.0)
         {
             // Big moves leave the warp a little off; a second pass from the new homography settles it.
-            var second = t.Aligner.Align(gray, t.Model, r.ModelToFrame, 1);
+            var second = t.Aligner.Align(gray, t.Model, r.ModelToFrame, 1, TrackingSide);
             if (second.Ok)
             {
                 r = second;
             }
         }
         t.Tracked = Accept(t.Model, r, gray);
+        t.PreviousModelToFrame = t.Tracked ? t.ModelToFrame : null;
         if (t.Tracked)
         {
             t.ModelToFrame = r.ModelToFrame;
@@ -133,13 +145,20 @@ public sealed class VisionPipeline : IDisposable
         foreach (var d in detections)
         {
             var t = candidates.First(c => ReferenceEquals(c.Model, d.Model));
-            var r = t.Aligner.Align(gray, t.Model, d.ModelToFrame, 2);
-            if (r.Ok)
+            var r = t.Aligner.Align(gray, t.Model, d.ModelToFrame, 2, precise: true);
+            // Each pass warps with a better homography, so the template and the warped picture
+            // look more alike and the next pass's points land closer; stop once it settles.
+            for (var pass = 0; pass < RefinePasses && r.Ok; pass++)
             {
-                var second = t.Aligner.Align(gray, t.Model, r.ModelToFrame, 1);
-                if (second.Ok)
+                var next = t.Aligner.Align(gray, t.Model, r.ModelToFrame, 1, precise: true);
+                if (!next.Ok)
                 {
-                    r = second;
+                    break;
+                }
+                r = next;
+                if (next.MaxCornerShift < 0.05)
+                {
+                    break;
                 }
             }
             if (!Accept(t.Model, r, gray))
@@ -149,6 +168,7 @@ public sealed class VisionPipeline : IDisposable
             t.Tracked = true;
             t.Recognised = true;
             t.ModelToFrame = r.ModelToFrame;
+            t.PreviousModelToFrame = null;
             t.Filter.Reset();
         }
     }
