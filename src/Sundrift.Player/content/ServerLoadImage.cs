@@ -109,9 +109,11 @@ public class ServerLoadImage : SceneComponent
 
     private void Fetch(string url)
     {
-        if (ImageDownloader.Instance != null)
+        if (ImageDownloader.Instance is { } downloader)
         {
-            StartTask(ImageDownloader.Instance.GetTexture2DFromURL(url));
+            // A hidden image still gets its picture: the downloader runs the task for it.
+            var owner = Object.ActiveInHierarchy ? (SceneComponent)this : downloader;
+            owner.StartTask(downloader.GetTexture2DFromURL(url));
         }
     }
 }

@@ -12,7 +12,7 @@ namespace Sundrift.Player.Scenes;
 public static class ExperienceScenes
 {
     /// <summary>The image-target AR scene.</summary>
-    public static SceneDefinition MarkerAr { get; } = new("MarkerAR", rt => Content(rt, "Marker AR", pinAppId: true));
+    public static SceneDefinition MarkerAr => MarkerArScene.Definition;
 
     /// <summary>The scavenger hunt.</summary>
     public static SceneDefinition Hunt { get; } = new("Hunt", rt => Content(rt, "Scavenger hunt", pinAppId: false));

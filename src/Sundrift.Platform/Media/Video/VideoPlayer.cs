@@ -68,7 +68,7 @@ public sealed class VideoPlayer : SceneComponent
         }
         if (string.IsNullOrEmpty(Url))
         {
-            Log.Error($"VideoPlayer on {Object.Name}: no video source");
+            Log.Info($"VideoPlayer on {Object.Name}: no video source");
             return;
         }
         Close();
