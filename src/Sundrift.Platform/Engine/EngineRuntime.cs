@@ -17,7 +17,7 @@ namespace Sundrift.Platform.Engine;
 /// <item>start steps of components that have not started yet;</item>
 /// <item>fixed steps, as many 0.02 s steps as the frame's time covers;</item>
 /// <item>frame steps;</item>
-/// <item>finished web requests are delivered, then tasks are resumed, then due timed calls run;</item>
+/// <item>finished web requests are delivered, due timed calls run, then tasks are resumed;</item>
 /// <item>tweens;</item>
 /// <item>drawing: 3D cameras, world-space UI, screen-space UI, debug labels;</item>
 /// <item>tasks waiting for the end of the frame;</item>
@@ -45,6 +45,7 @@ public sealed class EngineRuntime : IDisposable
         Ui = new UiSystem(this);
         Preferences = new Preferences(folders.PreferencesFile);
         Http = new WebClient(http);
+        Audio = new Audio.NullAudioDevice(() => Clock.Time);
     }
 
     public EngineClock Clock { get; }
@@ -58,6 +59,12 @@ public sealed class EngineRuntime : IDisposable
     public WebClient Http { get; }
 
     public HostBridge Host { get; } = new();
+
+    /// <summary>Loads 3D model files; null where no graphics context is available (headless).</summary>
+    public Rendering.IModelLoader? Models { get; set; }
+
+    /// <summary>Where sound goes; the window host replaces the silent default with the speakers.</summary>
+    public Audio.IAudioDevice Audio { get; set; }
 
     public InputState Input { get; } = new();
 
@@ -142,8 +149,8 @@ public sealed class EngineRuntime : IDisposable
         Lifecycle.RunFrameSteps();
 
         Http.DeliverCompleted();
-        Tasks.ResumeFrame();
         TimedCalls.RunDue();
+        Tasks.ResumeFrame();
 
         Tweens.Update();
 

@@ -133,7 +133,7 @@ public sealed class Lifecycle
         }
         c.IsCreated = true;
         _created.Add(c);
-        Guard(c, "creation", c.OnCreate);
+        Guard(c, "creation", c.RunCreate);
         if (c.Enabled && c.Object.ActiveInHierarchy && !c.IsDestroyed)
         {
             Enable(c);
@@ -143,7 +143,7 @@ public sealed class Lifecycle
     private void Enable(SceneComponent c)
     {
         c.IsLive = true;
-        Guard(c, "enable", c.OnEnable);
+        Guard(c, "enable", c.RunEnable);
         if (!c.IsStarted)
         {
             _pendingStart.Add(c);
@@ -153,7 +153,7 @@ public sealed class Lifecycle
     private void Disable(SceneComponent c)
     {
         c.IsLive = false;
-        Guard(c, "disable", c.OnDisable);
+        Guard(c, "disable", c.RunDisable);
     }
 
     /// <summary>Runs the start steps of components that have not started; starts added by starts run too.</summary>
@@ -168,7 +168,7 @@ public sealed class Lifecycle
                 if (!c.IsStarted && c.IsLive && !c.IsDestroyed)
                 {
                     c.IsStarted = true;
-                    Guard(c, "start", c.OnStart);
+                    Guard(c, "start", c.RunStart);
                 }
             }
         }
@@ -184,7 +184,7 @@ public sealed class Lifecycle
             {
                 try
                 {
-                    c.OnFixedStep();
+                    c.RunFixedStep();
                 }
                 catch (Exception e)
                 {
@@ -204,7 +204,7 @@ public sealed class Lifecycle
             {
                 try
                 {
-                    c.OnFrame();
+                    c.RunFrame();
                 }
                 catch (Exception e)
                 {
@@ -225,7 +225,7 @@ public sealed class Lifecycle
             {
                 try
                 {
-                    c.OnGui(gui);
+                    c.RunGui(gui);
                 }
                 catch (Exception e)
                 {
@@ -245,7 +245,7 @@ public sealed class Lifecycle
             {
                 try
                 {
-                    c.OnFocusChanged(hasFocus);
+                    c.RunFocusChanged(hasFocus);
                 }
                 catch (Exception e)
                 {
@@ -297,7 +297,7 @@ public sealed class Lifecycle
             }
             if (c.IsCreated)
             {
-                Guard(c, "destroy", c.OnDestroy);
+                Guard(c, "destroy", c.RunDestroy);
             }
             c.IsDestroyed = true;
         }

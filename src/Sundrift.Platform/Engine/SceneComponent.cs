@@ -56,41 +56,58 @@ public abstract class SceneComponent
         Object = owner;
     }
 
-    protected internal virtual void OnCreate()
+    protected virtual void OnCreate()
     {
     }
 
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
-    protected internal virtual void OnStart()
+    protected virtual void OnStart()
     {
     }
 
-    protected internal virtual void OnFixedStep()
+    protected virtual void OnFixedStep()
     {
     }
 
-    protected internal virtual void OnFrame()
+    protected virtual void OnFrame()
     {
     }
 
-    protected internal virtual void OnGui(DebugGui gui)
+    protected virtual void OnGui(DebugGui gui)
     {
     }
 
-    protected internal virtual void OnFocusChanged(bool hasFocus)
+    protected virtual void OnFocusChanged(bool hasFocus)
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
+
+    internal void RunCreate() => OnCreate();
+
+    internal void RunEnable() => OnEnable();
+
+    internal void RunStart() => OnStart();
+
+    internal void RunFixedStep() => OnFixedStep();
+
+    internal void RunFrame() => OnFrame();
+
+    internal void RunDisable() => OnDisable();
+
+    internal void RunDestroy() => OnDestroy();
+    internal void RunGui(DebugGui gui) => OnGui(gui);
+
+    internal void RunFocusChanged(bool hasFocus) => OnFocusChanged(hasFocus);
 
     /// <summary>Starts a resumable task that runs at once up to its first wait.</summary>
     public TaskHandle StartTask(IEnumerator<Wait?> routine) => Runtime.Tasks.Start(this, routine);

@@ -15,6 +15,9 @@ public sealed class HostBridge
     /// <summary>The activity the player runs in; null until the host sets it.</summary>
     public HostObject? CurrentActivity { get; set; }
 
+    /// <summary>Opens web pages in the system browser.</summary>
+    public WebPages WebPages { get; } = new();
+
     public void Register(string className, Type type) => _classes[className] = type;
 
     public void Register<T>(string className) => Register(className, typeof(T));

@@ -35,6 +35,40 @@ public sealed class Camera3D : SceneComponent
         }
     }
 
+    /// <summary>The live camera with the lowest depth: the scene's main camera.</summary>
+    public static Camera3D? Main(EngineRuntime runtime)
+    {
+        Camera3D? best = null;
+        var all = new List<Camera3D>();
+        foreach (var root in runtime.Scenes.Roots)
+        {
+            root.GetComponentsInChildren(all);
+        }
+        foreach (var c in all)
+        {
+            if (c.IsLive && (best == null || c.Depth < best.Depth))
+            {
+                best = c;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// A screen point (pixels, origin top left) at a distance <c>z</c> in front of the camera, in
+    /// world space. At distance 0 every point is the camera's own position.
+    /// </summary>
+    public Vector3 ScreenToWorld(Vector3 screen, int screenWidth, int screenHeight)
+    {
+        var f = 1f / MathF.Tan(FieldOfView * MathUtil.Deg2Rad / 2f);
+        var aspect = (float)screenWidth / screenHeight;
+        var ndcX = (screen.X / screenWidth * 2f) - 1f;
+        var ndcY = 1f - (screen.Y / screenHeight * 2f);
+        var view = new Vector3(ndcX * aspect / f * screen.Z, ndcY / f * screen.Z, screen.Z);
+        var world = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+        return Vector3.Transform(view, world);
+    }
+
     /// <summary>A point in world space to screen pixels and depth; null when behind the camera.</summary>
     public Vector3? WorldToScreen(Vector3 world, int screenWidth, int screenHeight)
     {

@@ -11,14 +11,19 @@ internal static class SceneRendering
 {
     private static readonly List<Camera3D> _cameras = new();
     private static readonly List<MeshRenderer> _meshes = new();
+    private static readonly List<UI.Canvas> _worldCanvases = new();
     private static Vector3[] _projected = new Vector3[1024];
+    private static readonly Vector3[] _quad = new Vector3[4];
+    private static readonly Vector2[] _quadUv = new Vector2[4];
+    private static readonly int[] _quadIndices = [0, 1, 2, 0, 2, 3];
 
     public static void DrawCameras(EngineRuntime runtime, IRenderer renderer)
     {
         _cameras.Clear();
-        foreach (var root in runtime.Scenes.Roots)
+        var roots = runtime.Scenes.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            root.GetComponentsInChildren(_cameras);
+            roots[i].GetComponentsInChildren(_cameras);
         }
         if (_cameras.Count == 0)
         {
@@ -26,11 +31,16 @@ internal static class SceneRendering
         }
         _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         _meshes.Clear();
-        foreach (var root in runtime.Scenes.Roots)
+        for (var i = 0; i < roots.Count; i++)
         {
-            root.GetComponentsInChildren(_meshes);
+            roots[i].GetComponentsInChildren(_meshes);
         }
         _meshes.Sort(static (a, b) => a.Material.RenderQueue.CompareTo(b.Material.RenderQueue));
+        _worldCanvases.Clear();
+        for (var i = 0; i < roots.Count; i++)
+        {
+            roots[i].GetComponentsInChildren(_worldCanvases);
+        }
         int w = renderer.Width, h = renderer.Height;
         foreach (var cam in _cameras)
         {
@@ -51,6 +61,89 @@ internal static class SceneRendering
                 }
                 Draw(renderer, cam, mr, mesh, w, h);
             }
+            foreach (var canvas in _worldCanvases)
+            {
+                if (canvas.WorldSpace && canvas.IsLive)
+                {
+                    DrawWorldCanvas(renderer, cam, canvas, w, h);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// A world-space canvas is laid out in its own units around its object's origin and
+    /// drawn as flat quads through that object's transform, in perspective.
+    /// </summary>
+    private static void DrawWorldCanvas(IRenderer renderer, Camera3D cam, UI.Canvas canvas, int w, int h)
+    {
+        var obj = canvas.Object;
+        var rt = obj.GetComponent<UI.RectTransform>();
+        var size = rt?.SizeDelta ?? new Vector2(100, 100);
+        var pivot = rt?.Pivot ?? new Vector2(0.5f, 0.5f);
+        var rect = new RectF(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+        var world = Matrix4x4.CreateScale(obj.Transform.LocalScale) * Matrix4x4.CreateFromQuaternion(obj.Transform.LocalRotation);
+        world *= Matrix4x4.CreateTranslation(obj.Transform.LocalPosition);
+        if (obj.Parent != null)
+        {
+            world *= obj.Parent.Transform.LocalToWorld;
+        }
+        VisitWorld(renderer, cam, obj, rect, world, 1f, w, h, isRoot: true);
+    }
+
+    private static void VisitWorld(IRenderer renderer, Camera3D cam, SceneObject obj, RectF parentRect, Matrix4x4 world, float alpha, int w, int h, bool isRoot)
+    {
+        if (!obj.ActiveSelf)
+        {
+            return;
+        }
+        var rect = parentRect;
+        if (!isRoot && obj.GetComponent<UI.RectTransform>() is { } rt)
+        {
+            obj.GetComponent<UI.AspectRatioFitter>()?.Fit(rt, parentRect);
+            rect = rt.Layout(parentRect);
+        }
+        if (obj.GetComponent<UI.PanelGroup>() is { } g)
+        {
+            alpha *= g.Alpha;
+        }
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UI.Graphic graphic && graphic.Enabled && graphic.TryGetQuad(out var tex, out var uv))
+            {
+                var tint = graphic.Color.WithAlpha(graphic.Color.A * alpha);
+                if (tint.A <= 0f)
+                {
+                    continue;
+                }
+                // Corners bottom-left, bottom-right, top-right, top-left; texture v runs downwards.
+                Vector2[] corners = [new(rect.X, rect.Y), new(rect.XMax, rect.Y), new(rect.XMax, rect.YMax), new(rect.X, rect.YMax)];
+                _quadUv[0] = new Vector2(uv.X, uv.YMax);
+                _quadUv[1] = new Vector2(uv.XMax, uv.YMax);
+                _quadUv[2] = new Vector2(uv.XMax, uv.Y);
+                _quadUv[3] = new Vector2(uv.X, uv.Y);
+                var visible = true;
+                for (var c = 0; c < 4; c++)
+                {
+                    var p = cam.WorldToScreen(Vector3.Transform(new Vector3(corners[c], 0f), world), w, h);
+                    if (p == null)
+                    {
+                        visible = false;
+                        break;
+                    }
+                    _quad[c] = p.Value;
+                }
+                if (visible)
+                {
+                    renderer.DrawTriangles(tex, _quad, _quadUv, _quadIndices, tint);
+                }
+            }
+        }
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            VisitWorld(renderer, cam, children[i], rect, world, alpha, w, h, isRoot: false);
         }
     }
 

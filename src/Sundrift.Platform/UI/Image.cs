@@ -27,6 +27,14 @@ public sealed class Image : Graphic
         set => _fillAmount = Math.Clamp(value, 0f, 1f);
     }
 
+    internal override bool TryGetQuad(out Texture2D? texture, out RectF uv)
+    {
+        var sprite = OverrideSprite ?? Sprite;
+        texture = sprite?.Texture;
+        uv = sprite == null ? new RectF(0, 0, 1, 1) : new RectF(sprite.Rect.X / sprite.Texture.Width, sprite.Rect.Y / sprite.Texture.Height, sprite.Rect.Width / sprite.Texture.Width, sprite.Rect.Height / sprite.Texture.Height);
+        return true;
+    }
+
     internal override void Draw(IRenderer renderer, RectF r, Color multiply, float pixelsPerUnit)
     {
         var tint = Color * multiply;

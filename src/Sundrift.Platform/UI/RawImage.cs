@@ -9,6 +9,13 @@ public sealed class RawImage : Graphic
 
     public RectF UvRect { get; set; } = new(0, 0, 1, 1);
 
+    internal override bool TryGetQuad(out Texture2D? texture, out RectF uv)
+    {
+        texture = Texture;
+        uv = UvRect;
+        return true;
+    }
+
     internal override void Draw(IRenderer renderer, RectF r, Color multiply, float pixelsPerUnit)
     {
         var tint = Color * multiply;

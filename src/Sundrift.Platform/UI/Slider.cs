@@ -42,7 +42,7 @@ public sealed class Slider : SceneComponent
         set => Value = MinValue + ((MaxValue - MinValue) * Math.Clamp(value, 0f, 1f));
     }
 
-    protected internal override void OnCreate() => UpdateVisuals();
+    protected override void OnCreate() => UpdateVisuals();
 
     private void UpdateVisuals()
     {

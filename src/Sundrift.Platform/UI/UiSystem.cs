@@ -100,8 +100,10 @@ public sealed class UiSystem
     {
         _nextHits.Clear();
         _canvases.Clear();
-        foreach (var root in _runtime.Scenes.Roots)
+        var roots = _runtime.Scenes.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
+            var root = roots[i];
             if (root.ActiveInHierarchy && root.GetComponent<Canvas>() is { WorldSpace: false } c)
             {
                 _canvases.Add(c);
@@ -142,8 +144,10 @@ public sealed class UiSystem
         var button = obj.GetComponent<Button>();
         // Canvas units (y up) to screen pixels (y down).
         var screenRect = new RectF(rect.X * ppu, (canvasHeight - rect.YMax) * ppu, rect.Width * ppu, rect.Height * ppu);
-        foreach (var comp in obj.Components)
+        var components = obj.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var comp = components[ci];
             if (comp is not Graphic g || !g.Enabled || g.IsDestroyed)
             {
                 continue;
@@ -164,8 +168,10 @@ public sealed class UiSystem
                 _nextHits.Add(new Hit(g, screenRect, obj, interactable));
             }
         }
-        foreach (var child in obj.Children)
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             Visit(renderer, child, rect, multiply, interactable, blocks, canvasHeight, ppu);
         }
     }

@@ -50,11 +50,13 @@ public sealed class LoopbackServer : IDisposable
         ctx.Response.Close();
     });
 
-    /// <summary>Closes the connection without an answer.</summary>
-    public void Reset(string path) => Route(path, ctx =>
+    /// <summary>Promises a body, sends part of it, then drops the connection.</summary>
+    public void Reset(string path) => Route(path, async ctx =>
     {
+        ctx.Response.ContentLength64 = 100_000;
+        await ctx.Response.OutputStream.WriteAsync(new byte[10]);
+        await ctx.Response.OutputStream.FlushAsync();
         ctx.Response.Abort();
-        return Task.CompletedTask;
     });
 
     /// <summary>Accepts the request and never answers (until the server stops).</summary>

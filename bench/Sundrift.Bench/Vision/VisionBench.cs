@@ -1,0 +1,299 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Xml.Linq;
+using OpenCvSharp;
+using Sundrift.Bench.Vision;
+using Sundrift.Platform.ImageTargets;
+using Sundrift.Platform.Media;
+
+namespace Sundrift.Bench;
+
+/// <summary>
+/// Image-target figures: recognition and tracking time per picture, detection rate over
+/// tilt and scale, corner error against ground truth, and the jitter of a still marker.
+/// `vision [recognition|tracking|detection|accuracy|jitter|baseline]`, all by default.
+/// </summary>
+internal static partial class BenchCatalog
+{
+    private static void RegisterVision() => Program.Register("vision", args =>
+    {
+        var parts = args.Length > 0 ? args : ["recognition", "tracking", "detection", "accuracy", "jitter", "baseline"];
+        foreach (var part in parts)
+        {
+            switch (part)
+            {
+                case "recognition": VisionRecognition(); break;
+                case "tracking": VisionTracking(); break;
+                case "detection": VisionDetection(); break;
+                case "accuracy": VisionAccuracy(); break;
+                case "jitter": VisionJitter(); break;
+                case "baseline": VisionBaseline(); break;
+                default: Console.Error.WriteLine("unknown part " + part); return 2;
+            }
+        }
+        return 0;
+    });
+
+    private static (VirtualDeskSource Desk, VisionPipeline Pipeline) DeskWith(int targets, int visible, DeskEffects effects)
+    {
+        var desk = new VirtualDeskSource { Effects = effects };
+        var pipeline = new VisionPipeline(Tuned());
+        for (var i = 0; i < targets; i++)
+        {
+            var path = BenchImages.Path(BenchImages.Targets[i]);
+            pipeline.Add(TargetModel.FromFile(BenchImages.Targets[i], path));
+            if (i < visible)
+            {
+                desk.AddMarker(BenchImages.Targets[i], path);
+            }
+        }
+        desk.Start();
+        return (desk, pipeline);
+    }
+
+    /// <summary>Settings overridden from the environment, for tuning runs (SUNDRIFT_FF=frame features, SUNDRIFT_FL=levels, SUNDRIFT_TF=target features).</summary>
+    private static PipelineSettings Tuned()
+    {
+        var f = new FeatureSettings();
+        int Env(string name, int fallback) => int.TryParse(Environment.GetEnvironmentVariable(name), out var v) ? v : fallback;
+        f = f with { FrameFeatures = Env("SUNDRIFT_FF", f.FrameFeatures), FrameLevels = Env("SUNDRIFT_FL", f.FrameLevels), TargetFeatures = Env("SUNDRIFT_TF", f.TargetFeatures), FastThreshold = Env("SUNDRIFT_FAST", f.FastThreshold) };
+        return new PipelineSettings { Features = f };
+    }
+
+    private static void VisionRecognition()
+    {
+        Console.WriteLine("recognition, 1280x720 desk, one marker in view, from scratch every picture (ms per picture)");
+        Console.WriteLine("targets | median | p90 | found");
+        foreach (var n in new[] { 1, 5, 20 })
+        {
+            var (desk, pipeline) = DeskWith(n, 1, DeskEffects.Camera);
+            using var gray = new Mat();
+            var times = new List<double>();
+            var found = 0;
+            for (var i = 0; i < 60; i++)
+            {
+                desk.Markers[0].Pose = new DeskPose(0.5 + 0.2 * Math.Sin(i * 0.3), 0.5, 0.6 + 0.4 * (i % 5) / 4.0, 10 + (i * 7) % 50, i * 11 % 360);
+                Cv2.CvtColor(desk.Render(), gray, ColorConversionCodes.BGR2GRAY);
+                pipeline.ResetTracking();
+                var sw = Stopwatch.StartNew();
+                var seen = pipeline.Process(gray, i / 30.0);
+                var ms = sw.Elapsed.TotalMilliseconds;
+                if (i >= 5)
+                {
+                    times.Add(ms);
+                }
+                found += seen[0].Tracked ? 1 : 0;
+            }
+            Console.WriteLine($"{n,7} | {Percentile(times, 0.5),6:F1} | {Percentile(times, 0.9),5:F1} | {found}/60");
+            desk.Dispose();
+            pipeline.Dispose();
+        }
+    }
+
+    private static void VisionTracking()
+    {
+        Console.WriteLine("tracking, 1280x720 desk, markers moving, all tracked (ms per picture)");
+        Console.WriteLine("tracked | median | p90 | kept");
+        foreach (var n in new[] { 1, 5 })
+        {
+            var (desk, pipeline) = DeskWith(n, n, DeskEffects.Camera);
+            using var gray = new Mat();
+            var times = new List<double>();
+            var kept = 0;
+            var frames = 120;
+            for (var i = 0; i < frames; i++)
+            {
+                for (var m = 0; m < n; m++)
+                {
+                    // One marker centred, or five in a 3 + 2 grid, each swaying a little.
+                    var (gx, gy) = n == 1 ? (0.5, 0.5) : (m < 3 ? (m + 0.5) / 3 : (m - 3 + 1.0) / 3, m < 3 ? 0.27 : 0.73);
+                    desk.Markers[m].Pose = new DeskPose(gx + 0.02 * Math.Sin(i * 0.1 + m), gy + 0.02 * Math.Cos(i * 0.07 + m), n == 1 ? 0.9 : 0.45, 20 + 15 * Math.Sin(i * 0.05), 5 * Math.Sin(i * 0.04));
+                }
+                Cv2.CvtColor(desk.Render(), gray, ColorConversionCodes.BGR2GRAY);
+                var sw = Stopwatch.StartNew();
+                var seen = pipeline.Process(gray, i / 30.0);
+                var ms = sw.Elapsed.TotalMilliseconds;
+                var all = seen.All(s => s.Tracked);
+                if (i >= 10 && pipeline.LastTimings.Candidates == 0)
+                {
+                    times.Add(ms);
+                }
+                kept += all ? 1 : 0;
+            }
+            Console.WriteLine($"{n,7} | {Percentile(times, 0.5),6:F2} | {Percentile(times, 0.9),5:F2} | {kept}/{frames} ({times.Count} pure tracking)");
+            desk.Dispose();
+            pipeline.Dispose();
+        }
+    }
+
+    private static void VisionDetection()
+    {
+        Console.WriteLine("detection rate from scratch, graf1 among 20 targets, camera noise; tilt about 4 axes x 4 rolls");
+        var scales = new[] { 0.25, 0.5, 1.0, 2.0 };
+        Console.WriteLine("tilt | " + string.Join(" | ", scales.Select(s => $"x{s}")));
+        var (desk, pipeline) = DeskWith(20, 1, DeskEffects.Camera);
+        using var gray = new Mat();
+        var errors = new List<double>();
+        var total = 0;
+        var hits = 0;
+        for (var tilt = 0; tilt <= 70; tilt += 10)
+        {
+            var row = new List<string>();
+            foreach (var scale in scales)
+            {
+                var found = 0;
+                var trials = 0;
+                foreach (var axis in new[] { 0, 45, 90, 135 })
+                {
+                    foreach (var roll in new[] { 0, 30, 120, 250 })
+                    {
+                        // At twice the size the marker overflows the picture unless it sits centred.
+                        desk.Markers[0].Pose = new DeskPose(0.5, 0.5, scale, tilt, roll, axis);
+                        Cv2.CvtColor(desk.Render(), gray, ColorConversionCodes.BGR2GRAY);
+                        pipeline.ResetTracking();
+                        var seen = pipeline.Process(gray, 0)[0];
+                        trials++;
+                        if (seen.Tracked)
+                        {
+                            found++;
+                            var truth = desk.TrueCorners(0)!;
+                            errors.Add(seen.RawCorners.Zip(truth, (a, b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y))).Max());
+                        }
+                    }
+                }
+                if (tilt <= 60)
+                {
+                    total += trials;
+                    hits += found;
+                }
+                row.Add($"{100.0 * found / trials,4:F0}%");
+            }
+            Console.WriteLine($"{tilt,4} | " + string.Join(" | ", row));
+        }
+        Console.WriteLine($"detection up to 60°, scale 0.25–2: {100.0 * hits / total:F1} % of {total}");
+        Console.WriteLine($"synthetic warps, max corner error per find: median {Percentile(errors, 0.5):F3} px, p90 {Percentile(errors, 0.9):F3} px");
+        desk.Dispose();
+        pipeline.Dispose();
+    }
+
+    private static void VisionAccuracy()
+    {
+        using var pipeline = new VisionPipeline(new PipelineSettings { Smoothing = false });
+        using var target = Cv2.ImRead(BenchImages.Path("graf1.png"), ImreadModes.Grayscale);
+        using var scene = Cv2.ImRead(BenchImages.Path("graf3.png"), ImreadModes.Grayscale);
+        pipeline.Add(TargetModel.FromGray("graf1", target));
+        var truth = GroundTruth().MapCorners(target.Cols, target.Rows);
+        var times = new List<double>();
+        Point2d[] corners = [];
+        for (var i = 0; i < 20; i++)
+        {
+            pipeline.ResetTracking();
+            var sw = Stopwatch.StartNew();
+            var seen = pipeline.Process(scene, 0)[0];
+            times.Add(sw.Elapsed.TotalMilliseconds);
+            corners = seen.RawCorners;
+        }
+        var errors = corners.Zip(truth, (a, b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y))).ToArray();
+        Console.WriteLine($"graf1 -> graf3 (800x640): corner errors {string.Join(" ", errors.Select(e => e.ToString("F2", CultureInfo.InvariantCulture)))} px, median {Percentile(errors.ToList(), 0.5):F2} px; {Percentile(times.Skip(3).ToList(), 0.5):F1} ms");
+
+        using var boxTarget = Cv2.ImRead(BenchImages.Path("box.png"), ImreadModes.Grayscale);
+        using var boxScene = Cv2.ImRead(BenchImages.Path("box_in_scene.png"), ImreadModes.Grayscale);
+        using var boxPipeline = new VisionPipeline(new PipelineSettings { Smoothing = false });
+        boxPipeline.Add(TargetModel.FromGray("box", boxTarget));
+        var box = boxPipeline.Process(boxScene, 0)[0];
+        Console.WriteLine($"box -> box_in_scene (512x384): found {box.Tracked}, corners {string.Join(" ", box.RawCorners.Select(c => $"({c.X:F1},{c.Y:F1})"))}");
+    }
+
+    private static void VisionJitter()
+    {
+        Console.WriteLine("static jitter: still marker, camera noise sigma 2 (RMS distance of corners from their mean, px)");
+        foreach (var (name, pose) in new[] { ("face-on x1", new DeskPose(0.5, 0.5, 1, 0)), ("tilted 45 x0.5", new DeskPose(0.5, 0.5, 0.5, 45, 20)) })
+        {
+            var (desk, pipeline) = DeskWith(1, 1, DeskEffects.Camera);
+            desk.Markers[0].Pose = pose;
+            using var gray = new Mat();
+            var raw = new List<Point2d[]>();
+            var smooth = new List<Point2d[]>();
+            for (var i = 0; i < 150; i++)
+            {
+                Cv2.CvtColor(desk.Render(), gray, ColorConversionCodes.BGR2GRAY);
+                var seen = pipeline.Process(gray, i / 30.0)[0];
+                if (i >= 30 && seen.Tracked)
+                {
+                    raw.Add(seen.RawCorners);
+                    smooth.Add(seen.Corners);
+                }
+            }
+            Console.WriteLine($"{name}: raw {Rms(raw):F3} px, smoothed {Rms(smooth):F3} px over {raw.Count} pictures");
+            desk.Dispose();
+            pipeline.Dispose();
+        }
+    }
+
+    /// <summary>The plain tutorial pipeline (ORB 500, brute force, ratio 0.75, RANSAC), for comparison.</summary>
+    private static void VisionBaseline()
+    {
+        using var target = Cv2.ImRead(BenchImages.Path("graf1.png"), ImreadModes.Grayscale);
+        using var scene = Cv2.ImRead(BenchImages.Path("graf3.png"), ImreadModes.Grayscale);
+        using var orb = ORB.Create(500);
+        using var matcher = new BFMatcher(NormTypes.Hamming);
+        using var td = new Mat();
+        using var sd = new Mat();
+        orb.DetectAndCompute(target, null, out var tk, td);
+        var times = new List<double>();
+        Point2d[] corners = [];
+        for (var i = 0; i < 10; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            orb.DetectAndCompute(scene, null, out var sk, sd);
+            var good = matcher.KnnMatch(td, sd, 2).Where(m => m.Length == 2 && m[0].Distance < 0.75 * m[1].Distance).Select(m => m[0]).ToArray();
+            using var h = Cv2.FindHomography(good.Select(m => new Point2d(tk[m.QueryIdx].Pt.X, tk[m.QueryIdx].Pt.Y)), good.Select(m => new Point2d(sk[m.TrainIdx].Pt.X, sk[m.TrainIdx].Pt.Y)), HomographyMethods.Ransac, 3);
+            times.Add(sw.Elapsed.TotalMilliseconds);
+            corners = Homography.FromMat(h).MapCorners(target.Cols, target.Rows);
+        }
+        var truth = GroundTruth().MapCorners(target.Cols, target.Rows);
+        var errors = corners.Zip(truth, (a, b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y))).ToArray();
+        Console.WriteLine($"baseline ORB+RANSAC graf1 -> graf3: corner errors {string.Join(" ", errors.Select(e => e.ToString("F2", CultureInfo.InvariantCulture)))} px; {Percentile(times.Skip(2).ToList(), 0.5):F1} ms");
+    }
+
+    private static Homography GroundTruth()
+    {
+        var data = XDocument.Load(BenchImages.Path("H1to3p.xml")).Descendants("data").Single().Value;
+        return new Homography(data.Split((char[])[' ', '\n', '\r', '\t'], StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray());
+    }
+
+    private static double Rms(List<Point2d[]> samples)
+    {
+        if (samples.Count == 0)
+        {
+            return double.NaN;
+        }
+        var sum = 0.0;
+        var count = 0;
+        for (var c = 0; c < 4; c++)
+        {
+            var mx = samples.Average(s => s[c].X);
+            var my = samples.Average(s => s[c].Y);
+            foreach (var s in samples)
+            {
+                sum += (s[c].X - mx) * (s[c].X - mx) + (s[c].Y - my) * (s[c].Y - my);
+                count++;
+            }
+        }
+        return Math.Sqrt(sum / count);
+    }
+
+    private static double Percentile(List<double> values, double p)
+    {
+        if (values.Count == 0)
+        {
+            return double.NaN;
+        }
+        // Linear interpolation between ranks, so the median of an even count is the mean of the middle two.
+        var sorted = values.Order().ToArray();
+        var rank = p * (sorted.Length - 1);
+        var low = (int)Math.Floor(rank);
+        var high = Math.Min(sorted.Length - 1, low + 1);
+        return sorted[low] + (rank - low) * (sorted[high] - sorted[low]);
+    }
+}

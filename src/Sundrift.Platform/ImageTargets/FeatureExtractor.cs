@@ -1,0 +1,119 @@
+using OpenCvSharp;
+
+namespace Sundrift.Platform.ImageTargets;
+
+/// <summary>
+/// ORB keypoints and descriptors over a scale pyramid, cut into tiles that are worked on in
+/// parallel. Each tile of each level gets its share of the budget and keeps its strongest
+/// (Harris) corners, which spreads the features over the whole picture and at every scale,
+/// and uses every core of the machine instead of one.
+/// </summary>
+internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings settings)
+{
+    private const int TileCore = 224;
+
+    private readonly record struct Tile(int Level, Rect Core, Rect Padded, int Budget);
+
+    public (KeyPoint[] Points, Mat Descriptors) Extract(Mat gray)
+    {
+        var margin = settings.PatchSize + 2;
+        var pyramid = new List<Mat> { gray };
+        var scales = new List<double> { 1 };
+        for (var i = 1; i < levels; i++)
+        {
+            var s = Math.Pow(settings.ScaleFactor, i);
+            var size = new Size((int)Math.Round(gray.Cols / s), (int)Math.Round(gray.Rows / s));
+            if (Math.Min(size.Width, size.Height) < 2 * margin + 16)
+            {
+                break;
+            }
+            var level = new Mat();
+            Cv2.Resize(gray, level, size, 0, 0, InterpolationFlags.Linear);
+            pyramid.Add(level);
+            scales.Add(s);
+        }
+
+        // Budget per level falls with its area, as in OpenCV's own ORB.
+        var areas = pyramid.Select(p => (p.Cols - 2.0 * margin) * (p.Rows - 2.0 * margin)).ToArray();
+        var weights = areas.Select(a => Math.Sqrt(Math.Max(a, 0))).ToArray();
+        var totalWeight = weights.Sum();
+        var tiles = new List<Tile>();
+        for (var l = 0; l < pyramid.Count; l++)
+        {
+            var levelBudget = budget * weights[l] / totalWeight;
+            var w = pyramid[l].Cols;
+            var h = pyramid[l].Rows;
+            var innerW = w - 2 * margin;
+            var innerH = h - 2 * margin;
+            var cols = Math.Max(1, (int)Math.Round(innerW / (double)TileCore));
+            var rows = Math.Max(1, (int)Math.Round(innerH / (double)TileCore));
+            for (var r = 0; r < rows; r++)
+            {
+                for (var c = 0; c < cols; c++)
+                {
+                    var x0 = margin + innerW * c / cols;
+                    var x1 = margin + innerW * (c + 1) / cols;
+                    var y0 = margin + innerH * r / rows;
+                    var y1 = margin + innerH * (r + 1) / rows;
+                    var core = new Rect(x0, y0, x1 - x0, y1 - y0);
+                    var padded = new Rect(x0 - margin, y0 - margin, x1 - x0 + 2 * margin, y1 - y0 + 2 * margin);
+                    var share = (int)Math.Ceiling(levelBudget * core.Width * core.Height / (innerW * (double)innerH));
+                    tiles.Add(new Tile(l, core, padded, Math.Max(2, share)));
+                }
+            }
+        }
+
+        var found = new (KeyPoint[] Points, Mat Descriptors)[tiles.Count];
+        Parallel.For(0, tiles.Count, i =>
+        {
+            var t = tiles[i];
+            using var orb = ORB.Create(t.Budget, settings.ScaleFactor, 1, settings.PatchSize, 0, 2, ORBScoreType.Harris, settings.PatchSize, settings.FastThreshold);
+            using var roi = new Mat(pyramid[t.Level], t.Padded);
+            var descriptors = new Mat();
+            orb.DetectAndCompute(roi, null, out var points, descriptors);
+            var s = (float)scales[t.Level];
+            var keep = new List<int>(points.Length);
+            for (var k = 0; k < points.Length; k++)
+            {
+                var x = points[k].Pt.X + t.Padded.X;
+                var y = points[k].Pt.Y + t.Padded.Y;
+                if (x >= t.Core.X && x < t.Core.Right && y >= t.Core.Y && y < t.Core.Bottom)
+                {
+                    keep.Add(k);
+                }
+            }
+            var kept = new KeyPoint[keep.Count];
+            var rows = new Mat(keep.Count, 32, MatType.CV_8UC1);
+            if (keep.Count > 0)
+            {
+                var source = descriptors.AsSpan<byte>();
+                var target = rows.AsSpan<byte>();
+                for (var k = 0; k < keep.Count; k++)
+                {
+                    var p = points[keep[k]];
+                    kept[k] = new KeyPoint(new Point2f((p.Pt.X + t.Padded.X) * s, (p.Pt.Y + t.Padded.Y) * s), p.Size * s, p.Angle, p.Response, t.Level);
+                    source.Slice(keep[k] * 32, 32).CopyTo(target.Slice(k * 32, 32));
+                }
+            }
+            descriptors.Dispose();
+            found[i] = (kept, rows);
+        });
+        for (var l = 1; l < pyramid.Count; l++)
+        {
+            pyramid[l].Dispose();
+        }
+
+        var all = found.SelectMany(f => f.Points).ToArray();
+        var stacked = new Mat();
+        var parts = found.Where(f => f.Points.Length > 0).Select(f => f.Descriptors).ToArray();
+        if (parts.Length > 0)
+        {
+            Cv2.VConcat(parts, stacked);
+        }
+        foreach (var f in found)
+        {
+            f.Descriptors.Dispose();
+        }
+        return (all, stacked);
+    }
+}

@@ -1,0 +1,25 @@
+namespace Sundrift.Platform.ImageTargets;
+
+/// <summary>The pipeline's state of one loaded target.</summary>
+internal sealed class PipelineTarget(int id, TargetModel model, PipelineSettings settings) : IDisposable
+{
+    public int Id { get; } = id;
+
+    public TargetModel Model { get; } = model;
+
+    public bool Tracked { get; set; }
+
+    public bool Recognised { get; set; }
+
+    /// <summary>Model coordinates to picture pixels; valid while tracked.</summary>
+    public Homography ModelToFrame { get; set; } = Homography.Identity;
+
+    /// <summary>The homography of the picture before, for predicting the motion; null right after a find.</summary>
+    public Homography? PreviousModelToFrame { get; set; }
+
+    public TemplateAligner Aligner { get; } = new();
+
+    public CornerFilter Filter { get; } = new(settings.SmoothingMinCutoff, settings.SmoothingBeta);
+
+    public void Dispose() => Aligner.Dispose();
+}

@@ -1,0 +1,132 @@
+using System.Security.Cryptography;
+using OpenCvSharp;
+
+namespace Sundrift.Platform.ImageTargets;
+
+/// <summary>
+/// Everything recognition and tracking need of one target image, computed once when it
+/// is loaded: a working-size grey picture and its pyramid, ORB features, and well-spread
+/// corners per pyramid level for the template alignment.
+/// Model coordinates are those of the working picture; <see cref="ModelFromImage"/> maps
+/// the original picture's pixel coordinates into them.
+/// </summary>
+public sealed class TargetModel : IDisposable
+{
+    private TargetModel(string name, int imageWidth, int imageHeight, Homography modelFromImage, Mat[] pyramid, Point2f[][] trackPoints, KeyPoint[] keypoints, Mat descriptors, string contentKey)
+    {
+        Name = name;
+        ImageWidth = imageWidth;
+        ImageHeight = imageHeight;
+        ModelFromImage = modelFromImage;
+        Pyramid = pyramid;
+        TrackPoints = trackPoints;
+        Keypoints = keypoints;
+        Descriptors = descriptors;
+        ContentKey = contentKey;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Size of the original picture, in pixels.</summary>
+    public int ImageWidth { get; }
+
+    public int ImageHeight { get; }
+
+    public int ModelWidth => Pyramid[0].Cols;
+
+    public int ModelHeight => Pyramid[0].Rows;
+
+    public Homography ModelFromImage { get; }
+
+    public int FeatureCount => Keypoints.Length;
+
+    internal Mat[] Pyramid { get; }
+
+    internal Point2f[][] TrackPoints { get; }
+
+    internal KeyPoint[] Keypoints { get; }
+
+    internal Mat Descriptors { get; }
+
+    /// <summary>Equal for pixel-identical working pictures; identical targets share one matcher entry.</summary>
+    internal string ContentKey { get; }
+
+    /// <summary>Reads an image file; throws <see cref="IOException"/> when it is missing or no picture.</summary>
+    public static TargetModel FromFile(string name, string path, FeatureSettings? settings = null)
+    {
+        if (!File.Exists(path))
+        {
+            throw new FileNotFoundException("target image not found: " + path, path);
+        }
+        using var image = Cv2.ImRead(path, ImreadModes.Grayscale);
+        if (image.Empty())
+        {
+            throw new IOException("not a readable image: " + path);
+        }
+        return FromGray(name, image, settings);
+    }
+
+    public static TargetModel FromGray(string name, Mat gray, FeatureSettings? settings = null)
+    {
+        settings ??= new FeatureSettings();
+        if (gray.Empty() || gray.Type() != MatType.CV_8UC1)
+        {
+            throw new ArgumentException("a target needs a non-empty 8-bit grey picture", nameof(gray));
+        }
+        var k = Math.Min(1.0, settings.TargetMaxSide / (double)Math.Max(gray.Cols, gray.Rows));
+        var working = new Mat();
+        if (k < 1.0)
+        {
+            Cv2.Resize(gray, working, new Size(Math.Max(1, (int)Math.Round(gray.Cols * k)), Math.Max(1, (int)Math.Round(gray.Rows * k))), 0, 0, InterpolationFlags.Area);
+        }
+        else
+        {
+            gray.CopyTo(working);
+        }
+        var kx = working.Cols / (double)gray.Cols;
+        var ky = working.Rows / (double)gray.Rows;
+        // Pixel centres map onto pixel centres, so corners stay exact to the sub-pixel.
+        var modelFromImage = Homography.Scale(kx, ky, 0.5 * kx - 0.5, 0.5 * ky - 0.5);
+
+        var pyramid = BuildPyramid(working);
+        var trackPoints = pyramid.Select(TrackPointsOf).ToArray();
+        var extractor = new FeatureExtractor(settings.TargetFeatures, settings.TargetLevels, settings);
+        var (keypoints, descriptors) = extractor.Extract(working);
+        var key = Convert.ToHexString(SHA256.HashData(working.AsSpan<byte>())) + $"{working.Cols}x{working.Rows}";
+        return new TargetModel(name, gray.Cols, gray.Rows, modelFromImage, pyramid, trackPoints, keypoints, descriptors, key);
+    }
+
+    private static Mat[] BuildPyramid(Mat working)
+    {
+        var levels = new List<Mat> { working };
+        while (Math.Min(levels[^1].Cols, levels[^1].Rows) >= 96)
+        {
+            var next = new Mat();
+            Cv2.PyrDown(levels[^1], next);
+            levels.Add(next);
+        }
+        return levels.ToArray();
+    }
+
+    private static Point2f[] TrackPointsOf(Mat level)
+    {
+        var border = 8;
+        using var mask = new Mat(level.Size(), MatType.CV_8UC1, Scalar.All(0));
+        if (level.Cols > 2 * border && level.Rows > 2 * border)
+        {
+            mask[new Rect(border, border, level.Cols - 2 * border, level.Rows - 2 * border)].SetTo(Scalar.All(255));
+        }
+        var spacing = Math.Max(4.0, Math.Sqrt(level.Cols * (double)level.Rows / 180));
+        var points = Cv2.GoodFeaturesToTrack(level, 160, 0.01, spacing, mask, 5, false, 0.04);
+        return points;
+    }
+
+    public void Dispose()
+    {
+        foreach (var level in Pyramid)
+        {
+            level.Dispose();
+        }
+        Descriptors.Dispose();
+    }
+}

@@ -1,0 +1,208 @@
+using System.Diagnostics;
+using OpenCvSharp;
+
+namespace Sundrift.Platform.ImageTargets;
+
+/// <summary>
+/// Recognition and tracking of the loaded targets, one grey picture at a time, on the
+/// caller's thread. Tracked targets are followed by template alignment (from their last
+/// homography); the others, and any whose tracking failed in this very picture, go to
+/// recognition, whose finds are aligned to sub-pixel before they count.
+/// </summary>
+public sealed class VisionPipeline : IDisposable
+{
+    /// <summary>Longest template side used frame to frame.</summary>
+    private const int TrackingSide = 360;
+
+    private const int RefinePasses = 3;
+
+    private readonly PipelineSettings _settings;
+    private readonly TargetRecognizer _recognizer;
+    private readonly List<PipelineTarget> _targets = [];
+    private int _nextId;
+
+    public VisionPipeline(PipelineSettings? settings = null)
+    {
+        _settings = settings ?? new PipelineSettings();
+        _recognizer = new TargetRecognizer(_settings.Features);
+    }
+
+    public PipelineSettings Settings => _settings;
+
+    public PipelineTimings LastTimings { get; private set; }
+
+    public int Count => _targets.Count;
+
+    /// <summary>Adds a target; the pipeline owns the model from then on.</summary>
+    public int Add(TargetModel model) => Add(model, _nextId);
+
+    /// <summary>Adds a target under an id the caller chose (ids must not repeat).</summary>
+    public int Add(TargetModel model, int id)
+    {
+        if (_targets.Any(t => t.Id == id))
+        {
+            throw new ArgumentException($"target id {id} is in use", nameof(id));
+        }
+        _nextId = Math.Max(_nextId, id + 1);
+        _targets.Add(new PipelineTarget(id, model, _settings));
+        return id;
+    }
+
+    public bool Remove(int id)
+    {
+        var index = _targets.FindIndex(t => t.Id == id);
+        if (index < 0)
+        {
+            return false;
+        }
+        _targets[index].Model.Dispose();
+        _targets[index].Dispose();
+        _targets.RemoveAt(index);
+        return true;
+    }
+
+    /// <summary>Drops all tracking state, as after a cut in the picture.</summary>
+    public void ResetTracking()
+    {
+        foreach (var t in _targets)
+        {
+            t.Tracked = false;
+        }
+    }
+
+    /// <summary>Runs one picture; <paramref name="time"/> in seconds drives the smoothing.</summary>
+    public IReadOnlyList<TargetObservation> Process(Mat gray, double time)
+    {
+        if (gray.Type() != MatType.CV_8UC1)
+        {
+            throw new ArgumentException("the pipeline takes 8-bit grey pictures", nameof(gray));
+        }
+        var clock = Stopwatch.StartNew();
+        var tracked = _targets.Where(t => t.Tracked).ToArray();
+        if (tracked.Length > 1)
+        {
+            Parallel.ForEach(tracked, t => Track(t, gray));
+        }
+        else
+        {
+            foreach (var t in tracked)
+            {
+                Track(t, gray);
+            }
+        }
+        var trackingMs = clock.Elapsed.TotalMilliseconds;
+
+        clock.Restart();
+        foreach (var t in _targets)
+        {
+            t.Recognised = false;
+        }
+        var candidates = _targets.Where(t => !t.Tracked).ToArray();
+        if (candidates.Length > 0)
+        {
+            Recognise(gray, candidates);
+        }
+        var recognitionMs = clock.Elapsed.TotalMilliseconds;
+        LastTimings = new PipelineTimings(trackingMs, recognitionMs, tracked.Length, candidates.Length);
+
+        var observations = new List<TargetObservation>(_targets.Count);
+        foreach (var t in _targets)
+        {
+            observations.Add(Observe(t, time));
+        }
+        return observations;
+    }
+
+    private void Track(PipelineTarget t, Mat gray)
+    {
+        // Constant-velocity guess: last picture's motion once more.
+        var guess = t.PreviousModelToFrame is { } before ? t.ModelToFrame.After(before.Inverse()).After(t.ModelToFrame) : t.ModelToFrame;
+        if (!QuadCheck.IsPlausible(guess.MapCorners(t.Model.ModelWidth, t.Model.ModelHeight), 1, double.MaxValue))
+        {
+            guess = t.ModelToFrame;
+        }
+        var r = t.Aligner.Align(gray, t.Model, guess, 2, TrackingSide);
+        if (r.Ok && r.MaxCornerShift > 2.0)
+        {
+            // Big moves leave the warp a little off; a second pass from the new homography settles it.
+            var second = t.Aligner.Align(gray, t.Model, r.ModelToFrame, 1, TrackingSide);
+            if (second.Ok)
+            {
+                r = second;
+            }
+        }
+        t.Tracked = Accept(t.Model, r, gray);
+        t.PreviousModelToFrame = t.Tracked ? t.ModelToFrame : null;
+        if (t.Tracked)
+        {
+            t.ModelToFrame = r.ModelToFrame;
+        }
+    }
+
+    private void Recognise(Mat gray, PipelineTarget[] candidates)
+    {
+        var detections = _recognizer.Recognise(gray, candidates.Select(c => c.Model).ToArray());
+        foreach (var d in detections)
+        {
+            var t = candidates.First(c => ReferenceEquals(c.Model, d.Model));
+            var r = t.Aligner.Align(gray, t.Model, d.ModelToFrame, 2, precise: true);
+            // Each pass warps with a better homography, so the template and the warped picture
+            // look more alike and the next pass's points land closer; stop once it settles.
+            for (var pass = 0; pass < RefinePasses && r.Ok; pass++)
+            {
+                var next = t.Aligner.Align(gray, t.Model, r.ModelToFrame, 1, precise: true);
+                if (!next.Ok)
+                {
+                    break;
+                }
+                r = next;
+                if (next.MaxCornerShift < 0.05)
+                {
+                    break;
+                }
+            }
+            if (!Accept(t.Model, r, gray))
+            {
+                continue;
+            }
+            t.Tracked = true;
+            t.Recognised = true;
+            t.ModelToFrame = r.ModelToFrame;
+            t.PreviousModelToFrame = null;
+            t.Filter.Reset();
+        }
+    }
+
+    private bool Accept(TargetModel model, AlignResult r, Mat gray)
+    {
+        if (!r.Ok || r.Inliers < _settings.MinTrackPoints || r.Inliers < _settings.MinTrackAgreement * r.Usable)
+        {
+            return false;
+        }
+        var corners = r.ModelToFrame.MapCorners(model.ModelWidth, model.ModelHeight);
+        return QuadCheck.IsPlausible(corners, _settings.Features.MinArea, gray.Cols * (double)gray.Rows * 16);
+    }
+
+    private TargetObservation Observe(PipelineTarget t, double time)
+    {
+        if (!t.Tracked)
+        {
+            return new TargetObservation(t.Id, t.Model.Name, false, false, [], [], default);
+        }
+        var imageToFrame = t.ModelToFrame.After(t.Model.ModelFromImage);
+        var raw = imageToFrame.MapCorners(t.Model.ImageWidth, t.Model.ImageHeight);
+        var smooth = _settings.Smoothing ? t.Filter.Filter(raw, time) : raw;
+        return new TargetObservation(t.Id, t.Model.Name, true, t.Recognised, smooth, raw, imageToFrame);
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _targets)
+        {
+            t.Model.Dispose();
+            t.Dispose();
+        }
+        _targets.Clear();
+        _recognizer.Dispose();
+    }
+}

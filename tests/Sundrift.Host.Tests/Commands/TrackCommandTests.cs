@@ -1,0 +1,83 @@
+using System.Text.Json;
+using OpenCvSharp;
+using Sundrift.Host.Commands;
+using Sundrift.Platform.Media;
+using Sundrift.Platform.Tests.ImageTargets;
+using Sundrift.Platform.Tests.Support;
+
+namespace Sundrift.Host.Tests.Commands;
+
+public sealed class TrackCommandTests
+{
+    [Fact]
+    public void AStillGivesOneLineWithTheTargetsCornersInOrder()
+    {
+        var output = new StringWriter();
+
+        var code = TrackCommand.Run(Fixtures.Image("graf3.png"), [Fixtures.Image("graf1.png"), Fixtures.Image("box.png")], null, output, TextWriter.Null);
+
+        Assert.Equal(0, code);
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var line = JsonDocument.Parse(Assert.Single(lines)).RootElement;
+        Assert.Equal(0, line.GetProperty("frame").GetInt32());
+        Assert.True(line.GetProperty("ms").GetDouble() > 0);
+        var target = Assert.Single(line.GetProperty("targets").EnumerateArray());
+        Assert.Equal("graf1", target.GetProperty("name").GetString());
+        var corners = target.GetProperty("corners").EnumerateArray().Select(c => new Point2d(c[0].GetDouble(), c[1].GetDouble())).ToArray();
+        var truth = Graf.OneToThree().MapCorners(800, 640);
+        Assert.All(Graf.CornerErrors(corners, truth), e => Assert.True(e < 1.5, $"corner off by {e:F2} px"));
+    }
+
+    [Fact]
+    public void AVideoGivesALinePerPictureAndDropsTheTargetWhenItLeaves()
+    {
+        var video = Path.Combine(Path.GetTempPath(), $"sundrift-track-{Guid.NewGuid():N}.avi");
+        try
+        {
+            // Ten pictures of graf1 sliding right, then five without it.
+            using (var desk = new VirtualDeskSource(640, 360) { Effects = DeskEffects.None })
+            using (var writer = new VideoWriter(video, FourCC.MJPG, 30, new Size(640, 360)))
+            {
+                desk.AddMarker("graf1", Fixtures.Image("graf1.png"));
+                desk.Script = Enumerable.Range(0, 15).Select(i => (IReadOnlyList<DeskPose?>)[i < 10 ? new DeskPose(0.4 + 0.01 * i, 0.5, 0.9, 20) : null]).ToArray();
+                desk.Start();
+                for (var i = 0; i < 15; i++)
+                {
+                    writer.Write(desk.Render());
+                }
+            }
+            var output = new StringWriter();
+
+            Assert.Equal(0, TrackCommand.Run(video, [Fixtures.Image("graf1.png")], null, output, TextWriter.Null));
+
+            var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+            Assert.Equal(Enumerable.Range(0, 15), lines.Select(l => l.GetProperty("frame").GetInt32()));
+            var seen = lines.Select(l => l.GetProperty("targets").GetArrayLength()).ToArray();
+            Assert.Equal(Enumerable.Repeat(1, 10).Concat(Enumerable.Repeat(0, 5)), seen);
+        }
+        finally
+        {
+            File.Delete(video);
+        }
+    }
+
+    [Fact]
+    public void AMissingTargetIsReportedAndFails()
+    {
+        var error = new StringWriter();
+
+        var code = TrackCommand.Run(Fixtures.Image("graf3.png"), ["/nonexistent/marker.png"], null, TextWriter.Null, error);
+
+        Assert.Equal(1, code);
+        Assert.Contains("/nonexistent/marker.png", error.ToString());
+    }
+
+    [Fact]
+    public void TheCommandLineTakesSeveralTargetsAfterOneOption()
+    {
+        var result = TrackCommand.Create().Parse(["--camera", "desk", "--target", "a.png", "b.png", "--frames", "3"]);
+
+        Assert.Empty(result.Errors);
+        Assert.Equal(["a.png", "b.png"], result.GetValue<string[]>("--target")!);
+    }
+}

@@ -1,0 +1,48 @@
+using OpenCvSharp;
+using Sundrift.Platform.ImageTargets;
+using Sundrift.Platform.Media;
+using Sundrift.Platform.Tests.Support;
+
+namespace Sundrift.Platform.Tests.ImageTargets;
+
+/// <summary>A virtual desk with one or more fixture markers and a pipeline that knows them.</summary>
+public sealed class DeskProbe : IDisposable
+{
+    private readonly Mat _gray = new();
+
+    public DeskProbe(PipelineSettings? settings = null, params string[] images)
+    {
+        Desk = new VirtualDeskSource();
+        Desk.Effects = DeskEffects.None;
+        Pipeline = new VisionPipeline(settings);
+        foreach (var image in images)
+        {
+            var path = Fixtures.Image(image);
+            Desk.AddMarker(image, path);
+            Pipeline.Add(TargetModel.FromFile(image, path));
+        }
+        Desk.Start();
+    }
+
+    public VirtualDeskSource Desk { get; }
+
+    public VisionPipeline Pipeline { get; }
+
+    /// <summary>Renders the next desk picture and runs the pipeline on it.</summary>
+    public IReadOnlyList<TargetObservation> Step()
+    {
+        var picture = Desk.Render();
+        Cv2.CvtColor(picture, _gray, ColorConversionCodes.BGR2GRAY);
+        return Pipeline.Process(_gray, (Desk.FrameCount - 1) / VirtualDeskSource.FramesPerSecond);
+    }
+
+    public double MaxCornerError(TargetObservation seen, int marker, bool raw = true) =>
+        Graf.CornerErrors(raw ? seen.RawCorners : seen.Corners, Desk.TrueCorners(marker)!).Max();
+
+    public void Dispose()
+    {
+        Desk.Dispose();
+        Pipeline.Dispose();
+        _gray.Dispose();
+    }
+}

@@ -1,0 +1,43 @@
+using Sundrift.Platform.ImageTargets;
+using Sundrift.Platform.Media;
+using Xunit.Abstractions;
+
+namespace Sundrift.Platform.Tests.ImageTargets;
+
+public sealed class DeskWarpTests(ITestOutputHelper output)
+{
+    public static TheoryData<string, double, double, double, double, double, int, bool> Warps => new()
+    {
+        // pose: scale, tilt, roll; effects: blur, noise, JPEG quality; found?
+        { "face-on", 1.0, 0, 0, 0, 0, 0, true },
+        { "tilted 45", 1.0, 45, 0, 0, 0, 0, true },
+        { "tilted 60", 1.0, 60, 0, 0, 0, 0, true },
+        { "rolled 90", 1.0, 20, 90, 0, 0, 0, true },
+        { "rolled 180", 0.8, 0, 180, 0, 0, 0, true },
+        { "quarter size", 0.25, 0, 0, 0, 0, 0, true },
+        { "double size", 2.0, 10, 0, 0, 0, 0, true },
+        { "blurred", 1.0, 20, 0, 1.5, 0, 0, true },
+        { "noisy", 1.0, 20, 0, 0, 8, 0, true },
+        { "jpeg 30", 1.0, 20, 0, 0, 0, 30, true },
+        { "edge-on", 1.0, 88, 0, 0, 0, 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Warps))]
+    public void SyntheticWarpsAreFoundWithSubPixelCorners(string name, double scale, double tilt, double roll, double blur, double noise, int jpeg, bool found)
+    {
+        using var probe = new DeskProbe(null, "graf1.png");
+        probe.Desk.Effects = new DeskEffects(blur, noise, jpeg);
+        probe.Desk.Markers[0].Pose = new DeskPose(0.5, 0.5, scale, tilt, roll);
+
+        var seen = probe.Step().Single();
+
+        Assert.Equal(found, seen.Tracked);
+        if (found)
+        {
+            var error = probe.MaxCornerError(seen, 0);
+            output.WriteLine($"{name}: max corner error {error:F3} px, {probe.Pipeline.LastTimings}");
+            Assert.True(error < 1.5, $"{name}: corner error {error:F2} px");
+        }
+    }
+}

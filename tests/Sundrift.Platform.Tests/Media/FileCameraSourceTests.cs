@@ -1,0 +1,87 @@
+using OpenCvSharp;
+using Sundrift.Platform.Media;
+using Sundrift.Platform.Tests.Support;
+
+namespace Sundrift.Platform.Tests.Media;
+
+public sealed class FileCameraSourceTests
+{
+    private static string Video => Path.Combine(Fixtures.Root, "root/usr/share/doc/opencv-doc/examples/data/Megamind.avi");
+
+    [Fact]
+    public void AStillPictureIsOneRgbaFrame()
+    {
+        using var source = new FileCameraSource(Fixtures.Image("graf1.png"));
+        var frame = new CameraFrame(1, 1);
+        source.Start();
+
+        Assert.True(source.TryReadFrame(frame));
+        Assert.False(source.TryReadFrame(frame));
+
+        using var bgr = Cv2.ImRead(Fixtures.Image("graf1.png"));
+        Assert.Equal((bgr.Cols, bgr.Rows), (frame.Width, frame.Height));
+        var (x, y) = (123, 45);
+        var px = bgr.At<Vec3b>(y, x);
+        var i = (y * frame.Width + x) * 4;
+        Assert.Equal(new byte[] { px.Item2, px.Item1, px.Item0, 255 }, frame.Rgba[i..(i + 4)]);
+        Assert.Equal(1, frame.Sequence);
+    }
+
+    [Fact]
+    public void AVideoGivesEveryPictureOnceWithItsTimeThenEnds()
+    {
+        using var source = new FileCameraSource(Video);
+        var frame = new CameraFrame(1, 1);
+        source.Start();
+        var count = 0;
+        var last = -1.0;
+        while (source.TryReadFrame(frame))
+        {
+            Assert.True(frame.Timestamp > last);
+            last = frame.Timestamp;
+            count++;
+        }
+
+        Assert.True(source.Ended);
+        Assert.True(count > 100, $"{count} pictures");
+        Assert.Equal(count, frame.Sequence);
+        Assert.Equal((source.Width, source.Height), (frame.Width, frame.Height));
+    }
+
+    [Fact]
+    public void OnAClockPicturesComeAtTheFilesRateAndLoop()
+    {
+        var now = 0.0;
+        using var source = new FileCameraSource(Video, () => now) { Loop = true };
+        var frame = new CameraFrame(1, 1);
+        source.Start();
+
+        Assert.True(source.TryReadFrame(frame));
+        Assert.False(source.TryReadFrame(frame));
+        now = 1.5 / source.FramesPerSecond;
+        Assert.True(source.TryReadFrame(frame));
+        Assert.False(source.TryReadFrame(frame));
+        now = 1e6;
+        for (var i = 0; i < 400; i++)
+        {
+            Assert.True(source.TryReadFrame(frame));
+        }
+        Assert.False(source.Ended);
+    }
+
+    [Fact]
+    public void MissingOrUnreadableFilesAreRefused()
+    {
+        Assert.Throws<FileNotFoundException>(() => new FileCameraSource("/nonexistent/camera.mp4"));
+        var junk = Path.Combine(Path.GetTempPath(), $"sundrift-{Guid.NewGuid():N}.png");
+        File.WriteAllText(junk, "no picture");
+        try
+        {
+            Assert.Throws<IOException>(() => new FileCameraSource(junk));
+        }
+        finally
+        {
+            File.Delete(junk);
+        }
+    }
+}
