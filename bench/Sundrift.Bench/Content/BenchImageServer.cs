@@ -22,6 +22,15 @@ internal sealed class BenchImageServer : IDisposable
 
     public int Port { get; }
 
+    /// <summary>Delay before each answer, to stand for a mobile network's round trip.</summary>
+    public TimeSpan Latency { get; set; }
+
+    /// <summary>Bytes per second of the one link all answers share; 0 for no limit.</summary>
+    public double BytesPerSecond { get; set; }
+
+    private readonly object _link = new();
+    private DateTime _linkFreeAt = DateTime.MinValue;
+
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
 
     public void Add(string path, byte[] body, string type) => _files[path] = (body, type);
@@ -61,7 +70,17 @@ internal sealed class BenchImageServer : IDisposable
             {
                 ctx.Response.ContentType = file.Type;
                 ctx.Response.ContentLength64 = file.Body.Length;
-                await ctx.Response.OutputStream.WriteAsync(file.Body);
+                if (Latency > TimeSpan.Zero)
+                {
+                    await Task.Delay(Latency);
+                }
+                const int chunk = 64 * 1024;
+                for (var offset = 0; offset < file.Body.Length; offset += chunk)
+                {
+                    var n = Math.Min(chunk, file.Body.Length - offset);
+                    await PaceAsync(n);
+                    await ctx.Response.OutputStream.WriteAsync(file.Body.AsMemory(offset, n));
+                }
             }
             else
             {
@@ -73,6 +92,24 @@ internal sealed class BenchImageServer : IDisposable
         {
             ctx.Response.Abort();
         }
+    }
+
+    // Chunks queue for the shared link, as answers share one mobile connection's bandwidth.
+    private Task PaceAsync(int bytes)
+    {
+        if (BytesPerSecond <= 0)
+        {
+            return Task.CompletedTask;
+        }
+        DateTime sendAt;
+        lock (_link)
+        {
+            var now = DateTime.UtcNow;
+            sendAt = _linkFreeAt > now ? _linkFreeAt : now;
+            _linkFreeAt = sendAt + TimeSpan.FromSeconds(bytes / BytesPerSecond);
+        }
+        var wait = sendAt - DateTime.UtcNow;
+        return wait > TimeSpan.Zero ? Task.Delay(wait) : Task.CompletedTask;
     }
 
     public void Dispose() => _listener.Close();

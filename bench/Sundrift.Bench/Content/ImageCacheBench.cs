@@ -11,7 +11,7 @@ namespace Sundrift.Bench.Content;
 /// Cold and warm start of a scene that shows many server images: the parent serves the
 /// configuration and the images; each start runs in a fresh player process so that its
 /// peak memory is its own.
-/// Usage: content [images=200] [side=512] [rounds=3]
+/// Usage: content [images=200] [side=512] [rounds=3] [latency_ms=0] [link_mbit=0 (no limit)]
 /// </summary>
 internal static class ImageCacheBench
 {
@@ -21,7 +21,11 @@ internal static class ImageCacheBench
         var side = args.Length > 1 ? int.Parse(args[1]) : 512;
         var rounds = args.Length > 2 ? int.Parse(args[2]) : 3;
 
-        using var server = new BenchImageServer();
+        using var server = new BenchImageServer
+        {
+            Latency = TimeSpan.FromMilliseconds(args.Length > 3 ? double.Parse(args[3]) : 0),
+            BytesPerSecond = (args.Length > 4 ? double.Parse(args[4]) : 0) * 1e6 / 8,
+        };
         var encodedBytes = 0L;
         for (var i = 0; i < count; i++)
         {
@@ -36,8 +40,10 @@ internal static class ImageCacheBench
         server.Start();
 
         var decodedMb = count * (double)side * side * 4 / (1024 * 1024);
-        Console.WriteLine($"{count} images of {side} x {side}: {encodedBytes / (1024.0 * 1024):0.0} MB encoded, {decodedMb:0.0} MB decoded");
-        Console.WriteLine("start  round  wall_ms  peak_mb  peak/decoded  image_requests");
+        Console.WriteLine($"{count} images of {side} x {side}: {encodedBytes / (1024.0 * 1024):0.0} MB encoded, {decodedMb:0.0} MB decoded; " +
+            $"latency {server.Latency.TotalMilliseconds} ms, link {(server.BytesPerSecond > 0 ? $"{server.BytesPerSecond * 8 / 1e6} Mbit/s" : "unlimited")}");
+        Console.WriteLine("start  round  wall_ms  images_ms  peak_mb  peak/decoded  image_requests");
+        var walls = new Dictionary<string, List<double>> { ["cold"] = new(), ["warm"] = new() };
         for (var round = 0; round < rounds; round++)
         {
             var root = Path.Combine(Path.GetTempPath(), "sundrift-bench-" + Guid.NewGuid().ToString("N"));
@@ -46,9 +52,10 @@ internal static class ImageCacheBench
                 foreach (var start in new[] { "cold", "warm" })
                 {
                     server.ResetCounts();
-                    var (wall, peak) = StartPlayer(root, server, count);
+                    var (wall, images, peak) = StartPlayer(root, server, count);
+                    walls[start].Add(wall);
                     var requests = server.Count(p => p.StartsWith("/img/", StringComparison.Ordinal));
-                    Console.WriteLine($"{start,-5}  {round,5}  {wall,7:0}  {peak,7:0}  {peak / decodedMb,12:0.00}  {requests,14}");
+                    Console.WriteLine($"{start,-5}  {round,5}  {wall,7:0}  {images,9:0}  {peak,7:0}  {peak / decodedMb,12:0.00}  {requests,14}");
                 }
             }
             finally
@@ -56,10 +63,15 @@ internal static class ImageCacheBench
                 Directory.Delete(root, recursive: true);
             }
         }
+        var cold = Median(walls["cold"]);
+        var warm = Median(walls["warm"]);
+        Console.WriteLine($"median wall: cold {cold:0} ms, warm {warm:0} ms, cold / warm {cold / warm:0.0}");
         return 0;
     }
 
-    private static (double WallMs, double PeakMb) StartPlayer(string root, BenchImageServer server, int count)
+    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+
+    private static (double WallMs, double ImagesMs, double PeakMb) StartPlayer(string root, BenchImageServer server, int count)
     {
         var self = typeof(ImageCacheBench).Assembly.Location;
         var info = new ProcessStartInfo("dotnet", ["exec", self, "content-start", root, server.Url(""), count.ToString()])
@@ -71,11 +83,13 @@ internal static class ImageCacheBench
         var output = child.StandardOutput.ReadToEnd();
         child.WaitForExit();
         var last = output.Trim().Split('\n')[^1].Split(' ');
-        Console.Error.WriteLine("debug " + output.Trim());
-        return (double.Parse(last[0]), double.Parse(last[1]));
+        return (double.Parse(last[0]), double.Parse(last[1]), double.Parse(last[2]));
     }
 
-    /// <summary>One player start: boots the scene and runs it until every image is shown; prints wall ms and peak MB.</summary>
+    /// <summary>
+    /// One player start: boots the scene and runs it until every image is shown; prints the
+    /// wall ms from boot, the ms from the configuration to the last image, and the peak MB.
+    /// </summary>
     public static int RunStart(string[] args)
     {
         var (root, origin, count) = (args[0], args[1], int.Parse(args[2]));
@@ -86,9 +100,6 @@ internal static class ImageCacheBench
         var images = new List<ServerLoadImage>();
         var watch = Stopwatch.StartNew();
         var configAt = 0.0;
-        var firstAt = 0.0;
-        var lastAt = 0.0;
-        var frames = 0;
         runtime.Boot([new SceneDefinition("Gallery", rt =>
         {
             var o = new SceneObject(rt, "Content");
@@ -104,17 +115,17 @@ internal static class ImageCacheBench
             config.ConfigReady += () =>
             {
                 configAt = watch.Elapsed.TotalMilliseconds;
-                downloader!.ImageDownloadingDone += _ => { firstAt = firstAt == 0 ? watch.Elapsed.TotalMilliseconds : firstAt; lastAt = watch.Elapsed.TotalMilliseconds; };
                 for (var i = 0; i < images.Count; i++)
                 {
                     images[i].SetAssetUrl(origin + $"/img/{i}.png");
                 }
             };
         })]);
-        host.RunUntil(() => { frames++; return downloader!.isDownloadImageTiggred; }, 600);
+        host.RunUntil(() => downloader!.isDownloadImageTiggred, 600);
         watch.Stop();
         using var self = Process.GetCurrentProcess();
-        Console.WriteLine($"{watch.Elapsed.TotalMilliseconds:0.0} {self.PeakWorkingSet64 / (1024.0 * 1024):0.0} {configAt:0.0} first {firstAt:0.0} last {lastAt:0.0} frames {frames}");
+        var wall = watch.Elapsed.TotalMilliseconds;
+        Console.WriteLine($"{wall:0.0} {wall - configAt:0.0} {self.PeakWorkingSet64 / (1024.0 * 1024):0.0}");
         return downloader!.isDownloadImageTiggred ? 0 : 1;
     }
 

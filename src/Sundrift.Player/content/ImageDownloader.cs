@@ -207,7 +207,16 @@ public class ImageDownloader : SceneComponent
         {
             return new CachedImage(null, false, " could not be read (" + e.Message + "); downloading again");
         }
-        var texture = Texture2D.FromEncoded(encoded);
+        Texture2D? texture;
+        try
+        {
+            texture = Texture2D.FromEncoded(encoded);
+        }
+        catch (Exception)
+        {
+            // The codec may throw on some damaged files instead of refusing them.
+            texture = null;
+        }
         // Serving a file that no longer decodes would show nothing for good; a fresh download mends it.
         return texture != null ? new CachedImage(texture, false, "") : new CachedImage(null, true, " does not decode; deleted, downloading again");
     }

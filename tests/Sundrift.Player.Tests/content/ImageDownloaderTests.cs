@@ -211,14 +211,16 @@ public class ImageDownloaderTests
     }
 
     [Fact]
-    public void Addresses_that_look_like_paths_stay_inside_the_cache_folder()
+    public void Addresses_that_look_like_paths_or_have_no_extension_stay_inside_the_cache_folder()
     {
         using var scene = new ContentScene();
         var png = ContentScene.Png(8, 8, 7);
         scene.Server.Bytes("/escape.png", png, contentType: "image/png");
         scene.Server.Bytes("/deep/a.png", png, contentType: "image/png");
+        scene.Server.Bytes("/photo", png, contentType: "image/png");
         var urls = new[]
         {
+            scene.Server.Url("/photo?id=3"),
             scene.Server.Url("/x/../../../../escape.png"),
             scene.Server.Url("/escape.png?f=../../../../../tmp/evil.png"),
             scene.Server.Url("/escape.png?f=..%2F..%2Fcrc"),
