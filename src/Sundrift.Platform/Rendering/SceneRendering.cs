@@ -7,7 +7,7 @@ namespace Sundrift.Platform.Rendering;
 /// The 3D pass: each camera draws its background, then every mesh in drawing-queue
 /// order, projected on our side into screen pixels.
 /// </summary>
-internal static class SceneRendering
+public static class SceneRendering
 {
     private static readonly List<Camera3D> _cameras = new();
     private static readonly List<MeshRenderer> _meshes = new();
@@ -17,7 +17,7 @@ internal static class SceneRendering
     private static readonly Vector2[] _quadUv = new Vector2[4];
     private static readonly int[] _quadIndices = [0, 1, 2, 0, 2, 3];
 
-    public static void DrawCameras(EngineRuntime runtime, IRenderer renderer)
+    internal static void DrawCameras(EngineRuntime runtime, IRenderer renderer)
     {
         _cameras.Clear();
         var roots = runtime.Scenes.Roots;
@@ -148,6 +148,8 @@ internal static class SceneRendering
     }
 
     /// <summary>The background fills the screen and is cropped, as a phone camera view is.</summary>
+    public static RectF CoverRect(int texW, int texH, int w, int h) => Cover(texW, texH, w, h);
+
     internal static RectF Cover(int texW, int texH, int w, int h)
     {
         var s = MathF.Max((float)w / texW, (float)h / texH);

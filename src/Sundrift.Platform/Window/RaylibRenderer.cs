@@ -119,9 +119,10 @@ public sealed unsafe class RaylibRenderer : Rendering.IRenderer, IDisposable
     public void DrawTriangles(STexture? texture, ReadOnlySpan<Vector3> screen, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> indices, SColor tint)
     {
         var gpu = texture != null ? Upload(texture) : null;
-        Rlgl.SetTexture(gpu?.Id ?? Rlgl.GetTextureIdDefault());
         var c = ToRl(tint);
+        // A change of draw mode resets the batch's texture, so the texture is set after it.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(gpu?.Id ?? Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (var i = 0; i + 2 < indices.Length; i += 3)
         {

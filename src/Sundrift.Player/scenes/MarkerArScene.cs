@@ -29,8 +29,9 @@ public static class MarkerArScene
         services.AddComponent(new Config());
         services.AddComponent(new setConfig());
         services.AddComponent(new NativeAnalytics());
-        // Three onboarding images and the image of the "IMAGE" marker.
-        services.AddComponent(new ImageDownloader { TotalImages = 4 });
+        // Three onboarding images, the image of the "IMAGE" marker and the localised watermark.
+        services.AddComponent(new ImageDownloader { TotalImages = 5 });
+        services.AddComponent(new LanguageManager());
         services.AddComponent(new MarkerDataFetcher());
         services.AddComponent(new OnboardingFetcher());
         services.AddComponent(new ModelAssetLoader());
@@ -60,6 +61,11 @@ public static class MarkerArScene
         ghostObj.AddComponent(new RawImage { Color = new Color(1f, 1f, 1f, 0.6f), RaycastTarget = false });
         ghostObj.AddComponent(new AspectRatioFitter { Mode = AspectMode.WidthControlsHeight, AspectRatio = 1f });
         var ghost = ghostObj.AddComponent(new ServerLoadImage());
+
+        var watermark = UiFactory.Rect(overlay, "Watermark", new Vector2(260, 130), new Vector2(-30, 30), new Vector2(1, 0), pivot: new Vector2(1, 0));
+        watermark.AddComponent(new RawImage { Color = new Color(1f, 1f, 1f, 0.8f), RaycastTarget = false });
+        watermark.AddComponent(new ServerLoadImage());
+        watermark.AddComponent(new LangPicker { currAsset = AllAssets.watermark });
 
         var back = UiFactory.Rect(overlay, "Back", new Vector2(140, 140), new Vector2(40, -40), new Vector2(0, 1), pivot: new Vector2(0, 1));
         UiFactory.Panel(back, new Color(0f, 0f, 0f, 0.45f));
@@ -138,9 +144,13 @@ public static class MarkerArScene
         var track = UiFactory.Rect(loading, "IndicatorTrack", new Vector2(600, 24), new Vector2(0, -200));
         UiFactory.Panel(track, new Color(1f, 1f, 1f, 0.2f));
         var indicator = UiFactory.Fill(track, "Indicator").AddComponent(new Image { Color = LaunchScene.Accent, Type = ImageType.Filled, FillAmount = 0f });
-        UiFactory.Label(UiFactory.Rect(loading, "LoadingText", new Vector2(800, 120), new Vector2(0, -100)), "LOADING...", 56f, Color.White);
+        var loadingText = UiFactory.Rect(loading, "LoadingText", new Vector2(800, 120), new Vector2(0, -100));
+        UiFactory.Label(loadingText, "LOADING...", 56f, Color.White);
+        loadingText.AddComponent(new LangPicker { currAsset = AllAssets.loadingTxt });
 
-        var warning = UiFactory.Label(UiFactory.Rect(root, "Warning", new Vector2(900, 160), new Vector2(0, 240), new Vector2(0.5f, 0f)), "Still loading: check your connection.", 40f, new Color(1f, 0.85f, 0.4f, 0f));
+        var warningObj = UiFactory.Rect(root, "Warning", new Vector2(900, 160), new Vector2(0, 240), new Vector2(0.5f, 0f));
+        var warning = UiFactory.Label(warningObj, "CHECK YOUR CONNECTION\nAND TRY AGAIN.", 40f, new Color(1f, 0.85f, 0.4f, 0f));
+        warningObj.AddComponent(new LangPicker { currAsset = AllAssets.internetWarningTxt });
         var sso = UiFactory.Label(UiFactory.Rect(root, "SsoWarning", new Vector2(900, 160), new Vector2(0, 120), new Vector2(0.5f, 0f)), "", 40f, new Color(1f, 0.85f, 0.4f, 0f));
 
         return root.AddComponent(new Onboarding

@@ -72,11 +72,71 @@ public sealed class VideoPlayer : SceneComponent
             return;
         }
         Close();
-        _decoder = new VideoDecoder(Url);
-        _pcm = FfmpegAudio.Start(Url);
         _shown = -1;
         _startedRaised = false;
         IsPlaying = true;
+        if (Uri.TryCreate(Url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            // The decoder reads files only: an address is downloaded once per run, then played from disk.
+            if (_downloaded.TryGetValue(Url, out var file) && File.Exists(file))
+            {
+                Open(file);
+            }
+            else
+            {
+                _download = StartTask(Download(Url));
+            }
+        }
+        else
+        {
+            Open(Url);
+        }
+    }
+
+    private static readonly Dictionary<string, string> _downloaded = new();
+    private TaskHandle? _download;
+
+    private void Open(string file)
+    {
+        _decoder = new VideoDecoder(file);
+        _pcm = FfmpegAudio.Start(file);
+    }
+
+    private IEnumerator<Wait?> Download(string url)
+    {
+        var request = Runtime.Http.Get(url);
+        while (!request.IsDone)
+        {
+            if (WaitForDecoder)
+            {
+                Runtime.Http.WaitForCompletion(TimeSpan.FromMilliseconds(50));
+            }
+            yield return null;
+        }
+        if (!IsPlaying || Url != url)
+        {
+            yield break;
+        }
+        if (request.Error.Length > 0)
+        {
+            Fail($"VideoPlayer on {Object.Name}: cannot download {url}: {request.Error}");
+            yield break;
+        }
+        var folder = Path.Combine(Runtime.Folders.PersistentDataPath, "videos");
+        Directory.CreateDirectory(folder);
+        var name = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(url)))[..32].ToLowerInvariant();
+        var path = Path.Combine(folder, name + ".video");
+        File.WriteAllBytes(path + ".tmp", request.Bytes);
+        File.Move(path + ".tmp", path, overwrite: true);
+        _downloaded[url] = path;
+        Open(path);
+    }
+
+    private void Fail(string error)
+    {
+        Log.Error(error);
+        Stop();
+        ErrorReceived?.Invoke(this, error);
     }
 
     /// <summary>Stops and rewinds: the next play starts from the beginning.</summary>
@@ -102,10 +162,7 @@ public sealed class VideoPlayer : SceneComponent
         }
         if (_decoder.Failed)
         {
-            var error = $"VideoPlayer on {Object.Name}: {_decoder.Error}";
-            Log.Error(error);
-            Stop();
-            ErrorReceived?.Invoke(this, error);
+            Fail($"VideoPlayer on {Object.Name}: {_decoder.Error} ({Url})");
             return;
         }
         if (!_startedRaised && !_decoder.HasQueued)
@@ -208,6 +265,8 @@ public sealed class VideoPlayer : SceneComponent
 
     private void Close()
     {
+        _download?.Stop();
+        _download = null;
         _decoder?.Dispose();
         _decoder = null;
         _pcm?.Dispose();
