@@ -28,7 +28,7 @@ public static class MarkerArScene
         var services = new SceneObject(runtime, "Services");
         services.AddComponent(new Config());
         services.AddComponent(new setConfig());
-        services.AddComponent(new NativeAnalytics());
+        services.AddComponent(new SundriftProgram.NativeAnalytics());
         // Three onboarding images, the image of the "IMAGE" marker and the localised watermark.
         services.AddComponent(new ImageDownloader { TotalImages = 5 });
         services.AddComponent(new LanguageManager());
