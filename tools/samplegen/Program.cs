@@ -36,7 +36,7 @@ public static class Program
         Save(Path.Combine(images, "onboarding", "instructions.png"), Screen("POINT YOUR CAMERA", "AT A CLUB MARKER", 12));
         Save(Path.Combine(images, "onboarding", "ghost.png"), Ghost(400, 400));
 
-        var markers = new[] { "crest", "stand", "jersey", "poster", "gate", "tunnel", "pitch" };
+        var markers = new[] { "crest", "stand", "jersey", "poster", "gate", "tunnel", "pitch", "trophy" };
         for (var i = 0; i < markers.Length; i++)
         {
             Save(Path.Combine(images, "markers", markers[i] + ".png"), Marker(400, markers[i].ToUpperInvariant(), 100 + i));
@@ -46,6 +46,9 @@ public static class Program
         {
             Save(Path.Combine(images, "icons", icons[i] + ".png"), Icon(128, (i + 1).ToString(), 200 + i));
         }
+        var models = Path.Combine(root, "models");
+        Directory.CreateDirectory(models);
+        File.WriteAllText(Path.Combine(models, "trophy.gltf"), TrophyModel.Gltf());
         return 0;
     }
 

@@ -117,13 +117,16 @@ public static class PlayCommand
             using var player = new SundriftPlayer(folders, new ScreenInfo(width, height), o.Build);
             DesktopHost.Attach(player.Runtime);
             player.Start();
+            var progress = new ProgressReporter();
             if (o.Headless)
             {
-                RunHeadless(player.Runtime, o.Seconds);
+                RunHeadless(player.Runtime, o.Seconds, progress);
             }
             else
             {
                 using var window = new WindowHost(player.Runtime, "Sundrift – " + o.Build) { Seconds = o.Seconds };
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                window.AfterFrame = _ => progress.Tick(clock.Elapsed.TotalSeconds);
                 foreach (var spec in o.Screenshots)
                 {
                     var at = spec.LastIndexOf('@');
@@ -147,7 +150,7 @@ public static class PlayCommand
     }
 
     /// <summary>The engine clock follows the wall clock, as in the window.</summary>
-    private static void RunHeadless(EngineRuntime runtime, double seconds)
+    private static void RunHeadless(EngineRuntime runtime, double seconds, ProgressReporter progress)
     {
         var renderer = new Sundrift.Platform.Rendering.NullRenderer(runtime.Screen.Width, runtime.Screen.Height);
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -159,6 +162,7 @@ public static class PlayCommand
             var dt = (float)Math.Min(now - last, 0.1);
             last = now;
             runtime.Frame(dt, renderer);
+            progress.Tick(now);
             var spare = (1.0 / fps) - (watch.Elapsed.TotalSeconds - now);
             if (spare > 0)
             {

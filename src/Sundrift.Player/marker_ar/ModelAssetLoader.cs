@@ -33,6 +33,11 @@ public class ModelAssetLoader : SceneComponent
         {
             var url = marker.ar_model_url;
             var ext = ModelExtension(url);
+            if (ImageDownloader.ModelAssetLookup.TryGetValue(url, out var known) && known.IsDestroyed)
+            {
+                // Left by an earlier scene.
+                ImageDownloader.ModelAssetLookup.Remove(url);
+            }
             if (ext == null || ImageDownloader.ModelAssetLookup.ContainsKey(url) || !_requested.Add(url))
             {
                 continue;
@@ -81,6 +86,9 @@ public class ModelAssetLoader : SceneComponent
             yield break;
         }
         obj.SetActive(false);
+        // Model files stand on +y; the target's normal is -z, and the anchor's first turn adds
+        // half a turn about y, so the model is laid on its back to stand up out of the marker.
+        obj.Transform.LocalEulerAngles = new System.Numerics.Vector3(90f, 0f, 0f);
         ImageDownloader.ModelAssetLookup[url] = obj;
         Log.Info("Model ready: " + url);
     }
