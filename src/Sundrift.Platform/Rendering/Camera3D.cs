@@ -70,9 +70,11 @@ public sealed class Camera3D : SceneComponent
     }
 
     /// <summary>A point in world space to screen pixels and depth; null when behind the camera.</summary>
-    public Vector3? WorldToScreen(Vector3 world, int screenWidth, int screenHeight)
+    public Vector3? WorldToScreen(Vector3 world, int screenWidth, int screenHeight) => ViewToScreen(Vector3.Transform(world, View), screenWidth, screenHeight);
+
+    /// <summary>A point in view space to screen pixels and depth; null when behind the near plane.</summary>
+    public Vector3? ViewToScreen(Vector3 v, int screenWidth, int screenHeight)
     {
-        var v = Vector3.Transform(world, View);
         if (v.Z <= Near)
         {
             return null;

@@ -30,6 +30,9 @@ public interface IRenderer
     /// </summary>
     void DrawTriangles(Texture2D? texture, ReadOnlySpan<Vector3> screen, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> indices, Color tint);
 
+    /// <summary>As above, each triangle's tint scaled by its own brightness (0..1), for shaded meshes.</summary>
+    void DrawTriangles(Texture2D? texture, ReadOnlySpan<Vector3> screen, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> indices, Color tint, ReadOnlySpan<float> brightness);
+
     /// <summary>The drawn screen as RGBA, rows top to bottom; null when nothing can be read.</summary>
     Texture2D? ReadScreen();
 }

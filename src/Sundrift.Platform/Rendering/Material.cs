@@ -14,5 +14,8 @@ public sealed class Material
 
     public int RenderQueue { get; set; } = GeometryQueue;
 
-    public Material Clone() => new() { Name = Name, Texture = Texture, Color = Color, RenderQueue = RenderQueue };
+    /// <summary>Drawn at full brightness whatever its facing: textures that carry their own light (masks, video).</summary>
+    public bool Unlit { get; set; }
+
+    public Material Clone() => new() { Name = Name, Texture = Texture, Color = Color, RenderQueue = RenderQueue, Unlit = Unlit };
 }

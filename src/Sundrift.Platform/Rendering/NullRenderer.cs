@@ -46,5 +46,9 @@ public sealed class NullRenderer : IRenderer
     {
     }
 
+    public void DrawTriangles(Texture2D? texture, ReadOnlySpan<Vector3> screen, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> indices, Color tint, ReadOnlySpan<float> brightness)
+    {
+    }
+
     public Texture2D? ReadScreen() => null;
 }

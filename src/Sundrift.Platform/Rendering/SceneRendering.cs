@@ -13,6 +13,11 @@ public static class SceneRendering
     private static readonly List<MeshRenderer> _meshes = new();
     private static readonly List<UI.Canvas> _worldCanvases = new();
     private static Vector3[] _projected = new Vector3[1024];
+    private static Vector3[] _viewSpace = new Vector3[1024];
+    private static int[] _sorted = new int[3072];
+    private static float[] _depth = new float[1024];
+    private static float[] _shade = new float[1024];
+    private static int[] _order = new int[1024];
     private static readonly Vector3[] _quad = new Vector3[4];
     private static readonly Vector2[] _quadUv = new Vector2[4];
     private static readonly int[] _quadIndices = [0, 1, 2, 0, 2, 3];
@@ -158,20 +163,58 @@ public static class SceneRendering
         return new RectF((w - dw) / 2f, (h - dh) / 2f, dw, dh);
     }
 
+    /// <summary>
+    /// Projects a mesh and draws its triangles far to near (there is no depth buffer), each lit
+    /// by a light at the camera unless the material is unlit.
+    /// </summary>
     private static void Draw(IRenderer renderer, Camera3D cam, MeshRenderer mr, Mesh mesh, int w, int h)
     {
         var n = mesh.Vertices.Length;
         if (_projected.Length < n)
         {
             _projected = new Vector3[n * 2];
+            _viewSpace = new Vector3[n * 2];
         }
-        var world = mr.Transform.LocalToWorld;
+        var toView = mr.Transform.LocalToWorld * cam.View;
         for (var i = 0; i < n; i++)
         {
-            var p = cam.WorldToScreen(Vector3.Transform(mesh.Vertices[i], world), w, h);
+            _viewSpace[i] = Vector3.Transform(mesh.Vertices[i], toView);
+            var p = cam.ViewToScreen(_viewSpace[i], w, h);
             // Points behind the camera are pushed far away; their triangles fall off screen.
             _projected[i] = p ?? new Vector3(float.NaN, float.NaN, 2f);
         }
-        renderer.DrawTriangles(mr.Material.Texture, _projected.AsSpan(0, n), mesh.Uv, mesh.Triangles, mr.Material.Color);
+        var t = mesh.Triangles;
+        var tris = t.Length / 3;
+        if (_depth.Length < tris)
+        {
+            _depth = new float[tris * 2];
+            _shade = new float[tris * 2];
+            _order = new int[tris * 2];
+            _sorted = new int[tris * 6];
+        }
+        for (var i = 0; i < tris; i++)
+        {
+            var a = _viewSpace[t[i * 3]];
+            var b = _viewSpace[t[(i * 3) + 1]];
+            var c = _viewSpace[t[(i * 3) + 2]];
+            _depth[i] = -(a.Z + b.Z + c.Z);
+            _order[i] = i;
+            var normal = Vector3.Cross(b - a, c - a);
+            var len = normal.Length();
+            var centre = (a + b + c) / 3f;
+            var distance = centre.Length();
+            var towardEye = distance > 0f ? -centre / distance : -Vector3.UnitZ;
+            _shade[i] = mr.Material.Unlit || len <= 0f ? 1f : 0.35f + (0.65f * MathF.Abs(Vector3.Dot(normal / len, towardEye)));
+        }
+        Array.Sort(_depth, _order, 0, tris);
+        for (var i = 0; i < tris; i++)
+        {
+            var src = _order[i] * 3;
+            _sorted[i * 3] = t[src];
+            _sorted[(i * 3) + 1] = t[src + 1];
+            _sorted[(i * 3) + 2] = t[src + 2];
+            _depth[i] = _shade[_order[i]];
+        }
+        renderer.DrawTriangles(mr.Material.Texture, _projected.AsSpan(0, n), mesh.Uv, _sorted.AsSpan(0, tris * 3), mr.Material.Color, _depth.AsSpan(0, tris));
     }
 }

@@ -116,7 +116,10 @@ public sealed unsafe class RaylibRenderer : Rendering.IRenderer, IDisposable
 
     public Vector2 MeasureText(string text, float size) => Raylib.MeasureTextEx(_font, text, size, size / 40f);
 
-    public void DrawTriangles(STexture? texture, ReadOnlySpan<Vector3> screen, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> indices, SColor tint)
+    public void DrawTriangles(STexture? texture, ReadOnlySpan<Vector3> screen, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> indices, SColor tint) =>
+        DrawTriangles(texture, screen, uv, indices, tint, ReadOnlySpan<float>.Empty);
+
+    public void DrawTriangles(STexture? texture, ReadOnlySpan<Vector3> screen, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> indices, SColor tint, ReadOnlySpan<float> brightness)
     {
         var gpu = texture != null ? Upload(texture) : null;
         var c = ToRl(tint);
@@ -136,6 +139,11 @@ public sealed unsafe class RaylibRenderer : Rendering.IRenderer, IDisposable
             // Counter-clockwise on screen for the batch; the winding of our meshes may be either.
             var cross = ((b.X - a.X) * (d.Y - a.Y)) - ((b.Y - a.Y) * (d.X - a.X));
             var (i1, i2) = cross < 0 ? (indices[i + 1], indices[i + 2]) : (indices[i + 2], indices[i + 1]);
+            if (brightness.Length > i / 3)
+            {
+                var k = brightness[i / 3];
+                Rlgl.Color4ub((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), c.A);
+            }
             Vertex(screen, uv, indices[i]);
             Vertex(screen, uv, i1);
             Vertex(screen, uv, i2);

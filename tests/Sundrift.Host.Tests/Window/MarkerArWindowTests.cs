@@ -62,7 +62,7 @@ public class MarkerArWindowTests
 
         Mediator? mediator = null;
         Assert.True(RunUntil(() => (mediator = e.Runtime.Scenes.FindComponent<Mediator>()) != null, 400), "the AR scene opens");
-        Assert.True(RunUntil(() => mediator!.imageTargets.Take(3).All(t => t.Controller.IsLoaded), 1200), "the three sample markers are loaded");
+        Assert.True(RunUntil(() => mediator!.imageTargets.Take(4).All(t => t.Controller.IsLoaded), 1200), "the four sample markers are loaded");
         var desk = Assert.IsType<VirtualDeskSource>(mediator!.arSession!.Engine.CameraDevice);
         var crest = desk.Markers.ToList().FindIndex(m => m.Name == "crest");
         Assert.True(crest >= 0);
@@ -102,6 +102,32 @@ public class MarkerArWindowTests
         // Taken away: the video is gone from the screen within a few frames.
         desk.Script = [desk.Markers.Select(_ => (DeskPose?)null).ToList()];
         Assert.True(RunUntil(() => Pink(renderer!.ReadScreen()!) < 0.002, 10), "no video pixels once the marker has gone");
+
+        // The model marker shows its cup standing on it.
+        var trophy = desk.Markers.ToList().FindIndex(m => m.Name == "trophy");
+        desk.Script = [desk.Markers.Select((_, i) => i == trophy ? pose : null).ToList()];
+        var before = Count(renderer!.ReadScreen()!, IsGold);
+        Assert.True(RunUntil(() => e.Log.Has("MODEL"), 300), "the model marker is found");
+        Run(5);
+        var after = Count(renderer!.ReadScreen()!, IsGold);
+        Assert.True(after > before + 2000, $"the gold cup is drawn on the model marker ({before} gold pixels before, {after} after)");
+        File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "sundrift-marker-model.png"), renderer!.ReadScreen()!.EncodeToPng());
+        File.WriteAllLines(Path.Combine(Path.GetTempPath(), "sundrift-marker-model.log"), e.Log.Lines);
+    }
+
+    private static bool IsGold(byte r, byte g, byte b) => r > 180 && g is > 120 and < 215 && b < 90;
+
+    private static int Count(Texture2D screen, Func<byte, byte, byte, bool> match)
+    {
+        var n = 0;
+        for (var i = 0; i < screen.Pixels.Length; i += 4)
+        {
+            if (match(screen.Pixels[i], screen.Pixels[i + 1], screen.Pixels[i + 2]))
+            {
+                n++;
+            }
+        }
+        return n;
     }
 
     private static bool IsPink(byte r, byte g, byte b) => r > 200 && g < 110 && b is > 110 and < 210;
