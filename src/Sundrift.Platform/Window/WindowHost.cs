@@ -36,12 +36,18 @@ public sealed class WindowHost : IDisposable
     /// <summary>Called after each frame is drawn, with the renderer; for tests that read the screen.</summary>
     public Action<RaylibRenderer>? AfterFrame { get; set; }
 
+    /// <summary>Draws as fast as it can instead of at the target frame rate; for measuring frame cost.</summary>
+    public bool Unthrottled { get; set; }
+
     public void ScreenshotAt(double seconds, string path) => _screenshots.Add((seconds, path));
 
     public void Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
+        if (!Unthrottled)
+        {
+            Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
+        }
         var w = _runtime.Screen.Width;
         var h = _runtime.Screen.Height;
         Raylib.InitWindow(w, h, Title);
@@ -107,7 +113,7 @@ public sealed class WindowHost : IDisposable
 
     private void ApplyFrameRate()
     {
-        var fps = _runtime.TargetFrameRate > 0 ? _runtime.TargetFrameRate : 60;
+        var fps = Unthrottled ? 0 : _runtime.TargetFrameRate > 0 ? _runtime.TargetFrameRate : 60;
         if (fps != _appliedFps)
         {
             Raylib.SetTargetFPS(fps);

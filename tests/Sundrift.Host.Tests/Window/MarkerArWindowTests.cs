@@ -22,6 +22,7 @@ public class MarkerArWindowTests
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display: run them through test.sh (Xvfb)");
         VideoPlayer.WaitForDecoder = true;
+        ArSession.DeskOnMainThread = true;
         PlayerOptions.CameraFile = "desk";
         await using var server = await ContentServer.StartAsync(SampleContent.Folder());
         using var e = new TestEngine(540, 960);
@@ -63,7 +64,7 @@ public class MarkerArWindowTests
         Mediator? mediator = null;
         Assert.True(RunUntil(() => (mediator = e.Runtime.Scenes.FindComponent<Mediator>()) != null, 400), "the AR scene opens");
         Assert.True(RunUntil(() => mediator!.imageTargets.Take(4).All(t => t.Controller.IsLoaded), 1200), "the four sample markers are loaded");
-        var desk = Assert.IsType<VirtualDeskSource>(mediator!.arSession!.Engine.CameraDevice);
+        var desk = mediator!.arSession!.Desk!;
         var crest = desk.Markers.ToList().FindIndex(m => m.Name == "crest");
         Assert.True(crest >= 0);
 

@@ -73,7 +73,7 @@ public class SampleContentTests
         Assert.Equal(addresses.Length + 5, ImageDownloader.UltimateHeadshotLookup.Count);
         var language = locale[..2];
         Assert.All(ImageDownloader.UltimateHeadshotLookup.Keys.Where(k => k.Contains("/images/e") || k.Contains("/images/f")), k => Assert.Contains("/images/" + language + "/", k));
-        Assert.Equal(3, MarkerDataFetcher.Instance.Model.data.Count);
+        Assert.Equal(4, MarkerDataFetcher.Instance.Model.data.Count);
         Assert.Equal(2, LanguageManager.Instance!.playersDetail.Count);
     }
 }

@@ -23,6 +23,7 @@ public class MediatorTests : IDisposable
     public MediatorTests()
     {
         VideoPlayer.WaitForDecoder = true;
+        Sundrift.Platform.ImageTargets.Scene.ArSession.DeskOnMainThread = true;
         PlayerOptions.CameraFile = "desk";
         ImageDownloader.UltimateHeadshotLookup.Clear();
         ImageDownloader.ModelAssetLookup.Clear();

@@ -40,11 +40,51 @@ public sealed class ArSession : SceneComponent
 
     public void StartImageTracker() => Engine.StartImageTracker();
 
+    /// <summary>The virtual desk when that is the camera, for steering it.</summary>
+    public VirtualDeskSource? Desk { get; private set; }
+
+    /// <summary>
+    /// Starts the camera. A virtual desk makes its pictures on a thread of its own unless
+    /// <see cref="DeskOnMainThread"/> is set (tests that step a manual clock want every picture).
+    /// </summary>
     public void StartCameraDevice()
     {
         var camera = CameraFactory?.Invoke() ?? CameraSources.Open(null, []);
         Log.Info("Camera: " + camera.Name);
+        if (camera is VirtualDeskSource desk)
+        {
+            Desk = desk;
+            if (!DeskOnMainThread)
+            {
+                _threaded = new ThreadedCameraSource(desk, VirtualDeskSource.FramesPerSecond);
+                camera = _threaded;
+            }
+        }
         Engine.StartCameraDevice(camera);
+    }
+
+    public static bool DeskOnMainThread { get; set; }
+
+    private ThreadedCameraSource? _threaded;
+
+    /// <summary>Runs a change of the desk while it is not drawing.</summary>
+    public void ChangeDesk(Action<VirtualDeskSource> change)
+    {
+        if (Desk == null)
+        {
+            return;
+        }
+        if (_threaded != null)
+        {
+            lock (_threaded.Gate)
+            {
+                change(Desk);
+            }
+        }
+        else
+        {
+            change(Desk);
+        }
     }
 
     public void StartSession() => Engine.StartSession();
@@ -66,7 +106,7 @@ public sealed class ArSession : SceneComponent
     /// <summary>The virtual desk follows the mouse: drag moves the marker, the wheel tilts it.</summary>
     private void DriveDesk()
     {
-        if (Engine.CameraDevice is not VirtualDeskSource desk)
+        if (Desk == null)
         {
             return;
         }
@@ -76,13 +116,17 @@ public sealed class ArSession : SceneComponent
             var delta = input.PointerPosition - _lastPointer;
             if (delta != Vector2.Zero)
             {
-                desk.Drag(delta.X / Runtime.Screen.Width, delta.Y / Runtime.Screen.Height);
+                // Screen pixels to picture pixels: the picture is shown scaled to cover the screen.
+                var cover = SceneRendering.Cover(Desk.Width, Desk.Height, Runtime.Screen.Width, Runtime.Screen.Height);
+                var k = Desk.Width / cover.Width;
+                ChangeDesk(d => d.Drag(delta.X * k, delta.Y * k));
             }
         }
         _lastPointer = input.PointerPosition;
-        if (input.Scroll != 0f)
+        var scroll = input.Scroll;
+        if (scroll != 0f)
         {
-            desk.Wheel(input.Scroll);
+            ChangeDesk(d => d.Wheel(scroll));
         }
     }
 

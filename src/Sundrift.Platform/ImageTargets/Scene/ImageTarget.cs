@@ -46,10 +46,11 @@ public class ImageTarget : SceneComponent
     {
         Controller.Start();
         Controller.LoadIntoTracker();
-        if (Session?.Engine.CameraDevice is Media.VirtualDeskSource desk && Controller.ImageFileSource.Path is { } path)
+        if (Session?.Desk != null && Controller.ImageFileSource.Path is { } path)
         {
             // The desk shows what the tracker knows, so there is always a marker to point at.
-            desk.AddMarker(Controller.ImageFileSource.TargetName ?? Path.GetFileNameWithoutExtension(path), path);
+            var name = Controller.ImageFileSource.TargetName ?? Path.GetFileNameWithoutExtension(path);
+            Session.ChangeDesk(d => d.AddMarker(name, path));
         }
     }
 }
