@@ -94,12 +94,6 @@ public sealed unsafe class RaylibModelLoader : IModelLoader
         {
             return null;
         }
-        var image = Raylib.LoadImageFromTexture(t);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        var bytes = new byte[image.Width * image.Height * 4];
-        Marshal.Copy((IntPtr)image.Data, bytes, 0, bytes.Length);
-        var tex = new STexture(image.Width, image.Height, bytes);
-        Raylib.UnloadImage(image);
-        return tex;
+        return GpuReadback.Read(t, flipVertically: false);
     }
 }

@@ -161,18 +161,8 @@ public sealed unsafe class RaylibRenderer : Rendering.IRenderer, IDisposable
         Rlgl.Vertex2f(screen[i].X, screen[i].Y);
     }
 
-    public STexture? ReadScreen()
-    {
-        var image = Raylib.LoadImageFromTexture(_target.Texture);
-        // Render targets are stored bottom-up.
-        Raylib.ImageFlipVertical(ref image);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        var bytes = new byte[image.Width * image.Height * 4];
-        Marshal.Copy((IntPtr)image.Data, bytes, 0, bytes.Length);
-        var tex = new STexture(image.Width, image.Height, bytes);
-        Raylib.UnloadImage(image);
-        return tex;
-    }
+    /// <summary>The drawn screen; render targets are stored bottom-up.</summary>
+    public STexture? ReadScreen() => GpuReadback.Read(_target.Texture, flipVertically: true);
 
     private Raylib_cs.Texture2D? Upload(STexture texture)
     {

@@ -171,16 +171,5 @@ public class MarkerArWindowTests
 
     private static Vector2 ToV(OpenCvSharp.Point2d p) => new((float)p.X, (float)p.Y);
 
-    private static double Pink(Texture2D screen)
-    {
-        var n = 0;
-        for (var i = 0; i < screen.Pixels.Length; i += 4)
-        {
-            if (IsPink(screen.Pixels[i], screen.Pixels[i + 1], screen.Pixels[i + 2]))
-            {
-                n++;
-            }
-        }
-        return (double)n / (screen.Width * screen.Height);
-    }
+    private static double Pink(Texture2D screen) => (double)Count(screen, IsPink) / (screen.Width * screen.Height);
 }
