@@ -95,7 +95,8 @@ public class MarkerArWindowTests
             frames++;
             return PinkShare(renderer!, desk, crest) > 0.8;
         }, 60);
-        // Kept for people to look at what the test saw.
+        // Kept for people to look at what the test saw, once the surface has faded in.
+        Run(20);
         File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "sundrift-marker-video.png"), renderer!.ReadScreen()!.EncodeToPng());
         Assert.True(seen, $"video pixels inside the marker within a second (pink share {PinkShare(renderer!, desk, crest):0.00})");
         Assert.Empty(opened);
