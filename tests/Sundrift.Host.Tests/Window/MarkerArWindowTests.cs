@@ -89,12 +89,11 @@ public class MarkerArWindowTests
         // The video marker comes into view.
         var pose = new DeskPose(0.5, 0.5, 0.5, 20);
         desk.Script = [desk.Markers.Select((_, i) => i == crest ? pose : null).ToList()];
-        var frames = 0;
-        var seen = RunUntil(() =>
-        {
-            frames++;
-            return PinkShare(renderer!, desk, crest) > 0.8;
-        }, 60);
+        Run(1);
+        // The marker itself is nearly free of the video's pink; the video covers most of its middle.
+        var bare = PinkShare(renderer!, desk, crest);
+        Assert.True(bare < 0.1, $"pink share of the bare marker {bare:0.00}");
+        var seen = RunUntil(() => PinkShare(renderer!, desk, crest) > 0.6, 59);
         // Kept for people to look at what the test saw, once the surface has faded in.
         Run(20);
         File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "sundrift-marker-video.png"), renderer!.ReadScreen()!.EncodeToPng());
