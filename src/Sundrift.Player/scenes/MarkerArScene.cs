@@ -44,7 +44,8 @@ public static class MarkerArScene
         var session = sessionObj.AddComponent(new ArSession(new ArEngineOptions())
         {
             SceneCamera = camera,
-            CameraFactory = () => CameraSources.Open(PlayerOptions.CameraFile, []),
+            // A camera file plays at its own rate on the engine clock, looping.
+            CameraFactory = () => CameraSources.Open(PlayerOptions.CameraFile, [], () => runtime.Clock.Time),
         });
 
         var targets = new List<MarkerTargetController>();
