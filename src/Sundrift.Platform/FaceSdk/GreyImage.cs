@@ -10,7 +10,7 @@ public sealed class GreyImage
     {
         Width = width;
         Height = height;
-        Pixels = new byte[width * height];
+        Pixels = GC.AllocateArray<byte>(width * height, pinned: true);
     }
 
     public int Width { get; private set; }
@@ -25,7 +25,7 @@ public sealed class GreyImage
         {
             Width = width;
             Height = height;
-            Pixels = new byte[width * height];
+            Pixels = GC.AllocateArray<byte>(width * height, pinned: true);
         }
     }
 
@@ -51,7 +51,8 @@ public sealed class GreyImage
                 }
                 for (var x = 0; x < width; x++, s += channels)
                 {
-                    d[x] = (byte)((s[0] + s[1] + s[2]) / 3);
+                    // floor(sum / 3) for sums up to 765, without a division.
+                    d[x] = (byte)(((uint)(s[0] + s[1] + s[2]) * 43691u) >> 17);
                 }
             }
         }

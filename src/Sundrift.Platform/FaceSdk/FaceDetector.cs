@@ -1,0 +1,106 @@
+using OpenCvSharp;
+
+namespace Sundrift.Platform.FaceSdk;
+
+/// <summary>
+/// Finds upright frontal faces with an OpenCV cascade and turns each hit into the box
+/// convention the shape model was trained on. Also confirms that a tracked face is still
+/// a face, on a small upright patch cut around it.
+/// </summary>
+public sealed class FaceDetector : IDisposable
+{
+    /// <summary>Measured against the model's training-style boxes on the test portraits:
+    /// same centre x, centre 12.7 % of the cascade size lower, side 0.95 of it.</summary>
+    public const double CenterShiftY = 0.127;
+    public const double SizeRatio = 0.95;
+
+    public const string DefaultCascade = "/usr/share/opencv4/haarcascades/haarcascade_frontalface_alt2.xml";
+
+    private const int _patchSize = 80;
+    private const double _patchSpan = 1.6;
+
+    private readonly CascadeClassifier _cascade;
+    private readonly Mat _patch = new();
+    private readonly Mat _rotated = new();
+
+    public FaceDetector(string cascadePath)
+    {
+        if (!File.Exists(cascadePath))
+        {
+            throw new FileNotFoundException("face cascade not found: " + cascadePath, cascadePath);
+        }
+        _cascade = new CascadeClassifier(cascadePath);
+        if (_cascade.Empty())
+        {
+            throw new InvalidDataException("face cascade could not be read: " + cascadePath);
+        }
+    }
+
+    public int MinFaceSize { get; set; } = 36;
+
+    /// <summary>
+    /// Faces in <paramref name="grey"/> whose up direction is turned by <paramref name="quarterTurns"/>
+    /// quarter turns clockwise from the picture's up, as model boxes in picture coordinates.
+    /// </summary>
+    public List<FaceBox> Detect(Mat grey, int quarterTurns)
+    {
+        var turns = ((quarterTurns % 4) + 4) % 4;
+        var work = grey;
+        if (turns != 0)
+        {
+            // Turn the picture so the faces stand upright for the cascade.
+            Cv2.Rotate(grey, _rotated, turns switch { 1 => RotateFlags.Rotate90Counterclockwise, 2 => RotateFlags.Rotate180, _ => RotateFlags.Rotate90Clockwise });
+            work = _rotated;
+        }
+        var hits = _cascade.DetectMultiScale(work, 1.1, 3, HaarDetectionTypes.DoCannyPruning, new Size(MinFaceSize, MinFaceSize));
+        var boxes = new List<FaceBox>(hits.Length);
+        foreach (var r in hits)
+        {
+            var size = r.Width * SizeRatio;
+            var cx = r.X + r.Width / 2.0 - 0.5;
+            var cy = r.Y + r.Height / 2.0 - 0.5 + CenterShiftY * r.Width;
+            var (x, y) = Unturn(cx, cy, turns, grey.Width, grey.Height);
+            boxes.Add(FaceBox.Rotated(x, y, size - 1, turns * Math.PI / 2));
+        }
+        return boxes;
+    }
+
+    /// <summary>True when the cascade sees a face in an upright patch around <paramref name="box"/>.</summary>
+    public bool Confirm(Mat grey, in FaceBox box)
+    {
+        var scale = _patchSize / (_patchSpan * box.Size);
+        var roll = box.Roll;
+        var c = Math.Cos(-roll) * scale;
+        var s = Math.Sin(-roll) * scale;
+        // Patch = scale · rotate(−roll) · (p − centre) + patch centre.
+        var cx = box.CenterX;
+        var cy = box.CenterY - CenterShiftY * box.Size / SizeRatio;
+        var m = new double[,]
+        {
+            { c, -s, _patchSize / 2.0 - (c * cx - s * cy) },
+            { s, c, _patchSize / 2.0 - (s * cx + c * cy) },
+        };
+        using var affine = Mat.FromArray(m);
+        Cv2.WarpAffine(grey, _patch, affine, new Size(_patchSize, _patchSize), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.Black);
+        var expected = _patchSize / _patchSpan;
+        var hits = _cascade.DetectMultiScale(_patch, 1.15, 2, HaarDetectionTypes.DoCannyPruning,
+            new Size((int)(expected * 0.6), (int)(expected * 0.6)), new Size((int)(expected * 1.5), (int)(expected * 1.5)));
+        return hits.Length > 0;
+    }
+
+    public void Dispose()
+    {
+        _cascade.Dispose();
+        _patch.Dispose();
+        _rotated.Dispose();
+    }
+
+    private static (double X, double Y) Unturn(double x, double y, int turns, int width, int height) => turns switch
+    {
+        // Inverse of the rotation applied above, from the turned picture back to the original.
+        1 => (width - 1 - y, x),
+        2 => (width - 1 - x, height - 1 - y),
+        3 => (y, height - 1 - x),
+        _ => (x, y),
+    };
+}
