@@ -16,24 +16,33 @@ public sealed class FaceDetector : IDisposable
 
     public const string DefaultCascade = "/usr/share/opencv4/haarcascades/haarcascade_frontalface_alt2.xml";
 
-    private const int _patchSize = 80;
+    private const int _patchSize = 64;
     private const double _patchSpan = 1.6;
 
     private readonly CascadeClassifier _cascade;
+    private readonly CascadeClassifier _confirm;
     private readonly Mat _patch = new();
     private readonly Mat _rotated = new();
 
-    public FaceDetector(string cascadePath)
+    public FaceDetector(string cascadePath, string? confirmCascadePath = null)
     {
-        if (!File.Exists(cascadePath))
+        _cascade = Open(cascadePath);
+        _confirm = confirmCascadePath == null ? _cascade : Open(confirmCascadePath);
+    }
+
+    private static CascadeClassifier Open(string path)
+    {
+        if (!File.Exists(path))
         {
-            throw new FileNotFoundException("face cascade not found: " + cascadePath, cascadePath);
+            throw new FileNotFoundException("face cascade not found: " + path, path);
         }
-        _cascade = new CascadeClassifier(cascadePath);
-        if (_cascade.Empty())
+        var cascade = new CascadeClassifier(path);
+        if (cascade.Empty())
         {
-            throw new InvalidDataException("face cascade could not be read: " + cascadePath);
+            cascade.Dispose();
+            throw new InvalidDataException("face cascade could not be read: " + path);
         }
+        return cascade;
     }
 
     public int MinFaceSize { get; set; } = 36;
@@ -83,13 +92,17 @@ public sealed class FaceDetector : IDisposable
         using var affine = Mat.FromArray(m);
         Cv2.WarpAffine(grey, _patch, affine, new Size(_patchSize, _patchSize), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.Black);
         var expected = _patchSize / _patchSpan;
-        var hits = _cascade.DetectMultiScale(_patch, 1.15, 2, HaarDetectionTypes.DoCannyPruning,
+        var hits = _confirm.DetectMultiScale(_patch, 1.2, 2, HaarDetectionTypes.DoCannyPruning,
             new Size((int)(expected * 0.6), (int)(expected * 0.6)), new Size((int)(expected * 1.5), (int)(expected * 1.5)));
         return hits.Length > 0;
     }
 
     public void Dispose()
     {
+        if (_confirm != _cascade)
+        {
+            _confirm.Dispose();
+        }
         _cascade.Dispose();
         _patch.Dispose();
         _rotated.Dispose();

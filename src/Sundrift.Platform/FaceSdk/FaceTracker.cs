@@ -315,39 +315,9 @@ public sealed class FaceTracker : IDisposable
         }
         face.Pose = pose;
         face.PoseComputed = float.IsFinite(pose.Position.Z) && pose.Position.Z > 0;
-        Deform(face, p, solver);
+        FaceDeformer.Deform(face.Pose, p, solver, face.Key3D, face.Mesh, _displacement);
         FaceExpressions.ActionUnits(face.Key3D, face.ActionUnits);
         Eyes(face, solver);
-    }
-
-    // Each landmark is moved along its viewing ray to the depth the posed template gives it,
-    // brought into the face's frame, and its offset from the template spread over the mesh.
-    private void Deform(TrackedFace face, ReadOnlySpan<float> p, HeadPoseSolver solver)
-    {
-        var tpl = FaceTemplate.Points;
-        for (var k = 0; k < FaceTemplate.LandmarkCount; k++)
-        {
-            var camera = face.Pose.Apply(tpl[k]);
-            var seen = solver.Unproject(p[2 * k], p[2 * k + 1], camera.Z);
-            var local = face.Pose.ToFace(seen);
-            // Depth is the template's: one camera cannot tell it.
-            local.Z = tpl[k].Z + (local.Z - tpl[k].Z) * 0.25f;
-            face.Key3D[k] = local;
-            _displacement[k] = local - tpl[k];
-        }
-        var mesh = FaceMesh.Shared;
-        var weights = mesh.DeformWeights;
-        var n = FaceTemplate.LandmarkCount;
-        for (var v = 0; v < FaceMesh.VertexCount; v++)
-        {
-            var sum = Vector3.Zero;
-            var row = weights.AsSpan(v * n, n);
-            for (var k = 0; k < n; k++)
-            {
-                sum += row[k] * _displacement[k];
-            }
-            face.Mesh[v] = mesh.Vertices[v] + sum;
-        }
     }
 
     private void Eyes(TrackedFace face, HeadPoseSolver solver)
