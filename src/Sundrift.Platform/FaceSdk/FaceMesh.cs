@@ -187,9 +187,8 @@ public sealed class FaceMesh
 
     private int[] Triangulate()
     {
-        var outline = Outline(Enumerable.Range(0, FaceTemplate.LandmarkCount + ForeheadPointCount)
-            .Select(i => i < FaceTemplate.LandmarkCount ? Vertices[i] : Vertices[i + (i >= UpperLipSlot ? 2 : 0)]).ToList());
-        var bounds = new Rect2f(-20, -25, 40, 40);
+        // The forehead arc follows the landmarks directly, before the two repeated slots.
+        var outline = Outline(Vertices.Take(FaceTemplate.LandmarkCount + ForeheadPointCount).ToList());
         using var subdiv = new Subdiv2D();
         subdiv.InitDelaunay(new Rect(-20, -25, 40, 40));
         var lookup = new Dictionary<(float, float), int>();
@@ -203,7 +202,6 @@ public sealed class FaceMesh
             lookup[(p.X, p.Y)] = i;
             subdiv.Insert(p);
         }
-        _ = bounds;
         var triangles = new List<int>();
         foreach (var t in subdiv.GetTriangleList())
         {
@@ -219,9 +217,10 @@ public sealed class FaceMesh
             {
                 continue;
             }
-            // Wound clockwise as seen from the camera in the engine's y-up frame.
+            // Clockwise as the camera sees it once y points up, the engine's front-face winding;
+            // with y down here that is a positive cross product.
             var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-            triangles.AddRange(cross > 0 ? [ia, ic, ib] : [ia, ib, ic]);
+            triangles.AddRange(cross > 0 ? [ia, ib, ic] : [ia, ic, ib]);
         }
         return triangles.ToArray();
     }

@@ -3,10 +3,13 @@ using OpenCvSharp;
 namespace Sundrift.Platform.FaceSdk;
 
 /// <summary>
-/// Hair or body masks at a small fixed size by GrabCut, seeded from the tracked faces:
+/// Hair or body masks at a small fixed size from colour models seeded by the tracked faces:
 /// the face gives sure skin, a band above it likely hair, the column below it likely body,
-/// and the far borders sure background. The mask is upright (faces' up is its up), so a
-/// caller can turn it back by the same orientation code.
+/// the borders background. Colour histograms of the seeds (kept across frames with a slow
+/// update) and the seed map as a spatial prior give each pixel a probability; a median pass
+/// cleans it. A full graph cut costs tens of milliseconds here, too much for every frame.
+/// The mask is upright (faces' up is its up), so a caller can turn it back by the same
+/// orientation code.
 /// </summary>
 public sealed class FaceSegmenter : IDisposable
 {
@@ -14,8 +17,6 @@ public sealed class FaceSegmenter : IDisposable
     private readonly Mat _upright = new();
     private readonly Mat _bgr = new();
     private readonly Mat _seeds;
-    private readonly Mat _background = new();
-    private readonly Mat _foreground = new();
     private readonly Mat _result;
 
     public FaceSegmenter(int width, int height, SegmentationKind kind)
@@ -80,23 +81,7 @@ public sealed class FaceSegmenter : IDisposable
             pointsList.Add(pts);
             SeedFace(pts);
         }
-        var iterations = Kind == SegmentationKind.BodyRobust ? 2 : 1;
-        try
-        {
-            Cv2.GrabCut(_small, _seeds, default, _background, _foreground, iterations, GrabCutModes.InitWithMask);
-        }
-        catch (OpenCVException)
-        {
-            // A seed set with no sure or likely foreground left nothing to model.
-            return;
-        }
-        // Sure and likely foreground (1 and 3) have the low bit set.
-        Cv2.Compare(_seeds, new Scalar(1), _result, CmpTypes.EQ);
-        using (var likely = new Mat())
-        {
-            Cv2.Compare(_seeds, new Scalar(3), likely, CmpTypes.EQ);
-            Cv2.BitwiseOr(_result, likely, _result);
-        }
+        Classify();
         if (Kind == SegmentationKind.Hair)
         {
             // The face itself is never hair.
@@ -110,6 +95,95 @@ public sealed class FaceSegmenter : IDisposable
             using var kernel = Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(5, 5));
             Cv2.MorphologyEx(_result, _result, MorphTypes.Open, kernel);
             Cv2.MorphologyEx(_result, _result, MorphTypes.Close, kernel);
+            KeepConnectedToFaces(pointsList);
+        }
+    }
+
+    private const int _bins = 16;
+    private readonly float[] _foregroundModel = new float[_bins * _bins * _bins];
+    private readonly float[] _backgroundModel = new float[_bins * _bins * _bins];
+    private bool _modelsPrimed;
+
+    private unsafe void Classify()
+    {
+        var fgCount = new float[_foregroundModel.Length];
+        var bgCount = new float[_backgroundModel.Length];
+        float nf = 0, nb = 0;
+        var pixels = (byte*)_small.Data;
+        var seeds = (byte*)_seeds.Data;
+        var n = Width * Height;
+        for (var i = 0; i < n; i++)
+        {
+            var bin = Bin(pixels + 3 * i);
+            switch (seeds[i])
+            {
+                case (byte)GrabCutClasses.FGD:
+                case (byte)GrabCutClasses.PR_FGD:
+                    fgCount[bin]++;
+                    nf++;
+                    break;
+                default:
+                    bgCount[bin]++;
+                    nb++;
+                    break;
+            }
+        }
+        if (nf == 0 || nb == 0)
+        {
+            return;
+        }
+        // New seeds weigh a third; the models stay steady from frame to frame.
+        var keep = _modelsPrimed ? 0.66f : 0f;
+        for (var b = 0; b < fgCount.Length; b++)
+        {
+            _foregroundModel[b] = keep * _foregroundModel[b] + (1 - keep) * fgCount[b] / nf;
+            _backgroundModel[b] = keep * _backgroundModel[b] + (1 - keep) * bgCount[b] / nb;
+        }
+        _modelsPrimed = true;
+        var result = (byte*)_result.Data;
+        const float floor = 1e-4f;
+        for (var i = 0; i < n; i++)
+        {
+            var bin = Bin(pixels + 3 * i);
+            var prior = seeds[i] switch
+            {
+                (byte)GrabCutClasses.FGD => 1f,
+                (byte)GrabCutClasses.PR_FGD => 0.6f,
+                (byte)GrabCutClasses.PR_BGD => 0.25f,
+                _ => 0.03f,
+            };
+            var lf = _foregroundModel[bin] + floor;
+            var lb = _backgroundModel[bin] + floor;
+            result[i] = prior * lf > (1 - prior) * lb ? (byte)255 : (byte)0;
+        }
+        Cv2.MedianBlur(_result, _result, 5);
+    }
+
+    private static unsafe int Bin(byte* p) => (p[0] >> 4) * _bins * _bins + (p[1] >> 4) * _bins + (p[2] >> 4);
+
+    private void KeepConnectedToFaces(List<Point[]> faces)
+    {
+        using var labels = new Mat();
+        var count = Cv2.ConnectedComponents(_result, labels, PixelConnectivity.Connectivity8);
+        var keep = new bool[count];
+        foreach (var pts in faces)
+        {
+            var nose = pts[30];
+            if (nose.X >= 0 && nose.Y >= 0 && nose.X < Width && nose.Y < Height)
+            {
+                keep[labels.At<int>(nose.Y, nose.X)] = true;
+            }
+        }
+        for (var y = 0; y < Height; y++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                var l = labels.At<int>(y, x);
+                if (l != 0 && !keep[l])
+                {
+                    _result.Set(y, x, (byte)0);
+                }
+            }
         }
     }
 
@@ -164,8 +238,6 @@ public sealed class FaceSegmenter : IDisposable
         _upright.Dispose();
         _bgr.Dispose();
         _seeds.Dispose();
-        _background.Dispose();
-        _foreground.Dispose();
         _result.Dispose();
     }
 }

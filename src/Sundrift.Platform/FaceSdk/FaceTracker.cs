@@ -118,10 +118,11 @@ public sealed class FaceTracker : IDisposable
     }
 
     /// <summary>
-    /// Starts tracking a face in a free slot from a given model box (in input pixels),
-    /// as if the detector had found it there. Returns the slot, or −1 when all are taken.
+    /// Starts tracking a face in a free slot from a given model box (in input pixels), as if
+    /// the detector had found it there. Without <paramref name="settle"/> the landmarks are
+    /// the model's for exactly that box. Returns the slot, or −1 when all are taken.
     /// </summary>
-    public int Seed(FaceBox box)
+    public int Seed(FaceBox box, bool settle = true)
     {
         var slot = Array.FindIndex(_faces, f => !f.IsTracked);
         if (slot < 0)
@@ -130,7 +131,7 @@ public sealed class FaceTracker : IDisposable
         }
         var (sx, sy) = InputScale();
         var scaled = new FaceBox(box.OriginX / sx, box.OriginY / sy, box.UX / sx, box.UY / sy, box.VX / sx, box.VY / sy);
-        Start(_faces[slot], scaled);
+        Start(_faces[slot], scaled, settle);
         return slot;
     }
 
@@ -221,7 +222,7 @@ public sealed class FaceTracker : IDisposable
         return dx * dx + dy * dy < r * r;
     }
 
-    private void Start(TrackedFace face, FaceBox box)
+    private void Start(TrackedFace face, FaceBox box, bool settle = true)
     {
         face.LandmarkFilter.Reset();
         face.PoseFilter.Reset();
@@ -230,7 +231,7 @@ public sealed class FaceTracker : IDisposable
         face.TrackedFrames = 0;
         // A detector box is rough: settle the shape over a few passes before trusting it.
         _predictor.Predict(_grey, box, face.RawLandmarks);
-        for (var i = 0; i < 2; i++)
+        for (var i = 0; i < (settle ? 2 : 0); i++)
         {
             _predictor.Predict(_grey, BoxFromShape(face.RawLandmarks), face.RawLandmarks);
         }

@@ -1,5 +1,9 @@
+using System.Numerics;
+using Sundrift.Platform.Engine;
+using Sundrift.Platform.Rendering;
+
 /// <summary>Stateless helpers between the camera, the tracker and the scene.</summary>
-public static partial class FaceTrackingTools
+public static class FaceTrackingTools
 {
     /// <summary>The screen's orientation; the engine supplies it.</summary>
     internal static Func<DeviceOrientationKind> ScreenOrientation { get; set; } = () => DeviceOrientationKind.Portrait;
@@ -8,6 +12,22 @@ public static partial class FaceTrackingTools
     internal static Func<DeviceOrientationKind> DeviceOrientation { get; set; } = () => DeviceOrientationKind.Unknown;
 
     internal static Func<(int Width, int Height)> ScreenSize { get; set; } = () => (540, 960);
+
+    /// <summary>Follow a runtime's screen for the screen orientation and size.</summary>
+    public static void UseScreen(ScreenInfo screen)
+    {
+        ScreenSize = () => (screen.Width, screen.Height);
+        ScreenOrientation = () => screen.Orientation switch
+        {
+            Sundrift.Platform.Engine.ScreenOrientation.Portrait => DeviceOrientationKind.Portrait,
+            Sundrift.Platform.Engine.ScreenOrientation.PortraitUpsideDown => DeviceOrientationKind.PortraitUpsideDown,
+            Sundrift.Platform.Engine.ScreenOrientation.LandscapeLeft => DeviceOrientationKind.LandscapeLeft,
+            _ => DeviceOrientationKind.LandscapeRight,
+        };
+    }
+
+    /// <summary>Where the device's physical orientation comes from; a desktop has none.</summary>
+    public static void UseDeviceOrientation(Func<DeviceOrientationKind> source) => DeviceOrientation = source;
 
     public static float ConvertToRadian(float degreeAngle) => degreeAngle * 0.017453292f;
 
@@ -83,5 +103,54 @@ public static partial class FaceTrackingTools
             _ when landscape => f,
             _ => ConvertFov(f, planeAspectRatio, rs),
         };
+    }
+
+    /// <summary>Places an object on a tracked face, turned by the screen's roll.</summary>
+    public static void UpdateObjectPosition(NonRigidFaceData nonRigidData, SceneObject renderObject, float planeScale, bool mirror, bool frontal)
+    {
+        var rollDegrees = GetRenderOrientation(frontal) switch
+        {
+            1 => 90f,
+            2 => 0f,
+            3 => -90f,
+            _ => 180f,
+        };
+        var roll = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rollDegrees * MathUtil.Deg2Rad);
+        var p = nonRigidData.m_position;
+        if (mirror)
+        {
+            p.X = -p.X;
+        }
+        var t = renderObject.Transform;
+        t.LocalPosition = Vector3.Transform(new Vector3(p.X, -p.Y, p.Z), roll);
+        var q = MathUtil.FromEulerDegrees(nonRigidData.m_euler);
+        if (mirror)
+        {
+            q.Y = -q.Y;
+            q.Z = -q.Z;
+        }
+        // Apply the face's rotation first, then the roll.
+        t.LocalRotation = roll * q;
+        t.LocalScale = new Vector3(frontal ? planeScale : -planeScale, planeScale, planeScale);
+    }
+
+    /// <summary>
+    /// A new texture with the picture file's content, or null when the file is missing or
+    /// does not decode (a placeholder texture would pass for a loaded picture).
+    /// </summary>
+    public static Texture2D? LoadPNG(string filePath)
+    {
+        if (!File.Exists(filePath))
+        {
+            return null;
+        }
+        var texture = new Texture2D(2, 2);
+        if (texture.LoadImage(File.ReadAllBytes(filePath)))
+        {
+            return texture;
+        }
+        Log.Warning("LoadPNG: cannot decode " + filePath);
+        texture.Dispose();
+        return null;
     }
 }
