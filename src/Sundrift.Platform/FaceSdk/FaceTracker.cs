@@ -241,7 +241,9 @@ public sealed class FaceTracker : IDisposable
 
     private void Follow(TrackedFace face)
     {
-        var box = BoxFromShape(face.RawLandmarks);
+        // The box follows the smoothed shape: boxes from raw shapes feed the model's noise back
+        // into its next input, and the jitter then wanders instead of averaging out.
+        var box = BoxFromShape(_settings.Smoothing ? face.ProcessingLandmarks : face.RawLandmarks);
         _predictor.Predict(_grey, box, _scratch);
         var fitted = BoxFromShape(_scratch);
         if (!Plausible(fitted, _scratch))
@@ -298,7 +300,16 @@ public sealed class FaceTracker : IDisposable
         raw.CopyTo(p);
         if (_settings.Smoothing)
         {
-            face.LandmarkFilter.Apply(p, _frameTime, face.Box.Size);
+            // The face's own motion (centre and size), measured over a few frames, is known far
+            // better than any one point's: it opens the filter when the head moves.
+            var box = face.Box;
+            var recent = face.RecentBoxes;
+            Array.Copy(recent, 1, recent, 0, recent.Length - 1);
+            recent[^1] = (box.CenterX, box.CenterY, box.Size);
+            var span = Math.Min(face.TrackedFrames - 1, TrackedFace.SpeedSpan);
+            var (ox, oy, os) = recent[^(span + 1)];
+            face.FaceSpeed = span <= 0 ? 0 : Math.Sqrt(Math.Pow(box.CenterX - ox, 2) + Math.Pow(box.CenterY - oy, 2) + Math.Pow(box.Size - os, 2)) / box.Size / (span * _frameTime);
+            face.LandmarkFilter.Apply(p, _frameTime, box.Size, Math.Max(0, face.FaceSpeed - 0.2));
         }
         var (sx, sy) = InputScale();
         for (var i = 0; i < p.Length; i += 2)

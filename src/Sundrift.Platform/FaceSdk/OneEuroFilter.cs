@@ -28,8 +28,15 @@ public sealed class OneEuroFilter
 
     public void Reset() => _primed = false;
 
-    /// <summary>Filters <paramref name="values"/> in place; <paramref name="scale"/> makes speeds size-free (e.g. the face size).</summary>
-    public void Apply(Span<float> values, double dt, double scale = 1.0)
+    /// <summary>Speeds below this (after scaling) count as rest: pixel noise alone must not open the filter.</summary>
+    public double SpeedDeadZone { get; set; }
+
+    /// <summary>
+    /// Filters <paramref name="values"/> in place; <paramref name="scale"/> makes speeds size-free
+    /// (e.g. the face size). <paramref name="sharedSpeed"/> is a speed common to all values, such
+    /// as the whole face's, measured with far less noise than any one value's.
+    /// </summary>
+    public void Apply(Span<float> values, double dt, double scale = 1.0, double sharedSpeed = 0)
     {
         if (!_primed)
         {
@@ -46,7 +53,8 @@ public sealed class OneEuroFilter
         {
             var speed = (values[i] - _value[i]) / dt / scale;
             _speed[i] += speedAlpha * (speed - _speed[i]);
-            var cutoff = MinCutoff + Beta * Math.Abs(_speed[i]);
+            var own = Math.Max(0, Math.Abs(_speed[i]) - SpeedDeadZone);
+            var cutoff = MinCutoff + Beta * Math.Max(own, sharedSpeed);
             _value[i] += Alpha(cutoff, dt) * (values[i] - _value[i]);
             values[i] = (float)_value[i];
         }

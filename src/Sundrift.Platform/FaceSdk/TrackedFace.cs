@@ -48,7 +48,15 @@ public sealed class TrackedFace
 
     internal int Misses { get; set; }
 
-    internal OneEuroFilter LandmarkFilter { get; } = new(FaceTemplate.LandmarkCount * 2, 0.25, 6.0);
+    internal OneEuroFilter LandmarkFilter { get; } = new(FaceTemplate.LandmarkCount * 2, 0.1, 18.0) { SpeedDeadZone = 1.0 };
+
+    /// <summary>The whole face's filtered speed, in face sizes per second.</summary>
+    internal double FaceSpeed { get; set; }
+
+    /// <summary>The last few boxes (centre x, y and size), oldest first, to measure the face's speed over a span.</summary>
+    internal (double X, double Y, double Size)[] RecentBoxes { get; } = new (double, double, double)[SpeedSpan + 1];
+
+    internal const int SpeedSpan = 4;
 
     internal OneEuroFilter PoseFilter { get; } = new(3, 0.6, 0.7);
 
