@@ -362,36 +362,7 @@ public sealed class FaceTracker : IDisposable
     /// <summary>The box that puts the model's mean shape best onto <paramref name="shape"/>.</summary>
     private FaceBox BoxFromShape(ReadOnlySpan<float> shape)
     {
-        var init = _model.InitialShape;
-        var count = init.Length / 2;
-        double mfx = 0, mfy = 0, mtx = 0, mty = 0;
-        for (var i = 0; i < init.Length; i += 2)
-        {
-            mfx += init[i];
-            mfy += init[i + 1];
-            mtx += shape[i];
-            mty += shape[i + 1];
-        }
-        mfx /= count;
-        mfy /= count;
-        mtx /= count;
-        mty /= count;
-        double sigma = 0, a = 0, b = 0;
-        for (var i = 0; i < init.Length; i += 2)
-        {
-            var fx = init[i] - mfx;
-            var fy = init[i + 1] - mfy;
-            var tx = shape[i] - mtx;
-            var ty = shape[i + 1] - mty;
-            sigma += fx * fx + fy * fy;
-            a += tx * fx + ty * fy;
-            b += ty * fx - tx * fy;
-        }
-        a /= sigma;
-        b /= sigma;
-        // image = [a −b; b a]·(u, v) + t, with t placing the means on each other.
-        var ox = mtx - (a * mfx - b * mfy);
-        var oy = mty - (b * mfx + a * mfy);
-        return new FaceBox(ox, oy, a, b, -b, a);
+        SimilarityFit.Fit(_model.InitialShape, shape, out var a, out var b, out var tx, out var ty);
+        return new FaceBox(tx, ty, a, b, -b, a);
     }
 }

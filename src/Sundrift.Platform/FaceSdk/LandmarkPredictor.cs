@@ -79,45 +79,14 @@ public sealed class LandmarkPredictor
         }
     }
 
-    // Least-squares rotation and scale from the initial shape onto the current one. For two
-    // dimensions the fit has a closed form, equal to the general SVD solution.
+    // Rotation and scale from the initial shape onto the current one.
     private void SimilarityToCurrent(out float t00, out float t01, out float t10, out float t11)
     {
-        var from = _model.InitialShape;
-        var to = _shape;
-        var count = from.Length / 2;
-        double mfx = 0, mfy = 0, mtx = 0, mty = 0;
-        for (var i = 0; i < from.Length; i += 2)
-        {
-            mfx += from[i];
-            mfy += from[i + 1];
-            mtx += to[i];
-            mty += to[i + 1];
-        }
-        mfx /= count;
-        mfy /= count;
-        mtx /= count;
-        mty /= count;
-        double sigma = 0, c00 = 0, c01 = 0, c10 = 0, c11 = 0;
-        for (var i = 0; i < from.Length; i += 2)
-        {
-            var fx = from[i] - mfx;
-            var fy = from[i + 1] - mfy;
-            var tx = to[i] - mtx;
-            var ty = to[i + 1] - mty;
-            sigma += fx * fx + fy * fy;
-            c00 += tx * fx;
-            c01 += tx * fy;
-            c10 += ty * fx;
-            c11 += ty * fy;
-        }
-        var a = c00 + c11;
-        var b = c10 - c01;
-        var scale = sigma != 0 ? 1.0 / sigma : 1.0 / Math.Sqrt(a * a + b * b);
-        t00 = (float)(a * scale);
-        t01 = (float)(-b * scale);
-        t10 = (float)(b * scale);
-        t11 = (float)(a * scale);
+        SimilarityFit.Fit(_model.InitialShape, _shape, out var a, out var b, out _, out _);
+        t00 = (float)a;
+        t01 = (float)-b;
+        t10 = (float)b;
+        t11 = (float)a;
     }
 
     // Tree walks first, so the leaf additions can be prefetched ahead: the leaves are far
