@@ -98,6 +98,18 @@ internal static class FaceBench
             Report($"TrackFaces 640x360 tracking, {name} ({found} found)", Median(runs), "ms per frame" + (faces == 1 ? " (goal ≤ 4)" : ""));
             Report($"TrackFaces 640x360 first frame (detect + settle), {name}", detect, "ms");
         }
+        using (var hd = new Mat())
+        {
+            // A 1280 × 720 capture tracked at 640 × 360, as mode 2 runs.
+            Cv2.Resize(one, hd, new Size(1280, 720));
+            var rgba = Rgba(hd);
+            using var tracker = NewTracker(model, 1);
+            for (var i = 0; i < 30; i++)
+            {
+                tracker.Track(rgba, 1280, 720, 4, 0);
+            }
+            Report("TrackFaces 1280x720 capture tracked at 640x360, 1 face", Time(() => tracker.Track(rgba, 1280, 720, 4, 0), 60), "ms per frame");
+        }
         var empty = Rgba(wall);
         using (var searching = NewTracker(model, 1))
         {

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using OpenCvSharp;
+using Sundrift.Platform.FaceSdk;
 using Sundrift.Host.Commands;
 using Sundrift.Platform.Tests.Support;
 
@@ -34,6 +36,50 @@ public class FaceCommandTests
         {
             File.Delete(overlay);
         }
+    }
+
+    [Fact]
+    public void Video_frames_each_give_a_line_and_the_face_is_followed()
+    {
+        var video = Path.Combine(Path.GetTempPath(), "sundrift-face-" + Guid.NewGuid().ToString("N") + ".avi");
+        try
+        {
+            using (var still = Cv2.ImRead(Fixtures.Image("grace_hopper.jpg")))
+            using (var sequence = new SyntheticFaceSequence(still, 268, 245, 640, 360, 60) { BaseScale = 0.5, MaxShift = 30, MaxRollDegrees = 10 })
+            using (var writer = new VideoWriter(video, FourCC.MJPG, 30, new Size(640, 360)))
+            using (var frame = new Mat())
+            {
+                Assert.True(writer.IsOpened());
+                // The first 12 frames: a few pixels of motion per frame, as a face moves.
+                for (var i = 0; i < 12; i++)
+                {
+                    sequence.Render(i, frame);
+                    writer.Write(frame);
+                }
+            }
+            var stdout = new StringWriter();
+
+            Assert.Equal(0, FaceCommand.Run(video, null, null, 10, null, stdout, new StringWriter()));
+
+            var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(10, lines.Length);
+            var found = lines.Select(l => JsonDocument.Parse(l).RootElement).ToList();
+            Assert.All(found, f => Assert.Equal(1, f.GetProperty("faces").GetArrayLength()));
+            Assert.True(found[0].GetProperty("detector_ran").GetBoolean());
+            Assert.All(found.Skip(1), f => Assert.False(f.GetProperty("detector_ran").GetBoolean()));
+        }
+        finally
+        {
+            File.Delete(video);
+        }
+    }
+
+    [Fact]
+    public void A_missing_file_is_an_error()
+    {
+        var stderr = new StringWriter();
+        Assert.Equal(1, FaceCommand.Run("/nonexistent/face.png", null, null, null, null, new StringWriter(), stderr));
+        Assert.Contains("no such file", stderr.ToString());
     }
 
     [Theory]
