@@ -90,13 +90,12 @@ public static class FaceCommand
             var clock = new Stopwatch();
             do
             {
-                clock.Restart();
-                tracker.Track(frame.Rgba, frame.Width, frame.Height, 4, 0);
                 if (index == 0 && seed is { } s)
                 {
-                    tracker.Reset();
-                    tracker.Seed(s, settle: false);
+                    tracker.SeedNext(s);
                 }
+                clock.Restart();
+                tracker.Track(frame.Rgba, frame.Width, frame.Height, 4, 0);
                 clock.Stop();
                 WriteFrame(stdout, index, tracker, clock.Elapsed.TotalMilliseconds);
                 index++;

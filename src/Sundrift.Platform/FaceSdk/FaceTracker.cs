@@ -27,6 +27,7 @@ public sealed class FaceTracker : IDisposable
     private readonly TrackedFace[] _faces;
     private readonly float[] _scratch = new float[FaceTemplate.LandmarkCount * 2];
     private readonly Vector3[] _displacement = new Vector3[FaceTemplate.LandmarkCount];
+    private readonly List<FaceBox> _seeds = new();
     private long _frame;
     private long _lastDetection = long.MinValue / 2;
     private int _lastTurns;
@@ -118,22 +119,11 @@ public sealed class FaceTracker : IDisposable
     }
 
     /// <summary>
-    /// Starts tracking a face in a free slot from a given model box (in input pixels), as if
-    /// the detector had found it there. Without <paramref name="settle"/> the landmarks are
-    /// the model's for exactly that box. Returns the slot, or −1 when all are taken.
+    /// Gives the next picture a face box (a model box in that picture's pixels) in place of
+    /// detection: the face starts in a free slot with the model's landmarks for exactly
+    /// that box, and the detector does not run on that picture.
     /// </summary>
-    public int Seed(FaceBox box, bool settle = true)
-    {
-        var slot = Array.FindIndex(_faces, f => !f.IsTracked);
-        if (slot < 0)
-        {
-            return -1;
-        }
-        var (sx, sy) = InputScale();
-        var scaled = new FaceBox(box.OriginX / sx, box.OriginY / sy, box.UX / sx, box.UY / sy, box.VX / sx, box.VY / sy);
-        Start(_faces[slot], scaled, settle);
-        return slot;
-    }
+    public void SeedNext(FaceBox box) => _seeds.Add(box);
 
     public void Reset()
     {
@@ -171,6 +161,21 @@ public sealed class FaceTracker : IDisposable
             }
         }
         DetectedLastFrame = false;
+        if (_seeds.Count > 0)
+        {
+            var (sx, sy) = InputScale();
+            foreach (var box in _seeds)
+            {
+                var slot = Array.FindIndex(_faces, f => !f.IsTracked);
+                if (slot >= 0)
+                {
+                    Start(_faces[slot], new FaceBox(box.OriginX / sx, box.OriginY / sy, box.UX / sx, box.UY / sy, box.VX / sx, box.VY / sy), settle: false);
+                }
+            }
+            _seeds.Clear();
+            _lastDetection = _frame;
+            return;
+        }
         if (tracked < _faces.Length && (tracked == 0 || _frame - _lastDetection >= _settings.DetectionInterval))
         {
             Detect(orientation);

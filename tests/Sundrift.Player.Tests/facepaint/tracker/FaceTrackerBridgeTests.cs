@@ -119,6 +119,29 @@ public class FaceTrackerBridgeTests : IDisposable
     }
 
     [Fact]
+    public void The_camera_object_opens_a_file_at_the_mode_size_and_closes()
+    {
+        SdkCamera.FilePath = Fixtures.Image("astronaut.png");
+        try
+        {
+            var options = new NativeCaptureOptions { m_resolutionMode = 1, m_frontal = 1, m_focusMode = 2, m_exposureMode = -1, m_whileBalanceMode = 2 };
+            Assert.Equal(1, FaceTrackerBridge.CreateCamera(options));
+            Assert.Equal((640, 480), (FaceTrackerBridge.GetCaptureWidth(), FaceTrackerBridge.GetCaptureHeight()));
+            var buffer = new byte[640 * 480 * 4];
+            var address = Pin(buffer);
+            Assert.Equal(1, FaceTrackerBridge.GetCameraImage(address));
+            // The 512 × 512 picture scaled to 640 × 480: opaque everywhere.
+            Assert.Equal(255, buffer[^1]);
+            Assert.Equal(1, FaceTrackerBridge.DeleteCamera());
+            Assert.Equal(0, FaceTrackerBridge.GetCameraImage(address));
+        }
+        finally
+        {
+            SdkCamera.FilePath = null;
+        }
+    }
+
+    [Fact]
     public void A_broken_model_fails_initialisation_without_taking_the_player_down()
     {
         var cut = Path.GetTempFileName();
