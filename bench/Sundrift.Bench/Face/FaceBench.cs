@@ -29,6 +29,8 @@ internal static class FaceBench
                 loads.Add(Time(() => ShapeModelCache.Load(modelPath, cache.FullName).Dispose(), 1));
             }
             Report("model load (our cache)", Median(loads), "ms (goal ≤ 700)");
+            Report("tracker start: cached model, cascade, face mesh built (first in process)",
+                Time(() => new FaceTracker(new FaceTrackerSettings { ModelPath = modelPath, CacheDirectory = cache.FullName }).Dispose(), 1), "ms");
 
             using var model = ShapeModelCache.Load(modelPath, cache.FullName);
             Inference(model, images);

@@ -92,8 +92,8 @@ public sealed class FaceDetector : IDisposable
         using var affine = Mat.FromArray(m);
         Cv2.WarpAffine(grey, _patch, affine, new Size(_patchSize, _patchSize), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.Black);
         var expected = _patchSize / _patchSpan;
-        var hits = _confirm.DetectMultiScale(_patch, 1.2, 2, HaarDetectionTypes.DoCannyPruning,
-            new Size((int)(expected * 0.6), (int)(expected * 0.6)), new Size((int)(expected * 1.5), (int)(expected * 1.5)));
+        var hits = _confirm.DetectMultiScale(_patch, 1.2, 2, HaarDetectionTypes.ScaleImage,
+            new Size((int)(expected * 0.75), (int)(expected * 0.75)), new Size((int)(expected * 1.4), (int)(expected * 1.4)));
         return hits.Length > 0;
     }
 

@@ -59,6 +59,7 @@ public sealed class FaceTracker : IDisposable
                 Solver = new HeadPoseSolver(settings.ProcessingWidth, settings.ProcessingHeight, settings.FovVerticalDegrees),
             };
         }
+        // Build the shared face mesh now rather than on the first tracked frame.
         _ = FaceMesh.Shared;
     }
 
@@ -231,7 +232,6 @@ public sealed class FaceTracker : IDisposable
     {
         face.LandmarkFilter.Reset();
         face.PoseFilter.Reset();
-        face.Solver!.Reset();
         face.Misses = 0;
         face.TrackedFrames = 0;
         // A detector box is rough: settle the shape over a few passes before trusting it.
@@ -334,12 +334,11 @@ public sealed class FaceTracker : IDisposable
         face.PoseComputed = float.IsFinite(pose.Position.Z) && pose.Position.Z > 0;
         FaceDeformer.Deform(face.Pose, p, solver, face.Key3D, face.Mesh, _displacement);
         FaceExpressions.ActionUnits(face.Key3D, face.ActionUnits);
-        Eyes(face, solver);
+        Eyes(face);
     }
 
-    private void Eyes(TrackedFace face, HeadPoseSolver solver)
+    private static void Eyes(TrackedFace face)
     {
-        _ = solver;
         var l = face.Landmarks;
         Vector2 Centre2D(int from) => new Vector2(
             (l[2 * from] + l[2 * from + 2] + l[2 * from + 4] + l[2 * from + 6] + l[2 * from + 8] + l[2 * from + 10]) / 6,

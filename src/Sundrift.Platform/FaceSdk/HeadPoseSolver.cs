@@ -5,8 +5,7 @@ namespace Sundrift.Platform.FaceSdk;
 
 /// <summary>
 /// Fits the template's rigid points to tracked landmarks with PnP in a pinhole camera whose
-/// vertical field of view and picture size are given. Buffers are kept between frames, and
-/// each fit starts from the previous one.
+/// vertical field of view and picture size are given. Buffers are kept between frames.
 /// </summary>
 public sealed class HeadPoseSolver : IDisposable
 {
@@ -17,7 +16,6 @@ public sealed class HeadPoseSolver : IDisposable
     private readonly Mat _tvec = new(3, 1, MatType.CV_64FC1);
     private readonly Mat _rotation = new();
     private readonly Mat _noDistortion = new();
-    private bool _hasGuess;
 
     public HeadPoseSolver(int width, int height, double fovVerticalDegrees)
     {
@@ -45,8 +43,6 @@ public sealed class HeadPoseSolver : IDisposable
 
     public double CenterY => Height / 2.0;
 
-    public void Reset() => _hasGuess = false;
-
     /// <summary>Pose from 68 landmarks (x, y pairs in pixels of the solver's picture size).</summary>
     public HeadPose Solve(ReadOnlySpan<float> landmarks)
     {
@@ -55,18 +51,13 @@ public sealed class HeadPoseSolver : IDisposable
         {
             _image.Set(i, 0, new Vec2f(landmarks[2 * rigid[i]], landmarks[2 * rigid[i] + 1]));
         }
-        Cv2.SolvePnP(_object, _image, _camera, _noDistortion, _rvec, _tvec, _hasGuess, SolvePnPMethod.Iterative);
+        // SQPnP finds the global optimum in a tenth of a millisecond and needs no start.
+        Cv2.SolvePnP(_object, _image, _camera, _noDistortion, _rvec, _tvec, false, SolvePnPMethod.SQPNP);
         var t = new Vector3((float)_tvec.At<double>(0), (float)_tvec.At<double>(1), (float)_tvec.At<double>(2));
         if (t.Z <= 0 || !float.IsFinite(t.Z))
         {
-            // A fit behind the camera is a mirror solution; start the next one afresh.
-            _hasGuess = false;
-            Cv2.SolvePnP(_object, _image, _camera, _noDistortion, _rvec, _tvec, false, SolvePnPMethod.EPNP);
+            Cv2.SolvePnP(_object, _image, _camera, _noDistortion, _rvec, _tvec, false, SolvePnPMethod.Iterative);
             t = new Vector3((float)_tvec.At<double>(0), (float)_tvec.At<double>(1), (float)_tvec.At<double>(2));
-        }
-        else
-        {
-            _hasGuess = true;
         }
         Cv2.Rodrigues(_rvec, _rotation);
         var pose = new HeadPose { Position = t };

@@ -39,6 +39,7 @@ public sealed class SdkCamera
 
     public void Open(int resolutionMode, int frontal, int focusMode, int whiteBalanceMode)
     {
+        // Files and desktop webcams here offer no focus or white-balance control.
         _ = focusMode;
         _ = whiteBalanceMode;
         Close();
