@@ -23,6 +23,7 @@ public sealed class FaceDetector : IDisposable
     private readonly CascadeClassifier _confirm;
     private readonly Mat _patch = new();
     private readonly Mat _rotated = new();
+    private readonly Mat _rolled = new();
 
     public FaceDetector(string cascadePath, string? confirmCascadePath = null)
     {
@@ -49,9 +50,10 @@ public sealed class FaceDetector : IDisposable
 
     /// <summary>
     /// Faces in <paramref name="grey"/> whose up direction is turned by <paramref name="quarterTurns"/>
-    /// quarter turns clockwise from the picture's up, as model boxes in picture coordinates.
+    /// quarter turns clockwise from the picture's up and then by <paramref name="rollDegrees"/>
+    /// more (clockwise as seen), as model boxes in picture coordinates.
     /// </summary>
-    public List<FaceBox> Detect(Mat grey, int quarterTurns)
+    public List<FaceBox> Detect(Mat grey, int quarterTurns, double rollDegrees = 0)
     {
         var turns = ((quarterTurns % 4) + 4) % 4;
         var work = grey;
@@ -61,6 +63,24 @@ public sealed class FaceDetector : IDisposable
             Cv2.Rotate(grey, _rotated, turns switch { 1 => RotateFlags.Rotate90Counterclockwise, 2 => RotateFlags.Rotate180, _ => RotateFlags.Rotate90Clockwise });
             work = _rotated;
         }
+        double[,]? back = null;
+        if (rollDegrees != 0)
+        {
+            // Undo the roll about the picture's centre; OpenCV's positive angle turns counter-clockwise.
+            using var m = Cv2.GetRotationMatrix2D(new Point2f(work.Width / 2f, work.Height / 2f), rollDegrees, 1);
+            Cv2.WarpAffine(work, _rolled, m, work.Size(), InterpolationFlags.Linear, BorderTypes.Replicate);
+            using var inverse = new Mat();
+            Cv2.InvertAffineTransform(m, inverse);
+            back = new double[2, 3];
+            for (var r = 0; r < 2; r++)
+            {
+                for (var c = 0; c < 3; c++)
+                {
+                    back[r, c] = inverse.At<double>(r, c);
+                }
+            }
+            work = _rolled;
+        }
         var hits = _cascade.DetectMultiScale(work, 1.1, 3, HaarDetectionTypes.DoCannyPruning, new Size(MinFaceSize, MinFaceSize));
         var boxes = new List<FaceBox>(hits.Length);
         foreach (var r in hits)
@@ -68,8 +88,12 @@ public sealed class FaceDetector : IDisposable
             var size = r.Width * SizeRatio;
             var cx = r.X + r.Width / 2.0 - 0.5;
             var cy = r.Y + r.Height / 2.0 - 0.5 + CenterShiftY * r.Width;
+            if (back != null)
+            {
+                (cx, cy) = (back[0, 0] * cx + back[0, 1] * cy + back[0, 2], back[1, 0] * cx + back[1, 1] * cy + back[1, 2]);
+            }
             var (x, y) = Unturn(cx, cy, turns, grey.Width, grey.Height);
-            boxes.Add(FaceBox.Rotated(x, y, size - 1, turns * Math.PI / 2));
+            boxes.Add(FaceBox.Rotated(x, y, size - 1, turns * Math.PI / 2 + rollDegrees * Math.PI / 180));
         }
         return boxes;
     }
@@ -106,6 +130,7 @@ public sealed class FaceDetector : IDisposable
         _cascade.Dispose();
         _patch.Dispose();
         _rotated.Dispose();
+        _rolled.Dispose();
     }
 
     private static (double X, double Y) Unturn(double x, double y, int turns, int width, int height) => turns switch

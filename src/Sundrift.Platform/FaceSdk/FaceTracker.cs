@@ -31,6 +31,8 @@ public sealed class FaceTracker : IDisposable
     private long _frame;
     private long _lastDetection = long.MinValue / 2;
     private int _lastTurns;
+    private static readonly double[] _searchRolls = [0, 30, -30];
+    private int _searches;
 
     public FaceTracker(FaceTrackerSettings settings, ShapeModel? model = null)
     {
@@ -188,7 +190,10 @@ public sealed class FaceTracker : IDisposable
         DetectedLastFrame = true;
         _lastDetection = _frame;
         var hint = ((orientation % 4) + 4) % 4;
-        var boxes = _detector.Detect(_greyMat, _lastTurns);
+        // The cascade sees faces rolled up to about 20°; successive searches also try the
+        // picture turned by ±30°, so a tilted head is found within three frames.
+        var roll = _searchRolls[_searches++ % _searchRolls.Length];
+        var boxes = _detector.Detect(_greyMat, _lastTurns, roll);
         if (boxes.Count == 0)
         {
             foreach (var turns in new[] { hint, 0 })
@@ -197,7 +202,7 @@ public sealed class FaceTracker : IDisposable
                 {
                     continue;
                 }
-                boxes = _detector.Detect(_greyMat, turns);
+                boxes = _detector.Detect(_greyMat, turns, roll);
                 if (boxes.Count > 0)
                 {
                     _lastTurns = turns;

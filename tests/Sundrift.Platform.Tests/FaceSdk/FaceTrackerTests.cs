@@ -22,18 +22,25 @@ public class FaceTrackerTests
         using var still = Cv2.ImRead(Fixtures.Image("grace_hopper.jpg"));
         var reference = new float[136];
         new LandmarkPredictor(TestModel.Model).Predict(TestModel.LoadGrey(Fixtures.Image("grace_hopper.jpg")), FaceBox.FromRectangle(161, 137, 376, 352), reference);
-        using var sequence = new SyntheticFaceSequence(still, 268, 245, 640, 360, 120) { BaseScale = 0.5, MaxRollDegrees = 40 };
+        using var sequence = new SyntheticFaceSequence(still, 268, 245, 640, 360, 120) { BaseScale = 0.5, MaxRollDegrees = 45 };
         using var tracker = NewTracker();
         using var frame = new Mat();
 
         var errors = new List<double>();
         var detections = 0;
+        int? found = null;
         for (var i = 0; i < sequence.FrameCount; i++)
         {
             sequence.Render(i, frame);
             tracker.Track(Bgr(frame), 640, 360, 3, 0);
             detections += tracker.DetectedLastFrame ? 1 : 0;
             var face = tracker.Faces[0];
+            // The head starts tilted by 22°: the search tries turned pictures in turn.
+            found ??= face.IsTracked ? i : null;
+            if (found == null && i < 3)
+            {
+                continue;
+            }
             Assert.True(face.IsTracked, $"lost at frame {i}");
             var m = sequence.Transform(i);
             var (ax, ay) = SyntheticFaceSequence.Apply(m, reference[72], reference[73]);
@@ -47,8 +54,8 @@ public class FaceTrackerTests
             }
             errors.Add(sum / 68 / eyes);
         }
-        // Found once, then followed by its own landmarks through ±40° of roll.
-        Assert.Equal(1, detections);
+        // Found once, then followed by its own landmarks through ±45° of roll.
+        Assert.Equal(found + 1, detections);
         Assert.True(errors.Average() < 0.06, $"mean error {errors.Average():P1} of the eye distance");
         Assert.True(errors.Max() < 0.15, $"worst error {errors.Max():P1} of the eye distance");
 
