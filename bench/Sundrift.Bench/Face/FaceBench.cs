@@ -185,7 +185,7 @@ internal static class FaceBench
         new LandmarkPredictor(model).Predict(Grey(path), FaceBox.FromRectangle(161, 137, 376, 352), reference);
         foreach (var smoothing in new[] { false, true })
         {
-            using var seq = new SyntheticFaceSequence(still, 268, 245, _width, _height, 150) { BaseScale = 0.5 };
+            using var seq = new SyntheticFaceSequence(still, 268, 245, _width, _height, 150) { BaseScale = 0.5, MaxRollDegrees = 45 };
             using var tracker = new FaceTracker(new FaceTrackerSettings { CacheDirectory = null, Smoothing = smoothing }, model);
             using var frame = new Mat();
             var errors = new List<double>();
@@ -215,8 +215,8 @@ internal static class FaceBench
                 }
                 errors.Add(e / 68 / Distance(truth, 36, 45));
             }
-            Report($"synthetic sequence (±80 px, 0.8–1.2×, ±40° roll, 150 frames), {(smoothing ? "smoothed" : "raw")}",
-                100 * errors.Average(), $"% of eye distance mean error, {lost} frames lost");
+            Report($"synthetic sequence (±80 px, 0.8–1.2×, ±45° roll, 150 frames), {(smoothing ? "smoothed" : "raw")}",
+                100 * errors.Average(), $"% of eye distance mean error, {lost} frames without the face (the search while it starts tilted 24°)");
         }
     }
 
