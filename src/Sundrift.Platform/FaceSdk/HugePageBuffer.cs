@@ -26,7 +26,7 @@ public sealed unsafe class HugePageBuffer : IDisposable
             {
                 _ = madvise((nint)_data, rounded, _madvHugePage);
             }
-            catch (EntryPointNotFoundException)
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
                 // Only a speed hint.
             }
@@ -65,6 +65,6 @@ public sealed unsafe class HugePageBuffer : IDisposable
         }
     }
 
-    [DllImport("libc", SetLastError = false)]
+    [DllImport("libc.so.6", SetLastError = false)]
     private static extern int madvise(nint addr, nuint length, int advice);
 }
