@@ -11,6 +11,7 @@ public static class SundriftCommand
         var root = new RootCommand("Sundrift: the club AR experience player and its tools");
         root.Add(PlayCommand.Create());
         root.Add(ServeCommand.Create());
+        root.Add(FaceCommand.Create());
         return root;
     }
 

@@ -27,6 +27,9 @@ public sealed class SundriftPlayer : IDisposable
     public void Start()
     {
         Directory.CreateDirectory(Runtime.Folders.PersistentDataPath);
+        Sundrift.Platform.FaceSdk.FaceSdkResources.Register();
+        Sundrift.Platform.FaceSdk.SdkCamera.FilePath = PlayerOptions.CameraFile;
+        FaceTrackingTools.UseScreen(Runtime.Screen);
         Runtime.Boot(BuildList);
     }
 
