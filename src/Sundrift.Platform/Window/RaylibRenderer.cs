@@ -123,7 +123,10 @@ public sealed unsafe class RaylibRenderer : Rendering.IRenderer, IDisposable
     {
         var gpu = texture != null ? Upload(texture) : null;
         var c = ToRl(tint);
-        // A change of draw mode resets the batch's texture, so the texture is set after it.
+        // Triangles go in a batch of their own: mixed with the quads of 2D drawing in one batch,
+        // their vertices were taken for quads. A change of draw mode also resets the batch's
+        // texture, so the texture is set after it.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(gpu?.Id ?? Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -150,6 +153,7 @@ public sealed unsafe class RaylibRenderer : Rendering.IRenderer, IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private static void Vertex(ReadOnlySpan<Vector3> screen, ReadOnlySpan<Vector2> uv, int i)
