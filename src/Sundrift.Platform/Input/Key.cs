@@ -4,6 +4,7 @@ namespace Sundrift.Platform.Input;
 public enum Key
 {
     Escape,
+    Tab,
     Space,
     Enter,
     Left,

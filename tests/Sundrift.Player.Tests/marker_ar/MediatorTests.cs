@@ -191,5 +191,20 @@ public class MediatorTests : IDisposable
         Assert.True(e.Log.Has("Calling quit from Nexa: com.velmora.mrvar.NexaDispatcherActivity"));
     }
 
+    [Fact]
+    public void TheDeskShowsOneMarkerAtATimeAndTabShowsTheNext()
+    {
+        var (e, m) = Start(Marker("a", "IMAGE"), Marker("b", "CTA_WEBSITE", site: "https://example.com"), Marker("c", "IMAGE"));
+        using var _ = e;
+        Assert.True(Loaded(e, m, 3));
+        var desk = m.arSession!.Desk!;
+        Assert.Single(desk.Markers, d => d.Pose != null);
+        var first = desk.Selected;
+        e.Runtime.Input.PressKey(Key.Tab);
+        e.Step();
+        Assert.Equal((first + 1) % 3, desk.Selected);
+        Assert.Equal([desk.Selected], desk.Markers.Select((d, i) => (d, i)).Where(x => x.d.Pose != null).Select(x => x.i));
+    }
+
     public void Dispose() => _server.Dispose();
 }

@@ -65,6 +65,22 @@ public sealed class ArSession : SceneComponent
 
     public static bool DeskOnMainThread { get; set; }
 
+    /// <summary>Where a marker the desk shows first lies: in the middle, a little tilted.</summary>
+    public static readonly DeskPose ShownPose = new(0.5, 0.5, 0.6, 15);
+
+    /// <summary>
+    /// The desk shows one marker at a time, so a marker that opens a page is not in view from
+    /// the start; Tab shows the next one, the mouse moves and tilts it.
+    /// </summary>
+    public void ShowDeskMarker(int index) => ChangeDesk(d =>
+    {
+        for (var i = 0; i < d.Markers.Count; i++)
+        {
+            d.Markers[i].Pose = i == index ? ShownPose : null;
+        }
+        d.Selected = index;
+    });
+
     private ThreadedCameraSource? _threaded;
 
     /// <summary>Runs a change of the desk while it is not drawing.</summary>
@@ -111,6 +127,10 @@ public sealed class ArSession : SceneComponent
             return;
         }
         var input = Runtime.Input;
+        if (input.WasPressed(Input.Key.Tab) && Desk.Markers.Count > 0)
+        {
+            ShowDeskMarker((Desk.Selected + 1) % Desk.Markers.Count);
+        }
         if (input.PointerHeld && !input.PointerPressed)
         {
             var delta = input.PointerPosition - _lastPointer;

@@ -51,6 +51,7 @@ public class ImageTarget : SceneComponent
             // The desk shows what the tracker knows, so there is always a marker to point at.
             var name = Controller.ImageFileSource.TargetName ?? Path.GetFileNameWithoutExtension(path);
             Session.ChangeDesk(d => d.AddMarker(name, path));
+            Session.ShowDeskMarker(Session.Desk.Selected);
         }
     }
 }
