@@ -17,14 +17,17 @@ internal static partial class BenchCatalog
 {
     private static void RegisterVision() => Program.Register("vision", args =>
     {
-        var parts = args.Length > 0 ? args : ["recognition", "tracking", "detection", "accuracy", "jitter", "baseline"];
+        // A number among the arguments is the count of targets loaded for the detection run.
+        var count = args.Where(a => a.All(char.IsDigit)).Select(int.Parse).DefaultIfEmpty(20).First();
+        var named = args.Where(a => !a.All(char.IsDigit)).ToArray();
+        var parts = named.Length > 0 ? named : ["recognition", "tracking", "detection", "accuracy", "jitter", "baseline"];
         foreach (var part in parts)
         {
             switch (part)
             {
                 case "recognition": VisionRecognition(); break;
                 case "tracking": VisionTracking(); break;
-                case "detection": VisionDetection(); break;
+                case "detection": VisionDetection(count); break;
                 case "accuracy": VisionAccuracy(); break;
                 case "jitter": VisionJitter(); break;
                 case "baseline": VisionBaseline(); break;
@@ -126,12 +129,14 @@ internal static partial class BenchCatalog
         }
     }
 
-    private static void VisionDetection()
+    private static void VisionDetection(int targets)
     {
-        Console.WriteLine("detection rate from scratch, graf1 among 20 targets, camera noise; tilt about 4 axes x 4 rolls");
+        var (desk, pipeline) = DeskWith(targets, 1, DeskEffects.Camera);
+        var features = BenchImages.Targets.Take(targets).Sum(n => { using var m = TargetModel.FromFile(n, BenchImages.Path(n)); return m.FeatureCount; });
+        var turns = (int)Math.Ceiling(features / (double)pipeline.Settings.Features.MatchBudget) + 1;
+        Console.WriteLine($"detection rate from scratch, graf1 among {targets} targets, camera noise, within {turns} pictures; tilt about 4 axes x 4 rolls");
         var scales = new[] { 0.25, 0.5, 1.0, 2.0 };
         Console.WriteLine("tilt | " + string.Join(" | ", scales.Select(s => $"x{s}")));
-        var (desk, pipeline) = DeskWith(20, 1, DeskEffects.Camera);
         using var gray = new Mat();
         var errors = new List<double>();
         var total = 0;
@@ -149,9 +154,18 @@ internal static partial class BenchCatalog
                     {
                         // At twice the size the marker overflows the picture unless it sits centred.
                         desk.Markers[0].Pose = new DeskPose(0.5, 0.5, scale, tilt, roll, axis);
-                        Cv2.CvtColor(desk.Render(), gray, ColorConversionCodes.BGR2GRAY);
                         pipeline.ResetTracking();
-                        var seen = pipeline.Process(gray, 0)[0];
+                        // Found within one full turn of the match budget (pictures, each with fresh noise).
+                        TargetObservation seen = null!;
+                        for (var turn = 0; turn < turns; turn++)
+                        {
+                            Cv2.CvtColor(desk.Render(), gray, ColorConversionCodes.BGR2GRAY);
+                            seen = pipeline.Process(gray, turn / 30.0)[0];
+                            if (seen.Tracked)
+                            {
+                                break;
+                            }
+                        }
                         trials++;
                         if (seen.Tracked)
                         {
