@@ -220,10 +220,17 @@ internal static partial class BenchCatalog
 
     private static void VisionJitter()
     {
-        Console.WriteLine("static jitter: still marker, camera noise sigma 2 (RMS distance of corners from their mean, px)");
-        foreach (var (name, pose) in new[] { ("face-on x1", new DeskPose(0.5, 0.5, 1, 0)), ("tilted 45 x0.5", new DeskPose(0.5, 0.5, 0.5, 45, 20)) })
+        Console.WriteLine("static jitter: still marker (RMS distance of corners from their mean, px)");
+        var cases = new[]
         {
-            var (desk, pipeline) = DeskWith(1, 1, DeskEffects.Camera);
+            ("face-on x1, noise 2", new DeskPose(0.5, 0.5, 1, 0), DeskEffects.Camera),
+            ("tilted 45 x0.5, noise 2", new DeskPose(0.5, 0.5, 0.5, 45, 20), DeskEffects.Camera),
+            ("tilted 45 x0.5, noise 6 + JPEG 70", new DeskPose(0.5, 0.5, 0.5, 45, 20), new DeskEffects(0, 6, 70)),
+            ("x0.25, noise 6 + blur 1 + JPEG 70", new DeskPose(0.5, 0.5, 0.25, 20, 10), new DeskEffects(1, 6, 70)),
+        };
+        foreach (var (name, pose, effects) in cases)
+        {
+            var (desk, pipeline) = DeskWith(1, 1, effects);
             desk.Markers[0].Pose = pose;
             using var gray = new Mat();
             var raw = new List<Point2d[]>();
