@@ -81,6 +81,20 @@ public sealed class VirtualDeskSource : ICameraSource
 
     public void Stop() => IsRunning = false;
 
+    /// <summary>Selects the topmost marker under a picture position (a mouse press); false when none is there.</summary>
+    public bool SelectAt(double x, double y)
+    {
+        for (var i = _markers.Count - 1; i >= 0; i--)
+        {
+            if (_corners[i] is { } q && Contains(q, x, y))
+            {
+                Selected = i;
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Moves the selected marker by a drag of (dx, dy) picture pixels.</summary>
     public void Drag(double dx, double dy)
     {
@@ -205,6 +219,24 @@ public sealed class VirtualDeskSource : ICameraSource
             m.Dispose();
         }
         return corners;
+    }
+
+    private static bool Contains(Point2d[] quad, double x, double y)
+    {
+        // Inside a convex quadrilateral when on the same side of all four edges.
+        var sign = 0;
+        for (var i = 0; i < 4; i++)
+        {
+            var a = quad[i];
+            var b = quad[(i + 1) % 4];
+            var s = Math.Sign((b.X - a.X) * (y - a.Y) - (b.Y - a.Y) * (x - a.X));
+            if (s != 0 && sign != 0 && s != sign)
+            {
+                return false;
+            }
+            sign = s != 0 ? s : sign;
+        }
+        return true;
     }
 
     /// <summary>The image corners (0, 0)…(w, h) in the coordinates of a pyramid level of scale f, pixel centres on pixel centres.</summary>
