@@ -37,10 +37,11 @@ internal static partial class BenchCatalog
         return 0;
     });
 
-    private static (VirtualDeskSource Desk, VisionPipeline Pipeline) DeskWith(int targets, int visible, DeskEffects effects)
+    private static (VirtualDeskSource Desk, VisionPipeline Pipeline) DeskWith(int targets, int visible, DeskEffects effects, bool matchBudget = true)
     {
         var desk = new VirtualDeskSource { Effects = effects };
-        var pipeline = new VisionPipeline(Tuned());
+        var tuned = Tuned();
+        var pipeline = new VisionPipeline(matchBudget ? tuned : tuned with { Features = tuned.Features with { MatchBudget = 0 } });
         for (var i = 0; i < targets; i++)
         {
             var path = BenchImages.Path(BenchImages.Targets[i]);
@@ -66,10 +67,10 @@ internal static partial class BenchCatalog
     private static void VisionRecognition()
     {
         Console.WriteLine("recognition, 1280x720 desk, one marker in view, from scratch every picture (ms per picture)");
-        Console.WriteLine("targets | median | p90 | found");
-        foreach (var n in new[] { 1, 5, 20 })
+        Console.WriteLine("targets | median | p90 | found in that one picture (with the budget, a target is matched every few pictures)");
+        foreach (var (n, budget) in new[] { (1, true), (5, true), (20, true), (20, false) })
         {
-            var (desk, pipeline) = DeskWith(n, 1, DeskEffects.Camera);
+            var (desk, pipeline) = DeskWith(n, 1, DeskEffects.Camera, budget);
             using var gray = new Mat();
             var times = new List<double>();
             var found = 0;
@@ -87,7 +88,7 @@ internal static partial class BenchCatalog
                 }
                 found += seen[0].Tracked ? 1 : 0;
             }
-            Console.WriteLine($"{n,7} | {Percentile(times, 0.5),6:F1} | {Percentile(times, 0.9),5:F1} | {found}/60");
+            Console.WriteLine($"{n + (budget ? "" : " (all every picture)"),7} | {Percentile(times, 0.5),6:F1} | {Percentile(times, 0.9),5:F1} | {found}/60");
             desk.Dispose();
             pipeline.Dispose();
         }

@@ -61,12 +61,12 @@ public sealed class VirtualDeskSource : ICameraSource
         {
             throw new IOException("not a readable image: " + path);
         }
-        return AddMarker(name, image);
+        return AddMarker(name, image, path);
     }
 
-    public DeskMarker AddMarker(string name, Mat bgr)
+    public DeskMarker AddMarker(string name, Mat bgr, string? path = null)
     {
-        var marker = new DeskMarker(name, bgr);
+        var marker = new DeskMarker(name, bgr, path);
         _markers.Add(marker);
         _corners.Add(null);
         var n = _markers.Count;
