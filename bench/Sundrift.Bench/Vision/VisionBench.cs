@@ -20,7 +20,7 @@ internal static partial class BenchCatalog
         // A number among the arguments is the count of targets loaded for the detection run.
         var count = args.Where(a => a.All(char.IsDigit)).Select(int.Parse).DefaultIfEmpty(20).First();
         var named = args.Where(a => !a.All(char.IsDigit)).ToArray();
-        var parts = named.Length > 0 ? named : ["recognition", "tracking", "detection", "accuracy", "jitter", "baseline"];
+        var parts = named.Length > 0 ? named : ["recognition", "tracking", "detection", "false", "accuracy", "jitter", "baseline"];
         foreach (var part in parts)
         {
             switch (part)
@@ -31,6 +31,7 @@ internal static partial class BenchCatalog
                 case "accuracy": VisionAccuracy(); break;
                 case "jitter": VisionJitter(); break;
                 case "baseline": VisionBaseline(); break;
+                case "false": VisionFalseFinds(); break;
                 default: Console.Error.WriteLine("unknown part " + part); return 2;
             }
         }
@@ -136,7 +137,8 @@ internal static partial class BenchCatalog
         var features = BenchImages.Targets.Take(targets).Sum(n => { using var m = TargetModel.FromFile(n, BenchImages.Path(n)); return m.FeatureCount; });
         var turns = (int)Math.Ceiling(features / (double)pipeline.Settings.Features.MatchBudget) + 1;
         Console.WriteLine($"detection rate from scratch, graf1 among {targets} targets, camera noise, within {turns} pictures; tilt about 4 axes x 4 rolls");
-        var scales = new[] { 0.25, 0.5, 1.0, 2.0 };
+        // Desk scale 1 shows the marker 512 px wide (40 % of the picture); 0.39 is graf1 at a quarter of its own 800 px.
+        var scales = new[] { 0.25, 0.39, 0.5, 1.0, 2.0 };
         Console.WriteLine("tilt | " + string.Join(" | ", scales.Select(s => $"x{s}")));
         using var gray = new Mat();
         var errors = new List<double>();
@@ -176,7 +178,7 @@ internal static partial class BenchCatalog
                         }
                     }
                 }
-                if (tilt <= 60)
+                if (tilt <= 60 && scale != 0.39)
                 {
                     total += trials;
                     hits += found;
@@ -189,6 +191,38 @@ internal static partial class BenchCatalog
         Console.WriteLine($"synthetic warps, max corner error per find: median {Percentile(errors, 0.5):F3} px, p90 {Percentile(errors, 0.9):F3} px");
         desk.Dispose();
         pipeline.Dispose();
+    }
+
+    /// <summary>Pictures that hold none of the 20 targets, on the desk at many poses: every find is a false one.</summary>
+    private static void VisionFalseFinds()
+    {
+        string[] others = ["left01.jpg", "left05.jpg", "right03.jpg", "aero3.jpg", "blox.jpg", "chessboard.png", "sudoku.png", "notes.png", "pic1.png", "pic3.png", "Blender_Suzanne1.jpg", "text_defocus.jpg", "licenseplate_motion.jpg", "ela_original.jpg", "rubberwhale1.png", "basketball1.png"];
+        using var desk = new VirtualDeskSource { Effects = DeskEffects.Camera };
+        using var pipeline = new VisionPipeline(Tuned());
+        foreach (var name in BenchImages.Targets)
+        {
+            pipeline.Add(TargetModel.FromFile(name, BenchImages.Path(name)));
+        }
+        foreach (var name in others)
+        {
+            desk.AddMarker(name, BenchImages.Path(name));
+        }
+        desk.Start();
+        using var gray = new Mat();
+        var pictures = 0;
+        var falseFinds = 0;
+        for (var i = 0; i < 200; i++)
+        {
+            for (var m = 0; m < others.Length; m++)
+            {
+                desk.Markers[m].Pose = m % 4 == i % 4 ? new DeskPose(0.2 + 0.6 * ((m * 7 + i) % 5) / 4.0, 0.3 + 0.4 * ((m + i) % 3) / 2.0, 0.4 + 0.1 * (i % 5), (i * 13) % 60, (i * 37) % 360, (i * 45) % 180) : null;
+            }
+            Cv2.CvtColor(desk.Render(), gray, ColorConversionCodes.BGR2GRAY);
+            pipeline.ResetTracking();
+            falseFinds += pipeline.Process(gray, i / 30.0).Count(s => s.Tracked);
+            pictures++;
+        }
+        Console.WriteLine($"false finds: {falseFinds} in {pictures} pictures of {others.Length} other pictures, 20 targets loaded");
     }
 
     private static void VisionAccuracy()

@@ -40,9 +40,9 @@ public sealed record FeatureSettings
 
     public float RatioTest { get; init; } = 0.8f;
 
-    public int MinMatches { get; init; } = 12;
+    public int MinMatches { get; init; } = 8;
 
-    public int MinInliers { get; init; } = 14;
+    public int MinInliers { get; init; } = 8;
 
     public double RansacThreshold { get; init; } = 4.0;
 
