@@ -159,7 +159,7 @@ public sealed class VisionPipeline : IDisposable
                 }
                 r = next;
                 start = next.ModelToFrame;
-                if (next.MaxCornerShift < 0.2)
+                if (next.MaxCornerShift < 0.05)
                 {
                     break;
                 }

@@ -25,7 +25,8 @@ public sealed class TrackCommandTests
         Assert.Equal("graf1", target.GetProperty("name").GetString());
         var corners = target.GetProperty("corners").EnumerateArray().Select(c => new Point2d(c[0].GetDouble(), c[1].GetDouble())).ToArray();
         var truth = Graf.OneToThree().MapCorners(800, 640);
-        Assert.All(Graf.CornerErrors(corners, truth), e => Assert.True(e < 1.5, $"corner off by {e:F2} px"));
+        var errors = Graf.CornerErrors(corners, truth);
+        Assert.All(errors, e => Assert.True(e < 1.5, $"corner off by {e:F2} px: {string.Join(" ", errors.Select(x => x.ToString("F2")))}"));
     }
 
     [Fact]
