@@ -82,16 +82,6 @@ public sealed class ArEngine : IDisposable
         IsTrackerRunning = true;
     }
 
-    /// <summary>
-    /// Starts the configured camera: the camera file, else the first webcam, else the virtual
-    /// desk, which then shows every target loaded into the tracker.
-    /// </summary>
-    public void StartCameraDevice()
-    {
-        Require(IsTrackerRunning, "the image tracker must run before the camera device starts");
-        StartCameraDevice(CameraSources.Open(_options.CameraFile, []));
-    }
-
     public void StartCameraDevice(ICameraSource camera)
     {
         Require(IsTrackerRunning, "the image tracker must run before the camera device starts");
@@ -180,11 +170,6 @@ public sealed class ArEngine : IDisposable
         var old = controller.LoadedId;
         var id = _nextId++;
         controller.LoadedId = id;
-        if (_camera is VirtualDeskSource desk && controller.ImageFileSource.Path is { } path && desk.Markers.All(m => m.Path != path))
-        {
-            // Whoever has no camera still gets each marker on the desk to point at.
-            desk.AddMarker(model.Name, path);
-        }
         Enqueue(p =>
         {
             if (old is { } o)

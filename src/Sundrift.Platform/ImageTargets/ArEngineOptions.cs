@@ -12,12 +12,6 @@ public sealed record ArEngineOptions
     /// </summary>
     public bool UseWorker { get; init; } = true;
 
-    /// <summary>
-    /// The camera file for <see cref="ArEngine.StartCameraDevice()"/> ("desk" for the virtual
-    /// desk); without one the first webcam, or the virtual desk when there is none.
-    /// </summary>
-    public string? CameraFile { get; init; }
-
     /// <summary>Vertical field of view of the camera, in degrees; the scene's main camera should use the same.</summary>
     public double VerticalFovDegrees { get; init; } = 45;
 }

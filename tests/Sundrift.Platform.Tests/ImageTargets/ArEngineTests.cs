@@ -35,30 +35,6 @@ public sealed class ArEngineTests
     }
 
     [Fact]
-    public void WithoutACameraTheDeskShowsTheLoadedMarkersAndTheyAreFound()
-    {
-        using var engine = new ArEngine(new ArEngineOptions { UseWorker = false, CameraFile = "desk" });
-        engine.Initialise();
-        engine.StartImageTracker();
-        engine.StartCameraDevice();
-        engine.StartSession();
-        var desk = Assert.IsType<VirtualDeskSource>(engine.CameraDevice);
-        var controller = engine.CreateController();
-        controller.ImageFileSource.TargetName = "box";
-        controller.ImageFileSource.Path = Fixtures.Image("box.png");
-        controller.Start();
-        controller.LoadIntoTracker();
-        var found = 0;
-        controller.Found += _ => found++;
-
-        engine.Update();
-
-        Assert.Equal("box", Assert.Single(desk.Markers).Name);
-        Assert.Equal(1, found);
-        Assert.Equal((desk.Width, desk.Height), (engine.Frame.Width, engine.Frame.Height));
-    }
-
-    [Fact]
     public void StartingFromAMissingOrBrokenFileIsAnError()
     {
         using var engine = new ArEngine(new ArEngineOptions { UseWorker = false });
