@@ -1,11 +1,19 @@
+using System.CommandLine;
+using Sundrift.Host.Commands;
+
 namespace Sundrift.Host;
 
-/// <summary>The `sundrift` command line: one verb per experience tool.</summary>
+/// <summary>The `sundrift` command line: one verb per tool.</summary>
 public static class SundriftCommand
 {
-    public static int Run(string[] args)
+    public static RootCommand Create()
     {
-        Console.Error.WriteLine("usage: sundrift play|serve ...");
-        return 2;
+        var root = new RootCommand("Sundrift: the club AR experience player and its tools");
+        root.Add(PlayCommand.Create());
+        root.Add(ServeCommand.Create());
+        root.Add(FaceCommand.Create());
+        return root;
     }
+
+    public static int Run(string[] args) => Create().Parse(args).Invoke();
 }

@@ -1,0 +1,10 @@
+namespace Sundrift.Bench;
+
+internal static partial class BenchCatalog
+{
+    private static void RegisterContent()
+    {
+        Program.Register("content", Content.ImageCacheBench.Run);
+        Program.Register("content-start", Content.ImageCacheBench.RunStart);
+    }
+}

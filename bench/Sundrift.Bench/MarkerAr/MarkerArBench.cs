@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Numerics;
+using Sundrift.Host.Desktop;
+using Sundrift.Platform.Engine;
+using Sundrift.Platform.Media;
+using Sundrift.Platform.Media.Video;
+using Sundrift.Platform.Window;
+using Sundrift.Player;
+using Sundrift.Player.Scenes;
+
+namespace Sundrift.Bench;
+
+internal static partial class BenchCatalog
+{
+    private static void RegisterMarkerAr() => Program.Register("marker-ar", MarkerArBench.Run);
+}
+
+/// <summary>
+/// The whole image-target scene in a window (run under Xvfb): 540 × 960 screen, the virtual
+/// desk at 1280 × 720, the sample content from a loopback server. Measures the time from the
+/// video marker entering the picture to its found event, then frame times while its video plays.
+/// </summary>
+internal static class MarkerArBench
+{
+    public static int Run(string[] args)
+    {
+        var frames = args.Length > 0 ? int.Parse(args[0]) : 600;
+        var trials = args.Length > 1 ? int.Parse(args[1]) : 10;
+        PlayerOptions.CameraFile = "desk";
+        var server = ContentServer.StartAsync(SampleContent.Folder()).GetAwaiter().GetResult();
+        var root = Path.Combine(Path.GetTempPath(), "sundrift-bench-ar-" + Guid.NewGuid().ToString("N"));
+        using var runtime = new EngineRuntime(AppFolders.Under(root), new ScreenInfo(540, 960));
+        runtime.Preferences.SetInt("scene_id", 0);
+        runtime.Preferences.SetString("nexa_config", server.Origin + SampleContent.ConfigPath);
+        runtime.Host.WebPages.Opener = _ => { };
+        using var window = new WindowHost(runtime, "marker bench") { Unthrottled = true };
+        window.Open();
+        runtime.Boot(Builds.Markers);
+        var clock = Stopwatch.StartNew();
+        var last = 0.0;
+        void Frame()
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            window.RunFrame((float)Math.Clamp(now - last, 0.001, 0.1));
+            last = now;
+        }
+        Mediator? mediator = null;
+        while ((mediator = runtime.Scenes.FindComponent<Mediator>()) == null || !mediator.imageTargets.Take(4).All(t => t.Controller.IsLoaded))
+        {
+            Frame();
+            if (clock.Elapsed.TotalSeconds > 60)
+            {
+                Console.Error.WriteLine("marker-ar: the sample markers did not load");
+                return 1;
+            }
+        }
+        var desk = mediator.arSession!.Desk!;
+        var crest = desk.Markers.ToList().FindIndex(m => m.Name == "crest");
+        var target = mediator.imageTargets.First(t => t.Controller.ImageFileSource.TargetName == "crest");
+        var overlay = runtime.Scenes.FindComponent<Onboarding>()!;
+        while (overlay.screenCG!.Alpha > 0f)
+        {
+            runtime.Input.PressPointer(new Vector2(270, 480));
+            Frame();
+            runtime.Input.ReleasePointer(new Vector2(270, 480));
+            Frame();
+        }
+
+        var found = false;
+        target.TargetFound += _ => found = true;
+        var hidden = desk.Markers.Select(_ => (DeskPose?)null).ToList();
+        var latencies = new List<(double Ms, int Frames)>();
+        var rng = new Random(5);
+        for (var trial = 0; trial < trials; trial++)
+        {
+            desk.Script = [hidden];
+            for (var i = 0; i < 20; i++)
+            {
+                Frame();
+            }
+            found = false;
+            var pose = new DeskPose(0.4 + (rng.NextDouble() * 0.2), 0.4 + (rng.NextDouble() * 0.2), 0.45, 10 + (rng.NextDouble() * 30));
+            desk.Script = [desk.Markers.Select((_, i) => i == crest ? pose : null).ToList()];
+            var start = clock.Elapsed.TotalMilliseconds;
+            var n = 0;
+            while (!found && n < 600)
+            {
+                Frame();
+                n++;
+            }
+            latencies.Add((clock.Elapsed.TotalMilliseconds - start, n));
+        }
+        // The video has started; let its fade finish, then time frames while it plays.
+        for (var i = 0; i < 60; i++)
+        {
+            Frame();
+        }
+        var times = new double[frames];
+        var player = target.Object.GetChild(0).GetComponent<VideoPlayer>()!;
+        player.IsLooping = true;
+        var watch = new Stopwatch();
+        for (var i = 0; i < frames; i++)
+        {
+            watch.Restart();
+            Frame();
+            times[i] = watch.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(times);
+        latencies.Sort();
+        Console.WriteLine($"marker-ar: window 540x960, virtual desk {desk.Width}x{desk.Height}, video {(player.IsPlaying ? "playing" : "stopped")} on the marker");
+        Console.WriteLine($"  frame time over {frames} frames: median {times[frames / 2]:0.00} ms, p95 {times[(int)(frames * 0.95)]:0.00} ms, max {times[^1]:0.00} ms");
+        Console.WriteLine($"  marker entering view to found, {trials} trials: median {latencies[trials / 2].Ms:0} ms ({latencies[trials / 2].Frames} frames), worst {latencies[^1].Ms:0} ms ({latencies[^1].Frames} frames)");
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        return 0;
+    }
+}

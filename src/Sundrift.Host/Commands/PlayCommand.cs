@@ -1,0 +1,185 @@
+using System.CommandLine;
+using Sundrift.Host.Desktop;
+using Sundrift.Platform.Engine;
+using Sundrift.Platform.Window;
+using Sundrift.Player;
+
+namespace Sundrift.Host.Commands;
+
+/// <summary>`sundrift play`: writes the launch preferences it is given and runs the player in-process.</summary>
+public static class PlayCommand
+{
+    public static Command Create()
+    {
+        var build = new Option<string>("--build") { Description = "markers or facepaint", DefaultValueFactory = _ => "markers" };
+        build.AcceptOnlyFromAmong("markers", "facepaint");
+        var scene = new Option<int?>("--scene") { Description = "scene_id: 0 opens build position 1, 1 opens build position 2" };
+        var appId = new Option<string?>("--app-id") { Description = "app_id" };
+        var config = new Option<string?>("--config") { Description = "nexa_config: address of the configuration document" };
+        var locale = new Option<string?>("--locale") { Description = "feature_locale, for example fr-CA" };
+        var user = new Option<string?>("--user") { Description = "username" };
+        var email = new Option<string?>("--email") { Description = "user_email" };
+        var first = new Option<string?>("--first-name") { Description = "firstName" };
+        var last = new Option<string?>("--last-name") { Description = "lastName" };
+        var orvo = new Option<string?>("--orvo-id") { Description = "orvo_id" };
+        var ticket = new Option<string?>("--sso-ticket") { Description = "sso_ticket" };
+        var debug = new Option<string?>("--analytics-debug") { Description = "analyticsDebug" };
+        var facepaint = new Option<string?>("--facepaint-url") { Description = "facepaint_url" };
+        var reset = new Option<bool>("--reset") { Description = "remove every launch preference first" };
+        var sample = new Option<bool>("--sample") { Description = "serve the built-in sample content on loopback and use its configuration" };
+        var screen = new Option<string?>("--screen") { Description = "screen size WxH every screen-size rule sees (default 540x960)" };
+        var headless = new Option<bool>("--headless") { Description = "run without a window, in real time" };
+        var seconds = new Option<double>("--seconds") { Description = "end the player after this many seconds" };
+        var shots = new Option<string[]>("--screenshot") { Description = "PATH@SECONDS: save the drawn screen then (window only)", AllowMultipleArgumentsPerToken = false };
+        var camera = new Option<string?>("--camera") { Description = "a video or image file to use as the camera picture" };
+        var home = new Option<string?>("--home") { Description = "keep preferences, data and logs under this folder instead of the user's" };
+
+        var cmd = new Command("play", "Run the player as the host app would launch it");
+        foreach (var o in new Option[] { build, scene, appId, config, locale, user, email, first, last, orvo, ticket, debug, facepaint, reset, sample, screen, headless, seconds, shots, camera, home })
+        {
+            cmd.Add(o);
+        }
+        cmd.SetAction(r =>
+        {
+            var options = new PlayOptions
+            {
+                Build = r.GetValue(build)!,
+                Reset = r.GetValue(reset),
+                Sample = r.GetValue(sample),
+                Headless = r.GetValue(headless),
+                Seconds = r.GetValue(seconds),
+                Screen = r.GetValue(screen),
+                Camera = r.GetValue(camera),
+                Home = r.GetValue(home),
+                Screenshots = r.GetValue(shots) ?? [],
+            };
+            void Str(string key, Option<string?> o)
+            {
+                if (r.GetValue(o) is { } v)
+                {
+                    options.Strings[key] = v;
+                }
+            }
+            if (r.GetValue(scene) is { } s)
+            {
+                options.Ints[LaunchPrefs.SceneId] = s;
+            }
+            Str(LaunchPrefs.AppId, appId);
+            Str(LaunchPrefs.NexaConfig, config);
+            Str(LaunchPrefs.FeatureLocale, locale);
+            Str(LaunchPrefs.Username, user);
+            Str(LaunchPrefs.UserEmail, email);
+            Str(LaunchPrefs.FirstName, first);
+            Str(LaunchPrefs.LastName, last);
+            Str(LaunchPrefs.OrvoId, orvo);
+            Str(LaunchPrefs.SsoTicket, ticket);
+            Str(LaunchPrefs.AnalyticsDebug, debug);
+            Str(LaunchPrefs.FacepaintUrl, facepaint);
+            return Run(options);
+        });
+        return cmd;
+    }
+
+    public static int Run(PlayOptions o)
+    {
+        if (!TryParseScreen(o.Screen, out var width, out var height))
+        {
+            Console.Error.WriteLine($"sundrift play: --screen takes WxH, for example 1080x1920 (got '{o.Screen}')");
+            return 2;
+        }
+        var folders = o.Home is { } h ? AppFolders.Under(Path.GetFullPath(h)) : AppFolders.ForUser();
+        using var logs = ConsoleLog.Attach(Path.Combine(folders.PersistentDataPath, "logs", "player.log"));
+
+        ContentServer? server = null;
+        if (o.Sample)
+        {
+            server = ContentServer.StartAsync(SampleContent.Folder()).GetAwaiter().GetResult();
+            Log.Info($"Sample content served at {server.Origin}");
+            o.Strings.TryAdd(LaunchPrefs.NexaConfig, server.Origin + SampleContent.ConfigPath);
+        }
+        try
+        {
+            var prefs = new Preferences(folders.PreferencesFile);
+            if (o.Reset)
+            {
+                prefs.DeleteAll();
+            }
+            foreach (var (k, v) in o.Ints)
+            {
+                prefs.SetInt(k, v);
+            }
+            foreach (var (k, v) in o.Strings)
+            {
+                prefs.SetString(k, v);
+            }
+            PlayerOptions.CameraFile = o.Camera;
+
+            using var player = new SundriftPlayer(folders, new ScreenInfo(width, height), o.Build);
+            DesktopHost.Attach(player.Runtime);
+            player.Start();
+            var progress = new ProgressReporter();
+            if (o.Headless)
+            {
+                RunHeadless(player.Runtime, o.Seconds, progress);
+            }
+            else
+            {
+                using var window = new WindowHost(player.Runtime, "Sundrift – " + o.Build) { Seconds = o.Seconds };
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                window.AfterFrame = _ => progress.Tick(clock.Elapsed.TotalSeconds);
+                foreach (var spec in o.Screenshots)
+                {
+                    var at = spec.LastIndexOf('@');
+                    if (at <= 0 || !double.TryParse(spec[(at + 1)..], System.Globalization.CultureInfo.InvariantCulture, out var t))
+                    {
+                        Console.Error.WriteLine($"sundrift play: --screenshot takes PATH@SECONDS (got '{spec}')");
+                        return 2;
+                    }
+                    window.ScreenshotAt(t, spec[..at]);
+                }
+                window.Open();
+                window.Run();
+            }
+            Log.Info("Player ended");
+            return 0;
+        }
+        finally
+        {
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>The engine clock follows the wall clock, as in the window.</summary>
+    private static void RunHeadless(EngineRuntime runtime, double seconds, ProgressReporter progress)
+    {
+        var renderer = new Sundrift.Platform.Rendering.NullRenderer(runtime.Screen.Width, runtime.Screen.Height);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var last = 0.0;
+        while (!runtime.QuitRequested && (seconds <= 0 || runtime.Clock.Time < seconds))
+        {
+            var fps = runtime.TargetFrameRate > 0 ? runtime.TargetFrameRate : 60;
+            var now = watch.Elapsed.TotalSeconds;
+            var dt = (float)Math.Min(now - last, 0.1);
+            last = now;
+            runtime.Frame(dt, renderer);
+            progress.Tick(now);
+            var spare = (1.0 / fps) - (watch.Elapsed.TotalSeconds - now);
+            if (spare > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(spare));
+            }
+        }
+    }
+
+    public static bool TryParseScreen(string? text, out int width, out int height)
+    {
+        width = 540;
+        height = 960;
+        if (string.IsNullOrEmpty(text))
+        {
+            return true;
+        }
+        var parts = text.ToLowerInvariant().Split('x');
+        return parts.Length == 2 && int.TryParse(parts[0], out width) && int.TryParse(parts[1], out height) && width > 0 && height > 0 && width <= 16384 && height <= 16384;
+    }
+}

@@ -1,0 +1,26 @@
+namespace Sundrift.Host.Commands;
+
+public sealed class PlayOptions
+{
+    public string Build { get; set; } = "markers";
+
+    public bool Reset { get; set; }
+
+    public bool Sample { get; set; }
+
+    public bool Headless { get; set; }
+
+    public double Seconds { get; set; }
+
+    public string? Screen { get; set; }
+
+    public string? Camera { get; set; }
+
+    public string? Home { get; set; }
+
+    public string[] Screenshots { get; set; } = [];
+
+    public Dictionary<string, int> Ints { get; } = new();
+
+    public Dictionary<string, string> Strings { get; } = new();
+}

@@ -1,0 +1,141 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Sundrift.Platform.Engine;
+
+/// <summary>
+/// Typed key-value preferences shared with the host: one JSON object in a file, a number
+/// per integer entry and a string per string entry. Every write re-reads the file under a
+/// lock and replaces it atomically, so two writers (host and player) never lose each
+/// other's keys. Reads follow changes made by another writer. A file that does not parse
+/// is set aside as "prefs.json.corrupt" with one warning, and all keys read as absent.
+/// </summary>
+public sealed class Preferences
+{
+    private readonly string _path;
+    private Dictionary<string, JsonNode?> _entries = new();
+    private DateTime _loadedWrite = DateTime.MinValue;
+    private long _loadedLength = -1;
+
+    public Preferences(string path)
+    {
+        _path = path;
+        Reload();
+    }
+
+    public string FilePath => _path;
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        Refresh();
+        return _entries.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue<int>(out var i) ? i : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        Refresh();
+        return _entries.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue<string>(out var s) ? s : defaultValue;
+    }
+
+    public bool HasKey(string key)
+    {
+        Refresh();
+        return _entries.ContainsKey(key);
+    }
+
+    public void SetInt(string key, int value) => Update(e => e[key] = JsonValue.Create(value));
+
+    public void SetString(string key, string value) => Update(e => e[key] = JsonValue.Create(value));
+
+    public void DeleteKey(string key) => Update(e => e.Remove(key));
+
+    public void DeleteAll() => Update(e => e.Clear());
+
+    private void Update(Action<Dictionary<string, JsonNode?>> change)
+    {
+        var dir = Path.GetDirectoryName(_path)!;
+        Directory.CreateDirectory(dir);
+        using (FileLock.Acquire(_path + ".lock"))
+        {
+            Reload();
+            change(_entries);
+            var obj = new JsonObject();
+            foreach (var (k, v) in _entries)
+            {
+                obj[k] = v?.DeepClone();
+            }
+            var tmp = _path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
+            File.WriteAllText(tmp, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), new UTF8Encoding(false));
+            File.Move(tmp, _path, overwrite: true);
+            Stamp();
+        }
+    }
+
+    private void Refresh()
+    {
+        var info = new FileInfo(_path);
+        var write = info.Exists ? info.LastWriteTimeUtc : DateTime.MinValue;
+        var length = info.Exists ? info.Length : -1;
+        if (write != _loadedWrite || length != _loadedLength)
+        {
+            Reload();
+        }
+    }
+
+    private void Stamp()
+    {
+        var info = new FileInfo(_path);
+        _loadedWrite = info.Exists ? info.LastWriteTimeUtc : DateTime.MinValue;
+        _loadedLength = info.Exists ? info.Length : -1;
+    }
+
+    private void Reload()
+    {
+        Stamp();
+        if (!File.Exists(_path))
+        {
+            _entries = new Dictionary<string, JsonNode?>();
+            return;
+        }
+        string text;
+        try
+        {
+            text = File.ReadAllText(_path);
+        }
+        catch (IOException e)
+        {
+            Log.Warning($"Preferences could not be read ({e.Message}); using defaults");
+            _entries = new Dictionary<string, JsonNode?>();
+            return;
+        }
+        try
+        {
+            if (JsonNode.Parse(text) is not JsonObject obj)
+            {
+                throw new JsonException("not a JSON object");
+            }
+            var entries = new Dictionary<string, JsonNode?>();
+            foreach (var (k, v) in obj)
+            {
+                entries[k] = v?.DeepClone();
+            }
+            _entries = entries;
+        }
+        catch (JsonException e)
+        {
+            var aside = _path + ".corrupt";
+            Log.Warning($"Preferences file {_path} is corrupt ({e.Message}); kept as {aside}, using defaults");
+            try
+            {
+                File.Move(_path, aside, overwrite: true);
+            }
+            catch (IOException)
+            {
+                // Another process set it aside first.
+            }
+            _entries = new Dictionary<string, JsonNode?>();
+            Stamp();
+        }
+    }
+}

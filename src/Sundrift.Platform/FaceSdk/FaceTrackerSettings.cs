@@ -1,0 +1,37 @@
+namespace Sundrift.Platform.FaceSdk;
+
+/// <summary>What a tracker is started with; the model path is a setting so a club can bring its own model.</summary>
+public sealed class FaceTrackerSettings
+{
+    public const string DefaultModelPath = "/usr/share/dlib/shape_predictor_68_face_landmarks.dat";
+
+    public string ModelPath { get; set; } = DefaultModelPath;
+
+    /// <summary>Folder for the compact model cache; null or empty means no cache.</summary>
+    public string? CacheDirectory { get; set; } = DefaultCacheDirectory();
+
+    public string CascadePath { get; set; } = FaceDetector.DefaultCascade;
+
+    public int ProcessingWidth { get; set; } = 640;
+
+    public int ProcessingHeight { get; set; } = 360;
+
+    public int MaxFaces { get; set; } = 1;
+
+    public float FovVerticalDegrees { get; set; } = 50f;
+
+    public bool Smoothing { get; set; } = true;
+
+    /// <summary>While some face is tracked, the detector looks for more once in this many frames.</summary>
+    public int DetectionInterval { get; set; } = 10;
+
+    public static string DefaultCacheDirectory()
+    {
+        var root = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (string.IsNullOrEmpty(root))
+        {
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        }
+        return Path.Combine(root, "sundrift");
+    }
+}

@@ -1,0 +1,8 @@
+namespace Sundrift.Platform.FaceSdk;
+
+public enum SegmentationKind
+{
+    Hair,
+    Body,
+    BodyRobust,
+}

@@ -1,0 +1,178 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Headers;
+using Sundrift.Platform.Rendering;
+
+namespace Sundrift.Platform.Net;
+
+/// <summary>
+/// HTTP for the player: one shared HttpClient with a connect time-out, a whole-response
+/// time-out and a body cap. Work runs on the thread pool; completions are queued and
+/// applied by <see cref="DeliverCompleted"/> on the main thread, so system code never
+/// sees a request change under it.
+/// </summary>
+public sealed class WebClient : IDisposable
+{
+    private readonly HttpClient _client;
+    private readonly HttpSettings _settings;
+    private readonly ConcurrentQueue<(WebRequest Request, Action<WebRequest> Fill)> _completed = new();
+    private readonly SemaphoreSlim _signal = new(0);
+    private int _inFlight;
+
+    public WebClient(HttpSettings? settings = null)
+    {
+        _settings = settings ?? new HttpSettings();
+        var handler = new SocketsHttpHandler
+        {
+            ConnectTimeout = _settings.ConnectTimeout,
+            AutomaticDecompression = DecompressionMethods.All,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        };
+        _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        _client.DefaultRequestHeaders.UserAgent.ParseAdd("Sundrift/1.0");
+    }
+
+    public HttpSettings Settings => _settings;
+
+    /// <summary>Requests started and not yet delivered to the main thread.</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+
+    /// <summary>Total requests started, for tests and benchmarks.</summary>
+    public long Started { get; private set; }
+
+    public WebRequest Get(string url, IReadOnlyDictionary<string, string>? headers = null) => Send(new WebRequest("GET", url, headers, null));
+
+    public WebRequest GetImage(string url, IReadOnlyDictionary<string, string>? headers = null) =>
+        Send(new WebRequest("GET", url, headers, null) { DecodeImage = true });
+
+    public WebRequest Post(string url, byte[] body, IReadOnlyDictionary<string, string>? headers = null) => Send(new WebRequest("POST", url, headers, body));
+
+    private WebRequest Send(WebRequest request)
+    {
+        Started++;
+        Interlocked.Increment(ref _inFlight);
+        _ = Task.Run(() => RunAsync(request));
+        return request;
+    }
+
+    private async Task RunAsync(WebRequest request)
+    {
+        string error = "";
+        int status = 0;
+        byte[] bytes = Array.Empty<byte>();
+        Texture2D? texture = null;
+        using var cts = new CancellationTokenSource(_settings.ResponseTimeout);
+        try
+        {
+            if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+            {
+                throw new HttpRequestException(string.IsNullOrEmpty(request.Url) ? "Cannot connect to destination host: empty address" : "Cannot resolve destination host: " + request.Url);
+            }
+            using var msg = new HttpRequestMessage(new HttpMethod(request.Method), uri);
+            if (request.Body != null)
+            {
+                msg.Content = new ByteArrayContent(request.Body);
+            }
+            foreach (var (k, v) in request.Headers)
+            {
+                if (!msg.Headers.TryAddWithoutValidation(k, v))
+                {
+                    msg.Content ??= new ByteArrayContent(Array.Empty<byte>());
+                    msg.Content.Headers.TryAddWithoutValidation(k, v);
+                }
+            }
+            using var resp = await _client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            status = (int)resp.StatusCode;
+            if (resp.Content.Headers.ContentLength is { } len && len > _settings.MaxBodyBytes)
+            {
+                throw new HttpRequestException($"Response body of {len} bytes is over the limit of {_settings.MaxBodyBytes} bytes");
+            }
+            bytes = await ReadCappedAsync(resp.Content, cts.Token).ConfigureAwait(false);
+            if (!resp.IsSuccessStatusCode)
+            {
+                error = $"HTTP/{resp.Version.Major}.{resp.Version.Minor} {status} {resp.ReasonPhrase}";
+            }
+            else if (request.DecodeImage)
+            {
+                texture = DecodeImage(bytes, out error);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            error = $"Request timeout after {_settings.ResponseTimeout.TotalSeconds:0.#} s";
+        }
+        catch (HttpRequestException e)
+        {
+            error = e.InnerException is { } inner && !string.IsNullOrEmpty(inner.Message) ? $"{e.Message} ({inner.Message})" : e.Message;
+        }
+        catch (Exception e)
+        {
+            error = e.Message;
+        }
+        if (error.Length == 0 && status == 0)
+        {
+            error = "No response";
+        }
+        var e2 = error;
+        _completed.Enqueue((request, r =>
+        {
+            r.Error = e2;
+            r.StatusCode = status;
+            r.Bytes = bytes;
+            r.Texture = texture;
+            r.IsDone = true;
+        }));
+        _signal.Release();
+    }
+
+    private static Texture2D? DecodeImage(byte[] bytes, out string error)
+    {
+        error = "";
+        if (ImageCodec.TryReadSize(bytes, out var w, out var h) && (w > ImageCodec.MaxSide || h > ImageCodec.MaxSide))
+        {
+            error = $"Image of {w} × {h} pixels is over the limit of {ImageCodec.MaxSide} pixels on a side";
+            return null;
+        }
+        var t = Texture2D.FromEncoded(bytes);
+        if (t == null)
+        {
+            error = "Response is not an image the player can decode";
+        }
+        return t;
+    }
+
+    private async Task<byte[]> ReadCappedAsync(HttpContent content, CancellationToken ct)
+    {
+        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        using var ms = new MemoryStream();
+        var buffer = new byte[81920];
+        int n;
+        while ((n = await stream.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
+        {
+            if (ms.Length + n > _settings.MaxBodyBytes)
+            {
+                throw new HttpRequestException($"Response body is over the limit of {_settings.MaxBodyBytes} bytes");
+            }
+            ms.Write(buffer, 0, n);
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>Applies finished requests; called by the engine on the main thread once per frame.</summary>
+    public int DeliverCompleted()
+    {
+        var n = 0;
+        while (_completed.TryDequeue(out var item))
+        {
+            item.Fill(item.Request);
+            Interlocked.Decrement(ref _inFlight);
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>Blocks until some request has finished or the time has passed; for hosts that have nothing else to do.</summary>
+    public bool WaitForCompletion(TimeSpan timeout) => !_completed.IsEmpty || _signal.Wait(timeout);
+
+    public void Dispose() => _client.Dispose();
+}

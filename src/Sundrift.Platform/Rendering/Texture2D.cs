@@ -1,0 +1,105 @@
+namespace Sundrift.Platform.Rendering;
+
+/// <summary>
+/// A picture in RGBA, rows top to bottom. The pixels live in memory; a renderer keeps its
+/// GPU copy and refreshes it when <see cref="Version"/> changes.
+/// </summary>
+public sealed class Texture2D : IDisposable
+{
+    private static int _nextId;
+
+    public Texture2D(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        Pixels = new byte[width * height * 4];
+        Id = Interlocked.Increment(ref _nextId);
+    }
+
+    public Texture2D(int width, int height, byte[] rgba)
+    {
+        if (rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
+        }
+        Width = width;
+        Height = height;
+        Pixels = rgba;
+        Id = Interlocked.Increment(ref _nextId);
+    }
+
+    public int Id { get; }
+
+    public string Name { get; set; } = "";
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public byte[] Pixels { get; private set; }
+
+    /// <summary>Increases whenever the pixels change, so GPU copies know to refresh.</summary>
+    public int Version { get; private set; }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Marks the pixels changed after writing into <see cref="Pixels"/>.</summary>
+    public void Apply() => Version++;
+
+    /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false when the bytes do not decode.</summary>
+    public bool LoadImage(byte[] encoded)
+    {
+        if (!ImageCodec.TryDecode(encoded, out var w, out var h, out var rgba))
+        {
+            return false;
+        }
+        Width = w;
+        Height = h;
+        Pixels = rgba;
+        Version++;
+        return true;
+    }
+
+    public void Resize(int width, int height)
+    {
+        if (width == Width && height == Height)
+        {
+            return;
+        }
+        Width = width;
+        Height = height;
+        Pixels = new byte[width * height * 4];
+        Version++;
+    }
+
+    public byte[] EncodeToPng() => ImageCodec.EncodePng(Width, Height, Pixels);
+
+    public Color GetPixel(int x, int y)
+    {
+        var i = ((y * Width) + x) * 4;
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    public static Texture2D? FromEncoded(byte[] encoded) =>
+        ImageCodec.TryDecode(encoded, out var w, out var h, out var rgba) ? new Texture2D(w, h, rgba) : null;
+
+    public static Texture2D Solid(int width, int height, Color color)
+    {
+        var t = new Texture2D(width, height);
+        byte r = (byte)(color.R * 255), g = (byte)(color.G * 255), b = (byte)(color.B * 255), a = (byte)(color.A * 255);
+        for (var i = 0; i < t.Pixels.Length; i += 4)
+        {
+            t.Pixels[i] = r;
+            t.Pixels[i + 1] = g;
+            t.Pixels[i + 2] = b;
+            t.Pixels[i + 3] = a;
+        }
+        return t;
+    }
+
+    public void Dispose()
+    {
+        IsDisposed = true;
+        Version++;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Sundrift.Platform.UI;
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+}

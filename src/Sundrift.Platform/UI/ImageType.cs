@@ -1,0 +1,7 @@
+namespace Sundrift.Platform.UI;
+
+public enum ImageType
+{
+    Simple,
+    Filled,
+}

@@ -1,0 +1,15 @@
+using System.Reflection;
+
+namespace Sundrift.Player;
+
+/// <summary>
+/// Values a deployment changes at build time (MSBuild properties of the player project),
+/// read from the assembly's metadata.
+/// </summary>
+public static class BuildSettings
+{
+    public static string DefaultConfigUrl { get; } = Read("DefaultConfigUrl", "https://static.example.com/lga/shared/lga_tq/Nexa/tomlen/config.json");
+
+    private static string Read(string key, string fallback) =>
+        typeof(BuildSettings).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == key)?.Value is { Length: > 0 } v ? v : fallback;
+}

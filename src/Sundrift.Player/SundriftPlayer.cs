@@ -1,0 +1,37 @@
+using Sundrift.Platform.Engine;
+using Sundrift.Platform.Net;
+using Sundrift.Player.Scenes;
+
+namespace Sundrift.Player;
+
+/// <summary>
+/// The player as a library: a host makes one, registers its own host classes on
+/// <see cref="EngineRuntime.Host"/>, writes the launch preferences and runs frames.
+/// </summary>
+public sealed class SundriftPlayer : IDisposable
+{
+    public SundriftPlayer(AppFolders folders, ScreenInfo screen, string build = "markers", HttpSettings? http = null)
+    {
+        BuildName = build;
+        BuildList = Builds.ByName(build);
+        Runtime = new EngineRuntime(folders, screen, http);
+    }
+
+    public string BuildName { get; }
+
+    public IReadOnlyList<SceneDefinition> BuildList { get; }
+
+    public EngineRuntime Runtime { get; }
+
+    /// <summary>Opens the launch scene; frames run from here on.</summary>
+    public void Start()
+    {
+        Directory.CreateDirectory(Runtime.Folders.PersistentDataPath);
+        Sundrift.Platform.FaceSdk.FaceSdkResources.Register();
+        Sundrift.Platform.FaceSdk.SdkCamera.FilePath = PlayerOptions.CameraFile;
+        FaceTrackingTools.UseScreen(Runtime.Screen);
+        Runtime.Boot(BuildList);
+    }
+
+    public void Dispose() => Runtime.Dispose();
+}

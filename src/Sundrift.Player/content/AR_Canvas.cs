@@ -1,0 +1,8 @@
+namespace SundriftProgram;
+
+public class AR_Canvas
+{
+    public string position = "";
+    public string scale = "";
+    public string rotation = "";
+}

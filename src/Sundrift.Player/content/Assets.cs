@@ -1,0 +1,7 @@
+namespace SundriftProgram;
+
+public class Assets
+{
+    public Textures en = new();
+    public Textures fr = new();
+}

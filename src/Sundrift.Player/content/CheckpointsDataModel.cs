@@ -1,0 +1,6 @@
+namespace SundriftProgram;
+
+public class CheckpointsDataModel
+{
+    public List<checkpoint> data = new();
+}

@@ -1,0 +1,68 @@
+using Sundrift.Platform.Engine;
+using Sundrift.Platform.Json;
+using Sundrift.Player;
+
+namespace SundriftProgram;
+
+/// <summary>
+/// Downloads the configuration document when created (and on <see cref="GetConfig"/>) and
+/// raises <see cref="ConfigReady"/> once it is parsed. No retry, no fallback document.
+/// </summary>
+public class Config : SceneComponent
+{
+    public static Config? Instance;
+
+    public ConfigModel ConfigModel = new();
+
+    public string configURL = BuildSettings.DefaultConfigUrl;
+
+    public event Action? ConfigReady;
+
+    protected override void OnCreate()
+    {
+        if (Instance == null)
+        {
+            Instance = this;
+        }
+        StartTask(Download());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>Downloads the document again; a scene control may invoke it.</summary>
+    public void GetConfig() => StartTask(Download());
+
+    private IEnumerator<Wait?> Download()
+    {
+        configURL = Runtime.Preferences.GetString("nexa_config", BuildSettings.DefaultConfigUrl);
+        if (configURL.Length == 0)
+        {
+            Log.Error("Set Config URL");
+        }
+        var request = Runtime.Http.Get(configURL);
+        Log.Info("Getting Config: " + configURL);
+        yield return Wait.For(request);
+        if (request.Error.Length > 0)
+        {
+            Log.Info("WWW Error: " + request.Error);
+            yield break;
+        }
+        var body = request.Text;
+        Log.Info("WWW Ok!: " + body);
+        Log.Info("Setting Config model");
+        if (!JsonRecordReader.TryParse<ConfigModel>(body, out var model, out var error))
+        {
+            Log.Error(error);
+            yield break;
+        }
+        var registered = Instance ?? this;
+        registered.ConfigModel = model!;
+        registered.ConfigReady?.Invoke();
+    }
+}

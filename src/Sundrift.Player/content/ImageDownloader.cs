@@ -1,0 +1,261 @@
+using Sundrift.Platform.Engine;
+using Sundrift.Platform.Net;
+using Sundrift.Platform.Rendering;
+
+namespace SundriftProgram;
+
+/// <summary>
+/// Makes images named by address available in <see cref="UltimateHeadshotLookup"/>, from
+/// memory, from the disk cache or from the network, and tells subscribers per image and
+/// when the scene's expected number has arrived.
+/// </summary>
+public class ImageDownloader : SceneComponent
+{
+    /// <summary>Images the scene expects; a setting of the scene.</summary>
+    public int TotalImages;
+
+    public int ImageDownloaded;
+
+    public static ImageDownloader? Instance;
+
+    public event Action? AllImagesDownloaded;
+
+    public static Dictionary<string, Texture2D> UltimateHeadshotLookup = new();
+
+    public static Dictionary<string, SceneObject> ModelAssetLookup = new();
+
+    public bool isDownloadImageTiggred;
+
+    public event Action<string>? ImageDownloadingDone;
+
+    // Tasks for one address that reach the network while it downloads share the request.
+    private readonly Dictionary<string, WebRequest> _downloading = new();
+    private readonly Dictionary<string, Task<CachedImage>> _reading = new();
+    private ImageCache? _cache;
+
+    /// <summary>Downloads that ended in an error, for the progress line.</summary>
+    public int ImagesFailed { get; private set; }
+
+    /// <summary>Requests on the network now.</summary>
+    public int ImagesDownloading => _downloading.Count;
+
+    private ImageCache Cache => _cache ??= new ImageCache(Runtime.Folders.PersistentDataPath);
+
+    protected override void OnCreate()
+    {
+        if (Instance == null)
+        {
+            Instance = this;
+        }
+    }
+
+    protected override void OnStart()
+    {
+        UltimateHeadshotLookup = new Dictionary<string, Texture2D>();
+        if (Config.Instance != null)
+        {
+            Config.Instance.ConfigReady += ValidateCache;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    private void ValidateCache()
+    {
+        var global = Config.Instance!.ConfigModel.global;
+        try
+        {
+            Cache.Validate(global.useCache, global.crc);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Image cache could not be validated: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Makes the image of <paramref name="url"/> available; run it on the component that
+    /// waits for it. Tasks for one address that overlap share the disk read or the request,
+    /// and the lookup is checked again after each wait, so the image is added and counted once.
+    /// </summary>
+    public IEnumerator<Wait?> GetTexture2DFromURL(string? url)
+    {
+        if (string.IsNullOrEmpty(url))
+        {
+            yield return Wait.NextFrame;
+            if (url == null)
+            {
+                yield break;
+            }
+        }
+        var known = UltimateHeadshotLookup.ContainsKey(url);
+        Log.Info(url + (known ? "True" : "False"));
+        if (known)
+        {
+            ImageDownloadingDone?.Invoke(url);
+            yield break;
+        }
+        if (HasCacheFile(url))
+        {
+            // Read and decode away from the main thread; tasks for the same address share it.
+            if (!_reading.TryGetValue(url, out var read) || read.IsCompleted)
+            {
+                var cache = Cache;
+                read = Task.Run(() => ReadCached(cache, url));
+                _reading[url] = read;
+            }
+            yield return Wait.Until(() => read.IsCompleted);
+            var first = _reading.TryGetValue(url, out var pending) && pending == read;
+            if (first)
+            {
+                _reading.Remove(url);
+            }
+            if (UltimateHeadshotLookup.ContainsKey(url))
+            {
+                ImageDownloadingDone?.Invoke(url);
+                yield break;
+            }
+            var cached = read.Result;
+            if (cached.Texture != null)
+            {
+                Add(url, cached.Texture);
+                Log.Info("Image from cache: " + url);
+                CheckCompletion();
+                yield break;
+            }
+            if (first)
+            {
+                Log.Warning("Cached image of " + url + cached.Problem);
+                if (cached.Corrupt)
+                {
+                    TryDelete(url);
+                }
+            }
+        }
+
+        if (url.Length == 0)
+        {
+            yield return Wait.NextFrame;
+        }
+        Log.Info(url);
+        if (!_downloading.TryGetValue(url, out var request) || request.IsDone)
+        {
+            request = Runtime.Http.GetImage(url);
+            _downloading[url] = request;
+        }
+        yield return Wait.For(request);
+        if (_downloading.TryGetValue(url, out var current) && current == request)
+        {
+            _downloading.Remove(url);
+        }
+
+        if (request.Error.Length > 0 || request.Texture == null)
+        {
+            Log.Info(request.Error);
+            ImagesFailed++;
+            CheckCompletion();
+            yield break;
+        }
+        Log.Info("Downloading Image" + url);
+        if (UltimateHeadshotLookup.ContainsKey(url))
+        {
+            ImageDownloadingDone?.Invoke(url);
+        }
+        else
+        {
+            Store(url, request.Bytes);
+            Add(url, request.Texture);
+        }
+        CheckCompletion();
+    }
+
+    private void Add(string url, Texture2D texture)
+    {
+        texture.Name = url;
+        UltimateHeadshotLookup[url] = texture;
+        ImageDownloadingDone?.Invoke(url);
+        ImageDownloaded++;
+    }
+
+    private bool HasCacheFile(string url)
+    {
+        try
+        {
+            return Cache.Has(url);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    // Runs on a worker thread: touches nothing but the file.
+    private static CachedImage ReadCached(ImageCache cache, string url)
+    {
+        byte[] encoded;
+        try
+        {
+            encoded = cache.Load(url);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new CachedImage(null, false, " could not be read (" + e.Message + "); downloading again");
+        }
+        Texture2D? texture;
+        try
+        {
+            texture = Texture2D.FromEncoded(encoded);
+        }
+        catch (Exception)
+        {
+            // The codec may throw on some damaged files instead of refusing them.
+            texture = null;
+        }
+        // Serving a file that no longer decodes would show nothing for good; a fresh download mends it.
+        return texture != null ? new CachedImage(texture, false, "") : new CachedImage(null, true, " does not decode; deleted, downloading again");
+    }
+
+    // The cache keeps the bytes as downloaded: nothing is lost to re-encoding, and the
+    // image is shown even when it cannot be stored.
+    private void Store(string url, byte[] encoded)
+    {
+        try
+        {
+            Cache.Save(url, encoded);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Image of " + url + " could not be cached: " + e.Message);
+        }
+    }
+
+    private void TryDelete(string url)
+    {
+        try
+        {
+            Cache.Delete(url);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Cached image of " + url + " could not be deleted: " + e.Message);
+        }
+    }
+
+    private sealed record CachedImage(Texture2D? Texture, bool Corrupt, string Problem);
+
+    private void CheckCompletion()
+    {
+        if (ImageDownloaded >= TotalImages && !isDownloadImageTiggred)
+        {
+            isDownloadImageTiggred = true;
+            AllImagesDownloaded?.Invoke();
+            Log.Info("Downloaded All Images");
+        }
+    }
+}

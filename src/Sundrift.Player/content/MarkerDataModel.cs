@@ -1,0 +1,6 @@
+namespace SundriftProgram;
+
+public class MarkerDataModel
+{
+    public List<db_marker> data = new();
+}

@@ -1,0 +1,6 @@
+namespace SundriftProgram;
+
+public class OnboardingDataModel
+{
+    public List<onboarding> data = new();
+}

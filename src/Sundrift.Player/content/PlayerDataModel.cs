@@ -1,0 +1,6 @@
+namespace SundriftProgram;
+
+public class PlayerDataModel
+{
+    public List<player> data = new();
+}

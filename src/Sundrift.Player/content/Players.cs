@@ -1,0 +1,7 @@
+namespace SundriftProgram;
+
+public class Players
+{
+    public PlayersDetail[] en = [];
+    public PlayersDetail[] fr = [];
+}

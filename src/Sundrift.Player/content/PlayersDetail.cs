@@ -1,0 +1,7 @@
+namespace SundriftProgram;
+
+public class PlayersDetail
+{
+    public string name = "";
+    public string[] poses = [];
+}

@@ -1,0 +1,66 @@
+using Sundrift.Platform.Engine;
+using Sundrift.Platform.Json;
+
+namespace SundriftProgram;
+
+/// <summary>
+/// Downloads one JSON document, parses it into <typeparamref name="F"/> by field name and
+/// raises <see cref="ResponseReceived"/> with it. <typeparamref name="T"/> is the concrete
+/// fetcher, so each fetcher type has its own registered <see cref="Instance"/>.
+/// </summary>
+public abstract class ServerCommunicatorGeneric<T, F> : SceneComponent
+    where T : ServerCommunicatorGeneric<T, F>
+    where F : class, new()
+{
+    public static T? Instance;
+
+    public F? Model;
+
+    public event Action<F>? ResponseReceived;
+
+    public event Action? CriticalError;
+
+    protected override void OnCreate()
+    {
+        if (Instance == null)
+        {
+            Instance = (T)this;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        Log.Info("Destroying");
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    public void GetConfig(string url) => StartTask(Request(url, null));
+
+    public void GetConfig(string url, Dictionary<string, string> header) => StartTask(Request(url, header));
+
+    private IEnumerator<Wait?> Request(string url, Dictionary<string, string>? header)
+    {
+        var request = Runtime.Http.Get(url, header);
+        Log.Info("Getting Config: " + url);
+        yield return Wait.For(request);
+        if (request.Error.Length > 0)
+        {
+            CriticalError?.Invoke();
+            Log.Info("WWW Error: " + request.Error);
+            yield break;
+        }
+        var body = request.Text;
+        Log.Info("WWW Ok!: " + body);
+        Log.Info("Setting Config model: " + body);
+        if (!JsonRecordReader.TryParse<F>(body, out var model, out var error))
+        {
+            Log.Error(error);
+            yield break;
+        }
+        Model = model!;
+        ResponseReceived?.Invoke(model!);
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Sundrift.Platform.Engine;
+using Sundrift.Platform.Rendering;
+
+/// <summary>Stateless helpers between the camera, the tracker and the scene.</summary>
+public static class FaceTrackingTools
+{
+    /// <summary>The screen's orientation; the engine supplies it.</summary>
+    internal static Func<DeviceOrientationKind> ScreenOrientation { get; set; } = () => DeviceOrientationKind.Portrait;
+
+    /// <summary>The device's physical orientation; the engine supplies it.</summary>
+    internal static Func<DeviceOrientationKind> DeviceOrientation { get; set; } = () => DeviceOrientationKind.Unknown;
+
+    internal static Func<(int Width, int Height)> ScreenSize { get; set; } = () => (540, 960);
+
+    /// <summary>Follow a runtime's screen for the screen orientation and size.</summary>
+    public static void UseScreen(ScreenInfo screen)
+    {
+        ScreenSize = () => (screen.Width, screen.Height);
+        ScreenOrientation = () => screen.Orientation switch
+        {
+            Sundrift.Platform.Engine.ScreenOrientation.Portrait => DeviceOrientationKind.Portrait,
+            Sundrift.Platform.Engine.ScreenOrientation.PortraitUpsideDown => DeviceOrientationKind.PortraitUpsideDown,
+            Sundrift.Platform.Engine.ScreenOrientation.LandscapeLeft => DeviceOrientationKind.LandscapeLeft,
+            _ => DeviceOrientationKind.LandscapeRight,
+        };
+    }
+
+    /// <summary>Where the device's physical orientation comes from; a desktop has none.</summary>
+    public static void UseDeviceOrientation(Func<DeviceOrientationKind> source) => DeviceOrientation = source;
+
+    public static float ConvertToRadian(float degreeAngle) => degreeAngle * 0.017453292f;
+
+    public static double ConvertToRadian(double degreeAngle) => degreeAngle * Math.PI / 180.0;
+
+    public static float ConvertToDegree(float degreeAngle) => degreeAngle * 57.295776f;
+
+    public static double ConvertToDegree(double degreeAngle) => degreeAngle * 180.0 / Math.PI;
+
+    public static double ConvertHorizontalFovToVerticalFov(double radianAngle, double aspectRatio) =>
+        2 * Math.Atan(Math.Tan(radianAngle / 2) / aspectRatio);
+
+    public static double ConvertVerticalFovToHorizontalFov(double radianAngle, double aspectRatio) =>
+        2 * Math.Atan(Math.Tan(radianAngle / 2) * aspectRatio);
+
+    public static double ConvertFov(double degreeAngle, double aspectRatio) =>
+        ConvertToDegree(ConvertVerticalFovToHorizontalFov(ConvertToRadian(degreeAngle), aspectRatio));
+
+    public static float ConvertFov(float fox_video_degree, float video_ar, float screen_ar) =>
+        (float)ConvertToDegree(2 * Math.Atan((double)video_ar / screen_ar * Math.Tan(ConvertToRadian((double)fox_video_degree) / 2)));
+
+    public static int GetRenderOrientation(bool isFrontalCamera)
+    {
+        _ = isFrontalCamera;
+        return ScreenOrientation() switch
+        {
+            DeviceOrientationKind.LandscapeRight => 0,
+            DeviceOrientationKind.Portrait => 3,
+            DeviceOrientationKind.LandscapeLeft => 2,
+            _ => 1,
+        };
+    }
+
+    public static int GetVideoOrientation(bool useNativeCamera, bool isFrontalCamera)
+    {
+        _ = useNativeCamera;
+        _ = isFrontalCamera;
+        return ScreenOrientation() switch
+        {
+            DeviceOrientationKind.LandscapeRight => 2,
+            DeviceOrientationKind.Portrait => 1,
+            DeviceOrientationKind.LandscapeLeft => 0,
+            _ => 3,
+        };
+    }
+
+    /// <summary>The tracker orientation code for the device's physical orientation and camera side.</summary>
+    public static int GetDeviceCurrentOrientation(int captureDeviceOrientation, bool isFrontalCamera)
+    {
+        _ = captureDeviceOrientation;
+        return DeviceOrientation() switch
+        {
+            DeviceOrientationKind.Portrait => isFrontalCamera ? (int)TrackerOrientation.Portrait : (int)TrackerOrientation.PortraitUpsideDown,
+            DeviceOrientationKind.PortraitUpsideDown => isFrontalCamera ? (int)TrackerOrientation.PortraitUpsideDown : (int)TrackerOrientation.Portrait,
+            DeviceOrientationKind.LandscapeLeft => (int)TrackerOrientation.LandscapeLeft,
+            DeviceOrientationKind.LandscapeRight => (int)TrackerOrientation.LandscapeRight,
+            _ => (int)TrackerOrientation.Portrait,
+        };
+    }
+
+    /// <summary>The scene camera's vertical field of view for the capture and the screen.</summary>
+    public static float CameraVerticalFieldOfView(CaptureParameters parameters, float planeAspectRatio)
+    {
+        var f = parameters.CameraVerticalFOV;
+        var rv = parameters.GetVideoAspectRatio();
+        var rs = parameters.GetScreenAspectRatio();
+        var render = GetRenderOrientation(parameters.UseFrontal);
+        var landscape = render == 0 || render == 2;
+        return parameters.videoPlaneFittingMode switch
+        {
+            VideoPlaneFittingMode.FitScreenHorizontally when landscape => (float)ConvertFov(ConvertFov(f, rv), 1 / rs),
+            VideoPlaneFittingMode.FitScreenHorizontally => (float)ConvertFov(f, rv),
+            _ when landscape => f,
+            _ => ConvertFov(f, planeAspectRatio, rs),
+        };
+    }
+
+    /// <summary>Places an object on a tracked face, turned by the screen's roll.</summary>
+    public static void UpdateObjectPosition(NonRigidFaceData nonRigidData, SceneObject renderObject, float planeScale, bool mirror, bool frontal)
+    {
+        var rollDegrees = GetRenderOrientation(frontal) switch
+        {
+            1 => 90f,
+            2 => 0f,
+            3 => -90f,
+            _ => 180f,
+        };
+        var roll = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rollDegrees * MathUtil.Deg2Rad);
+        var p = nonRigidData.m_position;
+        if (mirror)
+        {
+            p.X = -p.X;
+        }
+        var t = renderObject.Transform;
+        t.LocalPosition = Vector3.Transform(new Vector3(p.X, -p.Y, p.Z), roll);
+        var q = MathUtil.FromEulerDegrees(nonRigidData.m_euler);
+        if (mirror)
+        {
+            q.Y = -q.Y;
+            q.Z = -q.Z;
+        }
+        // Apply the face's rotation first, then the roll.
+        t.LocalRotation = roll * q;
+        t.LocalScale = new Vector3(frontal ? planeScale : -planeScale, planeScale, planeScale);
+    }
+
+    /// <summary>
+    /// A new texture with the picture file's content, or null when the file is missing or
+    /// does not decode (a placeholder texture would pass for a loaded picture).
+    /// </summary>
+    public static Texture2D? LoadPNG(string filePath)
+    {
+        if (!File.Exists(filePath))
+        {
+            return null;
+        }
+        var texture = new Texture2D(2, 2);
+        if (texture.LoadImage(File.ReadAllBytes(filePath)))
+        {
+            return texture;
+        }
+        Log.Warning("LoadPNG: cannot decode " + filePath);
+        texture.Dispose();
+        return null;
+    }
+}

@@ -1,0 +1,5 @@
+public enum VideoPlaneFittingMode
+{
+    FitScreenHorizontally = 0,
+    FitScreenVertically = 1,
+}

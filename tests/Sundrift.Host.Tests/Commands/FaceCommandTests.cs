@@ -1,0 +1,95 @@
+using System.Text.Json;
+using OpenCvSharp;
+using Sundrift.Platform.FaceSdk;
+using Sundrift.Host.Commands;
+using Sundrift.Platform.Tests.Support;
+
+namespace Sundrift.Host.Tests.Commands;
+
+public class FaceCommandTests
+{
+    [Fact]
+    public void Given_box_gives_the_reference_landmarks_and_an_overlay_picture()
+    {
+        var overlay = Path.Combine(Path.GetTempPath(), "sundrift-face-" + Guid.NewGuid().ToString("N") + ".png");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        try
+        {
+            var rc = FaceCommand.Run(Fixtures.Image("astronaut.png"), overlay, "179,83,266,170", null, null, stdout, stderr);
+
+            Assert.Equal(0, rc);
+            var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var frame = Assert.Single(lines);
+            var face = Assert.Single(JsonDocument.Parse(frame).RootElement.GetProperty("faces").EnumerateArray());
+            var points = face.GetProperty("landmarks").EnumerateArray().Select(p => p.EnumerateArray().Select(v => v.GetDouble()).ToArray()).ToArray();
+            Assert.Equal(68, points.Length);
+            // Reference points 0, 30 and 45 for this box.
+            Assert.Equal([179, 104], points[0].Select(v => Math.Floor(v + 0.5)));
+            Assert.Equal([225, 127], points[30].Select(v => Math.Floor(v + 0.5)));
+            Assert.Equal([255, 104], points[45].Select(v => Math.Floor(v + 0.5)));
+            Assert.True(face.GetProperty("action_units").TryGetProperty("jaw_drop", out _));
+            Assert.Equal(3, face.GetProperty("pose").GetProperty("position_cm").GetArrayLength());
+            Assert.True(new FileInfo(overlay).Length > 1000);
+        }
+        finally
+        {
+            File.Delete(overlay);
+        }
+    }
+
+    [Fact]
+    public void Video_frames_each_give_a_line_and_the_face_is_followed()
+    {
+        var video = Path.Combine(Path.GetTempPath(), "sundrift-face-" + Guid.NewGuid().ToString("N") + ".avi");
+        try
+        {
+            using (var still = Cv2.ImRead(Fixtures.Image("grace_hopper.jpg")))
+            using (var sequence = new SyntheticFaceSequence(still, 268, 245, 640, 360, 60) { BaseScale = 0.5, MaxShift = 30, MaxRollDegrees = 10 })
+            using (var writer = new VideoWriter(video, FourCC.MJPG, 30, new Size(640, 360)))
+            using (var frame = new Mat())
+            {
+                Assert.True(writer.IsOpened());
+                // The first 12 frames: a few pixels of motion per frame, as a face moves.
+                for (var i = 0; i < 12; i++)
+                {
+                    sequence.Render(i, frame);
+                    writer.Write(frame);
+                }
+            }
+            var stdout = new StringWriter();
+
+            Assert.Equal(0, FaceCommand.Run(video, null, null, 10, null, stdout, new StringWriter()));
+
+            var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(10, lines.Length);
+            var found = lines.Select(l => JsonDocument.Parse(l).RootElement).ToList();
+            Assert.All(found, f => Assert.Equal(1, f.GetProperty("faces").GetArrayLength()));
+            Assert.True(found[0].GetProperty("detector_ran").GetBoolean());
+            Assert.All(found.Skip(1), f => Assert.False(f.GetProperty("detector_ran").GetBoolean()));
+        }
+        finally
+        {
+            File.Delete(video);
+        }
+    }
+
+    [Fact]
+    public void A_missing_file_is_an_error()
+    {
+        var stderr = new StringWriter();
+        Assert.Equal(1, FaceCommand.Run("/nonexistent/face.png", null, null, null, null, new StringWriter(), stderr));
+        Assert.Contains("no such file", stderr.ToString());
+    }
+
+    [Theory]
+    [InlineData("10,10,5,40")]
+    [InlineData("1,2,3")]
+    [InlineData("a,b,c,d")]
+    public void Bad_boxes_are_refused(string box)
+    {
+        var stderr = new StringWriter();
+        Assert.Equal(2, FaceCommand.Run(Fixtures.Image("astronaut.png"), null, box, null, null, new StringWriter(), stderr));
+        Assert.Contains("--box", stderr.ToString());
+    }
+}

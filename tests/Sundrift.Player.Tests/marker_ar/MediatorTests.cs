@@ -1,0 +1,195 @@
+using System.Numerics;
+using System.Text.Json;
+using Sundrift.Platform.Engine;
+using Sundrift.Platform.Input;
+using Sundrift.Platform.Media.Video;
+using Sundrift.Platform.Tests.Support;
+using Sundrift.Player.Scenes;
+using SundriftProgram;
+
+namespace Sundrift.Player.Tests.marker_ar;
+
+public class MediatorTests : IDisposable
+{
+    private readonly LoopbackServer _server = new();
+
+    public sealed class Dispatcher
+    {
+        public static int Quits;
+
+        public void quitNexaActivity() => Quits++;
+    }
+
+    public MediatorTests()
+    {
+        VideoPlayer.WaitForDecoder = true;
+        Sundrift.Platform.ImageTargets.Scene.ArSession.DeskOnMainThread = true;
+        PlayerOptions.CameraFile = "desk";
+        ImageDownloader.UltimateHeadshotLookup.Clear();
+        ImageDownloader.ModelAssetLookup.Clear();
+        var marker = File.ReadAllBytes(Fixtures.Image("box.png"));
+        _server.Bytes("/m.png", marker, contentType: "image/png");
+        _server.Bytes("/img.png", Sundrift.Platform.Rendering.Texture2D.Solid(8, 8, Sundrift.Platform.Rendering.Color.White).EncodeToPng(), contentType: "image/png");
+        _server.Text("/config.json", JsonSerializer.Serialize(new
+        {
+            global = new { crc = "t", useCache = false },
+            endpoints = new { markerServer = _server.Url("/markers.json"), onboardingServer = _server.Url("/onboarding.json") },
+        }));
+        _server.Text("/onboarding.json", JsonSerializer.Serialize(new
+        {
+            data = new[] { new { splash_image_url = _server.Url("/img.png"), instructions_image_url = "", ghost_image_url = "", ghost_active = true } },
+        }));
+    }
+
+    private object Marker(string name, string type, string url = "/m.png", string image = "", string site = "", string model = "") =>
+        new { marker_name = name, marker_url = _server.Url(url), trackable_type = type, ar_image_url = image, cta_website_url = site, ar_model_url = model, ar_video_url = "" };
+
+    private (TestEngine E, Mediator M) Start(params object[] markers)
+    {
+        _server.Text("/markers.json", JsonSerializer.Serialize(new { data = markers.Select(m => m is string s ? JsonSerializer.Deserialize<object>(s)! : m) }));
+        var e = new TestEngine(540, 960);
+        e.Prefs.SetString("nexa_config", _server.Url("/config.json"));
+        e.Prefs.SetString("nexa_dispatcher_package", "test.Dispatcher");
+        e.Runtime.Host.IsPresent = true;
+        e.Runtime.Host.Register<Dispatcher>("test.Dispatcher");
+        e.Load(MarkerArScene.Definition);
+        var m = e.Runtime.Scenes.FindComponent<Mediator>()!;
+        return (e, m);
+    }
+
+    private static bool Loaded(TestEngine e, Mediator m, int count)
+    {
+        return e.RunUntil(() => m.imageTargets.Take(count).All(t => t.Controller.IsLoaded), 30);
+    }
+
+    [Fact]
+    public void MarkersBindToThePoolInOrderAndTheRestStayHidden()
+    {
+        var (e, m) = Start(Marker("a", "VIDEO"), Marker("sub/b", "IMAGE", image: _server.Url("/img.png")), Marker("c", "CTA_WEBSITE", site: "https://example.com/shop"));
+        using var _ = e;
+        Assert.True(Loaded(e, m, 3));
+        Assert.Equal([true, true, true, false, false], m.imageTargets.Select(t => t.Object.ActiveSelf));
+        Assert.Equal(["VIDEO", "IMAGE", "CTA_WEBSITE"], m.imageTargets.Take(3).Select(t => t.TrackableType));
+        Assert.Equal(_server.Url("/img.png"), m.imageTargets[1].ImageUrl);
+        Assert.Equal(0.0014f, m.imageTargets[0].Object.GetChild(0).Transform.LocalScale.X);
+        var data = e.Runtime.Folders.PersistentDataPath;
+        Assert.True(File.Exists(Path.Combine(data, "a.jpg")) && File.Exists(Path.Combine(data, "sub", "b.jpg")));
+        Assert.True(e.Log.Has("Config Init") && e.Log.Has("Onboaring fetched") && e.Log.Has("Success"));
+        Assert.True(e.Log.Has("Saved Data to: " + (data + "/a.jpg").Replace('/', '\\')));
+        // An empty ghost address hides the ghost, whatever its flag says; so does an empty instructions address.
+        Assert.False(m.ghostImage!.Object.ActiveSelf);
+        Assert.False(m.onboarding!.instructions!.Object.ActiveSelf);
+        Assert.True(m.onboarding.splash!.Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void EachKindReactsToFoundAndLost()
+    {
+        var (e, m) = Start(
+            Marker("v", "VIDEO"),
+            Marker("i", "IMAGE", image: _server.Url("/img.png")),
+            Marker("w", "CTA_WEBSITE", site: "https://example.com/shop"),
+            Marker("d", "MODEL", model: "https://models.example/ball.glb"),
+            Marker("x", "video"));
+        using var _ = e;
+        var pages = new List<string>();
+        e.Runtime.Host.WebPages.Opener = pages.Add;
+        Assert.True(Loaded(e, m, 5));
+        var model = new SceneObject(e.Runtime, "ball");
+        model.Transform.LocalPosition = new Vector3(0, 0.2f, 0);
+        model.SetActive(false);
+        ImageDownloader.ModelAssetLookup["https://models.example/ball.glb"] = model;
+        var t = m.imageTargets;
+        SceneObject Child(int target, int child) => t[target].Object.GetChild(child);
+
+        m.OnTrackingFound(t[0].Object);
+        Assert.True(Child(0, 0).ActiveSelf);
+        Assert.True(Child(0, 0).GetComponent<VideoPlayer>()!.IsPlaying || e.Log.HasPrefix("VideoPlayer on Video: no video source"));
+        Assert.False(t[0].TrackableImage!.Object.ActiveSelf);
+        m.OnTrackingLost(t[0].Object);
+        Assert.False(Child(0, 0).ActiveSelf);
+
+        m.OnTrackingFound(t[1].Object);
+        Assert.False(Child(1, 0).ActiveSelf);
+        Assert.True(t[1].TrackableImage!.Object.ActiveSelf && t[1].TrackableImage!.Object.Parent!.ActiveSelf);
+        Assert.True(e.Log.Has("TrackableImage"));
+        m.OnTrackingLost(t[1].Object);
+        Assert.False(t[1].TrackableImage!.Object.ActiveSelf);
+
+        m.OnTrackingFound(t[2].Object);
+        m.OnTrackingFound(t[2].Object);
+        Assert.Equal(["https://example.com/shop", "https://example.com/shop"], pages);
+
+        var anchor = Child(3, 2);
+        m.OnTrackingFound(t[3].Object);
+        Assert.Same(anchor, model.Parent);
+        Assert.Equal(new Vector3(0, 0.2f, 0), model.Transform.LocalPosition);
+        Assert.Equal(180f, anchor.Transform.LocalEulerAngles.Y, 3);
+        Assert.True(model.ActiveSelf);
+        m.OnTrackingLost(t[3].Object);
+        Assert.False(model.ActiveSelf);
+        m.OnTrackingFound(t[3].Object);
+        Assert.Equal(180f, anchor.Transform.LocalEulerAngles.Y, 3);
+
+        // Kinds are compared exactly: "video" moves only the ghost.
+        m.OnTrackingFound(t[4].Object);
+        Assert.False(Child(4, 0).ActiveSelf);
+    }
+
+    [Fact]
+    public void AnAnchorAlreadyTurnedKeepsItsTurn()
+    {
+        var (e, m) = Start(Marker("d", "MODEL", model: "https://models.example/cup.glb"));
+        using var _ = e;
+        Assert.True(Loaded(e, m, 1));
+        var model = new SceneObject(e.Runtime, "cup");
+        ImageDownloader.ModelAssetLookup["https://models.example/cup.glb"] = model;
+        var anchor = m.imageTargets[0].Object.GetChild(2);
+        anchor.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        m.OnTrackingFound(m.imageTargets[0].Object);
+        Assert.Equal(90f, anchor.Transform.LocalEulerAngles.Y, 3);
+    }
+
+    [Fact]
+    public void AFailedDownloadOrAnUnsafeNameLeavesOnlyThatMarkerWithoutATarget()
+    {
+        var outside = Path.Combine(Path.GetTempPath(), "evil-" + Guid.NewGuid().ToString("N"));
+        var (e, m) = Start(
+            Marker("gone", "VIDEO", url: "/missing.png"),
+            Marker("../" + Path.GetFileName(outside), "IMAGE"),
+            Marker("/etc/passwd", "IMAGE"),
+            Marker("ok", "IMAGE"));
+        using var _ = e;
+        Assert.True(e.RunUntil(() => m.imageTargets[3].Controller.IsLoaded, 30));
+        e.RunFor(0.5);
+        Assert.False(m.imageTargets[0].Controller.IsLoaded || m.imageTargets[1].Controller.IsLoaded || m.imageTargets[2].Controller.IsLoaded);
+        Assert.True(e.Log.Has("Error: HTTP/1.1 404 Not Found"));
+        Assert.Equal(2, e.Log.Entries.Count(l => l.Level == LogLevel.Error && l.Message.StartsWith("Marker image not stored", StringComparison.Ordinal)));
+        Assert.False(File.Exists(outside + ".jpg"));
+    }
+
+    [Fact]
+    public void MoreMarkersThanControllersBindTheFirstFiveAndNameTheRest()
+    {
+        var markers = Enumerable.Range(0, 7).Select(i => Marker("m" + i, "IMAGE")).ToArray();
+        var (e, m) = Start(markers);
+        using var _ = e;
+        Assert.True(Loaded(e, m, 5));
+        Assert.Contains(e.Log.Entries, l => l.Level == LogLevel.Warning && l.Message.EndsWith("left out: m5, m6", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheBackKeyQuitsThroughTheHostDispatcher()
+    {
+        var (e, m) = Start(Marker("a", "IMAGE"));
+        using var _ = e;
+        e.Step(2);
+        var before = Dispatcher.Quits;
+        e.Runtime.Input.PressKey(Key.Escape);
+        e.Step();
+        Assert.Equal(before + 1, Dispatcher.Quits);
+        Assert.True(e.Log.Has("Calling quit from Nexa: com.velmora.mrvar.NexaDispatcherActivity"));
+    }
+
+    public void Dispose() => _server.Dispose();
+}
