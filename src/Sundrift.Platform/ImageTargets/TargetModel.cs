@@ -19,6 +19,7 @@ public sealed class TargetModel : IDisposable
         ImageHeight = imageHeight;
         ModelFromImage = modelFromImage;
         Pyramid = pyramid;
+        LongSides = pyramid.Select(p => Math.Max(p.Cols, p.Rows)).ToArray();
         TrackPoints = trackPoints;
         Keypoints = keypoints;
         Descriptors = descriptors;
@@ -41,6 +42,9 @@ public sealed class TargetModel : IDisposable
     public int FeatureCount => Keypoints.Length;
 
     internal Mat[] Pyramid { get; }
+
+    /// <summary>Longest side of each pyramid level.</summary>
+    internal int[] LongSides { get; }
 
     internal Point2f[][] TrackPoints { get; }
 
@@ -157,9 +161,11 @@ public sealed class TargetModel : IDisposable
                 if (keep.Count > 0)
                 {
                     var rows = new Mat(keep.Count, 32, MatType.CV_8UC1);
+                    var source = viewDescriptors.AsSpan<byte>();
+                    var target = rows.AsSpan<byte>();
                     for (var k = 0; k < keep.Count; k++)
                     {
-                        viewDescriptors.Row(keep[k]).CopyTo(rows.Row(k));
+                        source.Slice(keep[k] * 32, 32).CopyTo(target.Slice(k * 32, 32));
                     }
                     parts.Add(rows);
                 }
@@ -178,10 +184,12 @@ public sealed class TargetModel : IDisposable
     private static Mat[] BuildPyramid(Mat working)
     {
         var levels = new List<Mat> { working };
-        while (Math.Min(levels[^1].Cols, levels[^1].Rows) >= 96)
+        var side = Math.Min(working.Cols, working.Rows);
+        while (side >= 96)
         {
             var next = new Mat();
             Cv2.PyrDown(levels[^1], next);
+            side = Math.Min(next.Cols, next.Rows);
             levels.Add(next);
         }
         return levels.ToArray();

@@ -28,7 +28,7 @@ internal sealed class TemplateAligner : IDisposable
     public AlignResult Align(Mat frame, TargetModel model, Homography modelToFrame, int flowLevels, int maxSide = int.MaxValue, bool precise = false)
     {
         var level = LevelFor(model, modelToFrame);
-        while (level < model.Pyramid.Length - 1 && Math.Max(model.Pyramid[level].Cols, model.Pyramid[level].Rows) > maxSide)
+        while (level < model.Pyramid.Length - 1 && model.LongSides[level] > maxSide)
         {
             level++;
         }

@@ -199,10 +199,12 @@ public sealed class VirtualDeskSource : ICameraSource
         var image = marker.Image;
         var level = 0;
         var owned = new List<Mat>();
-        while (shrink >= 2 && Math.Min(image.Cols, image.Rows) > 16)
+        var side = Math.Min(image.Cols, image.Rows);
+        while (shrink >= 2 && side > 16)
         {
             var down = new Mat();
             Cv2.PyrDown(image, down);
+            side = Math.Min(down.Cols, down.Rows);
             owned.Add(down);
             image = down;
             shrink /= 2;
