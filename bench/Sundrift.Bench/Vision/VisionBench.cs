@@ -135,7 +135,8 @@ internal static partial class BenchCatalog
     {
         var (desk, pipeline) = DeskWith(targets, 1, DeskEffects.Camera);
         var features = BenchImages.Targets.Take(targets).Sum(n => { using var m = TargetModel.FromFile(n, BenchImages.Path(n)); return m.FeatureCount; });
-        var turns = (int)Math.Ceiling(features / (double)pipeline.Settings.Features.MatchBudget) + 1;
+        // Whole targets go into a turn, so a full round can take up to twice the ideal count of pictures.
+        var turns = 2 * (int)Math.Ceiling(features / (double)pipeline.Settings.Features.MatchBudget) + 1;
         Console.WriteLine($"detection rate from scratch, graf1 among {targets} targets, camera noise, within {turns} pictures; tilt about 4 axes x 4 rolls");
         // Desk scale 1 shows the marker 512 px wide (40 % of the picture); 0.39 is graf1 at a quarter of its own 800 px.
         var scales = new[] { 0.25, 0.39, 0.5, 1.0, 2.0 };

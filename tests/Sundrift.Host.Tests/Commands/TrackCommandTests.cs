@@ -63,6 +63,18 @@ public sealed class TrackCommandTests
     }
 
     [Fact]
+    public void TheDeskShowsTheTargetsAndTheyAreFollowed()
+    {
+        var output = new StringWriter();
+
+        Assert.Equal(0, TrackCommand.Run("desk", [Fixtures.Image("box.png"), Fixtures.Image("graf1.png")], 3, output, TextWriter.Null));
+
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        Assert.Equal(3, lines.Length);
+        Assert.All(lines, l => Assert.Equal(["box", "graf1"], l.GetProperty("targets").EnumerateArray().Select(t => t.GetProperty("name").GetString()!).Order()));
+    }
+
+    [Fact]
     public void AMissingTargetIsReportedAndFails()
     {
         var error = new StringWriter();
