@@ -37,6 +37,11 @@ internal static class HammingMatcher
     {
         var queries = query.Length / Words;
         var trains = train.Length / Words;
+        // Rows go four at a time; a padded copy gives the last group its missing rows.
+        if (queries % 4 != 0)
+        {
+            Array.Resize(ref query, (queries + 3) / 4 * 4 * Words);
+        }
         const int chunk = 16;
         var chunks = (queries + chunk - 1) / chunk;
         var found = new List<(int, int)>[chunks];
@@ -44,16 +49,11 @@ internal static class HammingMatcher
         {
             var list = new List<(int, int)>();
             var end = Math.Min(queries, (c + 1) * chunk);
-            var q = c * chunk;
-            for (; q + 4 <= end; q += 4)
+            for (var q = c * chunk; q < end; q += 4)
             {
                 MatchFour(query, q, train, trains, segmentStarts, ratio, maxDistance, list);
             }
-            for (; q < end; q++)
-            {
-                MatchOne(query, q, train, trains, segmentStarts, ratio, maxDistance, list);
-            }
-            found[c] = list;
+            found[c] = list.Where(m => m.Item1 < queries).ToList();
         });
         return found.SelectMany(f => f).ToList();
     }
@@ -63,28 +63,6 @@ internal static class HammingMatcher
         if (index >= 0 && best <= maxDistance && best < ratio * second)
         {
             list.Add((q, index));
-        }
-    }
-
-    private static unsafe void MatchOne(ulong[] query, int q, ulong[] train, int trains, int[] segments, float ratio, int maxDistance, List<(int, int)> list)
-    {
-        fixed (ulong* qp = &query[q * 4])
-        fixed (ulong* tp0 = train)
-        {
-            for (var s = 0; s < segments.Length; s++)
-            {
-                var from = segments[s];
-                var to = s + 1 < segments.Length ? segments[s + 1] : trains;
-                int best = int.MaxValue, second = int.MaxValue, index = -1;
-                var tp = tp0 + from * 4;
-                for (var t = from; t < to; t++, tp += 4)
-                {
-                    var d = BitOperations.PopCount(qp[0] ^ tp[0]) + BitOperations.PopCount(qp[1] ^ tp[1])
-                        + BitOperations.PopCount(qp[2] ^ tp[2]) + BitOperations.PopCount(qp[3] ^ tp[3]);
-                    Keep(d, t, ref best, ref second, ref index);
-                }
-                Emit(q, best, second, index, ratio, maxDistance, list);
-            }
         }
     }
 
