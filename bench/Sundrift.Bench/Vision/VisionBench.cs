@@ -17,27 +17,32 @@ internal static partial class BenchCatalog
 {
     private static void RegisterVision() => Program.Register("vision", args =>
     {
-        var parts = args.Length > 0 ? args : ["recognition", "tracking", "detection", "accuracy", "jitter", "baseline"];
+        // A number among the arguments is the count of targets loaded for the detection run.
+        var count = args.Where(a => a.All(char.IsDigit)).Select(int.Parse).DefaultIfEmpty(20).First();
+        var named = args.Where(a => !a.All(char.IsDigit)).ToArray();
+        var parts = named.Length > 0 ? named : ["recognition", "tracking", "detection", "false", "accuracy", "jitter", "baseline"];
         foreach (var part in parts)
         {
             switch (part)
             {
                 case "recognition": VisionRecognition(); break;
                 case "tracking": VisionTracking(); break;
-                case "detection": VisionDetection(); break;
+                case "detection": VisionDetection(count); break;
                 case "accuracy": VisionAccuracy(); break;
                 case "jitter": VisionJitter(); break;
                 case "baseline": VisionBaseline(); break;
+                case "false": VisionFalseFinds(); break;
                 default: Console.Error.WriteLine("unknown part " + part); return 2;
             }
         }
         return 0;
     });
 
-    private static (VirtualDeskSource Desk, VisionPipeline Pipeline) DeskWith(int targets, int visible, DeskEffects effects)
+    private static (VirtualDeskSource Desk, VisionPipeline Pipeline) DeskWith(int targets, int visible, DeskEffects effects, bool matchBudget = true)
     {
         var desk = new VirtualDeskSource { Effects = effects };
-        var pipeline = new VisionPipeline(Tuned());
+        var tuned = Tuned();
+        var pipeline = new VisionPipeline(matchBudget ? tuned : tuned with { Features = tuned.Features with { MatchBudget = 0 } });
         for (var i = 0; i < targets; i++)
         {
             var path = BenchImages.Path(BenchImages.Targets[i]);
@@ -63,10 +68,10 @@ internal static partial class BenchCatalog
     private static void VisionRecognition()
     {
         Console.WriteLine("recognition, 1280x720 desk, one marker in view, from scratch every picture (ms per picture)");
-        Console.WriteLine("targets | median | p90 | found");
-        foreach (var n in new[] { 1, 5, 20 })
+        Console.WriteLine("targets | median | p90 | found in that one picture (with the budget, a target is matched every few pictures)");
+        foreach (var (n, budget) in new[] { (1, true), (5, true), (20, true), (20, false) })
         {
-            var (desk, pipeline) = DeskWith(n, 1, DeskEffects.Camera);
+            var (desk, pipeline) = DeskWith(n, 1, DeskEffects.Camera, budget);
             using var gray = new Mat();
             var times = new List<double>();
             var found = 0;
@@ -84,7 +89,7 @@ internal static partial class BenchCatalog
                 }
                 found += seen[0].Tracked ? 1 : 0;
             }
-            Console.WriteLine($"{n,7} | {Percentile(times, 0.5),6:F1} | {Percentile(times, 0.9),5:F1} | {found}/60");
+            Console.WriteLine($"{n + (budget ? "" : " (all every picture)"),7} | {Percentile(times, 0.5),6:F1} | {Percentile(times, 0.9),5:F1} | {found}/60");
             desk.Dispose();
             pipeline.Dispose();
         }
@@ -126,12 +131,16 @@ internal static partial class BenchCatalog
         }
     }
 
-    private static void VisionDetection()
+    private static void VisionDetection(int targets)
     {
-        Console.WriteLine("detection rate from scratch, graf1 among 20 targets, camera noise; tilt about 4 axes x 4 rolls");
-        var scales = new[] { 0.25, 0.5, 1.0, 2.0 };
+        var (desk, pipeline) = DeskWith(targets, 1, DeskEffects.Camera);
+        var features = BenchImages.Targets.Take(targets).Sum(n => { using var m = TargetModel.FromFile(n, BenchImages.Path(n)); return m.FeatureCount; });
+        // Whole targets go into a turn, so a full round can take up to twice the ideal count of pictures.
+        var turns = 2 * (int)Math.Ceiling(features / (double)pipeline.Settings.Features.MatchBudget) + 1;
+        Console.WriteLine($"detection rate from scratch, graf1 among {targets} targets, camera noise, within {turns} pictures; tilt about 4 axes x 4 rolls");
+        // Desk scale 1 shows the marker 512 px wide (40 % of the picture); 0.39 is graf1 at a quarter of its own 800 px.
+        var scales = new[] { 0.25, 0.39, 0.5, 1.0, 2.0 };
         Console.WriteLine("tilt | " + string.Join(" | ", scales.Select(s => $"x{s}")));
-        var (desk, pipeline) = DeskWith(20, 1, DeskEffects.Camera);
         using var gray = new Mat();
         var errors = new List<double>();
         var total = 0;
@@ -149,9 +158,18 @@ internal static partial class BenchCatalog
                     {
                         // At twice the size the marker overflows the picture unless it sits centred.
                         desk.Markers[0].Pose = new DeskPose(0.5, 0.5, scale, tilt, roll, axis);
-                        Cv2.CvtColor(desk.Render(), gray, ColorConversionCodes.BGR2GRAY);
                         pipeline.ResetTracking();
-                        var seen = pipeline.Process(gray, 0)[0];
+                        // Found within one full turn of the match budget (pictures, each with fresh noise).
+                        TargetObservation seen = null!;
+                        for (var turn = 0; turn < turns; turn++)
+                        {
+                            Cv2.CvtColor(desk.Render(), gray, ColorConversionCodes.BGR2GRAY);
+                            seen = pipeline.Process(gray, turn / 30.0)[0];
+                            if (seen.Tracked)
+                            {
+                                break;
+                            }
+                        }
                         trials++;
                         if (seen.Tracked)
                         {
@@ -161,7 +179,7 @@ internal static partial class BenchCatalog
                         }
                     }
                 }
-                if (tilt <= 60)
+                if (tilt <= 60 && scale != 0.39)
                 {
                     total += trials;
                     hits += found;
@@ -174,6 +192,38 @@ internal static partial class BenchCatalog
         Console.WriteLine($"synthetic warps, max corner error per find: median {Percentile(errors, 0.5):F3} px, p90 {Percentile(errors, 0.9):F3} px");
         desk.Dispose();
         pipeline.Dispose();
+    }
+
+    /// <summary>Pictures that hold none of the 20 targets, on the desk at many poses: every find is a false one.</summary>
+    private static void VisionFalseFinds()
+    {
+        string[] others = ["left01.jpg", "left05.jpg", "right03.jpg", "aero3.jpg", "blox.jpg", "chessboard.png", "sudoku.png", "notes.png", "pic1.png", "pic3.png", "Blender_Suzanne1.jpg", "text_defocus.jpg", "licenseplate_motion.jpg", "ela_original.jpg", "rubberwhale1.png", "basketball1.png"];
+        using var desk = new VirtualDeskSource { Effects = DeskEffects.Camera };
+        using var pipeline = new VisionPipeline(Tuned());
+        foreach (var name in BenchImages.Targets)
+        {
+            pipeline.Add(TargetModel.FromFile(name, BenchImages.Path(name)));
+        }
+        foreach (var name in others)
+        {
+            desk.AddMarker(name, BenchImages.Path(name));
+        }
+        desk.Start();
+        using var gray = new Mat();
+        var pictures = 0;
+        var falseFinds = 0;
+        for (var i = 0; i < 200; i++)
+        {
+            for (var m = 0; m < others.Length; m++)
+            {
+                desk.Markers[m].Pose = m % 4 == i % 4 ? new DeskPose(0.2 + 0.6 * ((m * 7 + i) % 5) / 4.0, 0.3 + 0.4 * ((m + i) % 3) / 2.0, 0.4 + 0.1 * (i % 5), (i * 13) % 60, (i * 37) % 360, (i * 45) % 180) : null;
+            }
+            Cv2.CvtColor(desk.Render(), gray, ColorConversionCodes.BGR2GRAY);
+            pipeline.ResetTracking();
+            falseFinds += pipeline.Process(gray, i / 30.0).Count(s => s.Tracked);
+            pictures++;
+        }
+        Console.WriteLine($"false finds: {falseFinds} in {pictures} pictures of {others.Length} other pictures, 20 targets loaded");
     }
 
     private static void VisionAccuracy()
@@ -206,10 +256,17 @@ internal static partial class BenchCatalog
 
     private static void VisionJitter()
     {
-        Console.WriteLine("static jitter: still marker, camera noise sigma 2 (RMS distance of corners from their mean, px)");
-        foreach (var (name, pose) in new[] { ("face-on x1", new DeskPose(0.5, 0.5, 1, 0)), ("tilted 45 x0.5", new DeskPose(0.5, 0.5, 0.5, 45, 20)) })
+        Console.WriteLine("static jitter: still marker (RMS distance of corners from their mean, px)");
+        var cases = new[]
         {
-            var (desk, pipeline) = DeskWith(1, 1, DeskEffects.Camera);
+            ("face-on x1, noise 2", new DeskPose(0.5, 0.5, 1, 0), DeskEffects.Camera),
+            ("tilted 45 x0.5, noise 2", new DeskPose(0.5, 0.5, 0.5, 45, 20), DeskEffects.Camera),
+            ("tilted 45 x0.5, noise 6 + JPEG 70", new DeskPose(0.5, 0.5, 0.5, 45, 20), new DeskEffects(0, 6, 70)),
+            ("x0.25, noise 6 + blur 1 + JPEG 70", new DeskPose(0.5, 0.5, 0.25, 20, 10), new DeskEffects(1, 6, 70)),
+        };
+        foreach (var (name, pose, effects) in cases)
+        {
+            var (desk, pipeline) = DeskWith(1, 1, effects);
             desk.Markers[0].Pose = pose;
             using var gray = new Mat();
             var raw = new List<Point2d[]>();

@@ -18,6 +18,10 @@ public sealed class ArEngine : IDisposable
     private readonly object _gate = new();
     private readonly Queue<Action<VisionPipeline>> _changes = new();
     private readonly Mat _gray = new();
+    private CameraFrame _frame = new(1, 1);
+    private CameraFrame _incoming = new(1, 1);
+    private CameraFrame _inWork = new(1, 1);
+    private bool _incomingWaits;
     private VisionPipeline? _pipeline;
     private ICameraSource? _camera;
     private Thread? _worker;
@@ -44,8 +48,13 @@ public sealed class ArEngine : IDisposable
 
     public PipelineSettings Settings => _options.Pipeline;
 
-    /// <summary>The newest camera picture, for drawing the video background.</summary>
-    public CameraFrame Frame { get; } = new(1, 1);
+    /// <summary>
+    /// The camera picture to draw behind the scene: the one the controllers' corners and
+    /// poses were measured in, so content sits on the marker and does not trail the video.
+    /// With the worker it is one picture behind the camera's newest. Read it anew each frame;
+    /// the engine swaps buffers.
+    /// </summary>
+    public CameraFrame Frame => _frame;
 
     public ICameraSource? CameraDevice => _camera;
 
@@ -91,7 +100,7 @@ public sealed class ArEngine : IDisposable
         }
         _camera = camera;
         // Sequences are per source; a new source starts its count afresh.
-        Frame.Sequence = 0;
+        _frame.Sequence = _incoming.Sequence = _inWork.Sequence = 0;
         _camera.Start();
     }
 
@@ -115,17 +124,17 @@ public sealed class ArEngine : IDisposable
         {
             return;
         }
-        var fresh = _camera.TryReadFrame(Frame);
         if (!_options.UseWorker)
         {
-            if (fresh)
+            if (_camera.TryReadFrame(_frame))
             {
-                FramePixels.ToGray(Frame, _gray);
+                FramePixels.ToGray(_frame, _gray);
                 ApplyChanges(_pipeline);
-                Deliver(_pipeline.Process(_gray, Frame.Timestamp), _pipeline.LastTimings);
+                Deliver(_pipeline.Process(_gray, _frame.Timestamp), _pipeline.LastTimings);
             }
             return;
         }
+        _incomingWaits |= _camera.TryReadFrame(_incoming);
         IReadOnlyList<TargetObservation>? results;
         PipelineTimings timings;
         lock (_gate)
@@ -138,10 +147,17 @@ public sealed class ArEngine : IDisposable
             results = _results;
             timings = _resultTimings;
             _results = null;
-            if (fresh && !_workerBusy)
+            if (results != null)
             {
-                FramePixels.ToGray(Frame, _gray);
-                _pendingTime = Frame.Timestamp;
+                // The worker is done with its picture: it becomes the one on show.
+                (_frame, _inWork) = (_inWork, _frame);
+            }
+            if (_incomingWaits && !_workerBusy)
+            {
+                (_inWork, _incoming) = (_incoming, _inWork);
+                _incomingWaits = false;
+                FramePixels.ToGray(_inWork, _gray);
+                _pendingTime = _inWork.Timestamp;
                 _workerBusy = true;
                 Monitor.PulseAll(_gate);
             }

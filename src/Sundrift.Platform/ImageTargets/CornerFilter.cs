@@ -7,9 +7,9 @@ internal sealed class CornerFilter
 {
     private readonly OneEuroFilter[] _filters;
 
-    public CornerFilter(double minCutoff, double beta)
+    public CornerFilter(double minCutoff, double beta, double derivativeCutoff)
     {
-        _filters = Enumerable.Range(0, 8).Select(_ => new OneEuroFilter(minCutoff, beta)).ToArray();
+        _filters = Enumerable.Range(0, 8).Select(_ => new OneEuroFilter(minCutoff, beta, derivativeCutoff)).ToArray();
     }
 
     public Point2d[] Filter(Point2d[] corners, double time)

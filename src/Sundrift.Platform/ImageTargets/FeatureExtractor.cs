@@ -14,28 +14,51 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
 
     private readonly record struct Tile(int Level, Rect Core, Rect Padded, int Budget);
 
-    public (KeyPoint[] Points, Mat Descriptors) Extract(Mat gray)
+    /// <summary>
+    /// Features of a grey picture. With <paramref name="padBorders"/> each level is widened by
+    /// repeating its edge pixels, so that corners near the edge (all of a small level) can be
+    /// described; targets need that to be found far away, where they are little more than
+    /// their coarsest levels.
+    /// </summary>
+    public (KeyPoint[] Points, Mat Descriptors) Extract(Mat gray, bool padBorders = false)
     {
         var margin = settings.PatchSize + 2;
-        var pyramid = new List<Mat> { gray };
-        var scales = new List<double> { 1 };
-        for (var i = 1; i < levels; i++)
+        var offset = padBorders ? margin : 0;
+        var smallest = padBorders ? 24 : 2 * margin + 16;
+        var pyramid = new List<Mat>();
+        var scales = new List<double>();
+        for (var i = 0; i < levels; i++)
         {
             var s = Math.Pow(settings.ScaleFactor, i);
             var size = new Size((int)Math.Round(gray.Cols / s), (int)Math.Round(gray.Rows / s));
-            if (Math.Min(size.Width, size.Height) < 2 * margin + 16)
+            if (Math.Min(size.Width, size.Height) < smallest)
             {
                 break;
             }
-            var level = new Mat();
-            Cv2.Resize(gray, level, size, 0, 0, InterpolationFlags.Linear);
+            var level = i == 0 ? gray : new Mat();
+            if (i > 0)
+            {
+                Cv2.Resize(gray, level, size, 0, 0, InterpolationFlags.Linear);
+            }
+            if (padBorders)
+            {
+                var padded = new Mat();
+                Cv2.CopyMakeBorder(level, padded, offset, offset, offset, offset, BorderTypes.Replicate);
+                if (i > 0)
+                {
+                    level.Dispose();
+                }
+                level = padded;
+            }
             pyramid.Add(level);
             scales.Add(s);
         }
 
-        // Budget per level falls with its area, as in OpenCV's own ORB.
+        // Budget per level falls with its size, as in OpenCV's own ORB; a target's falls more
+        // slowly, since its coarse levels are all there is to match a far-away marker with.
         var areas = pyramid.Select(p => (p.Cols - 2.0 * margin) * (p.Rows - 2.0 * margin)).ToArray();
-        var weights = areas.Select(a => Math.Sqrt(Math.Max(a, 0))).ToArray();
+        var exponent = padBorders ? 0.25 : 0.5;
+        var weights = areas.Select(a => Math.Pow(Math.Max(a, 0), exponent)).ToArray();
         var totalWeight = weights.Sum();
         var tiles = new List<Tile>();
         for (var l = 0; l < pyramid.Count; l++)
@@ -91,16 +114,19 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
                 for (var k = 0; k < keep.Count; k++)
                 {
                     var p = points[keep[k]];
-                    kept[k] = new KeyPoint(new Point2f((p.Pt.X + t.Padded.X) * s, (p.Pt.Y + t.Padded.Y) * s), p.Size * s, p.Angle, p.Response, t.Level);
+                    kept[k] = new KeyPoint(new Point2f((p.Pt.X + t.Padded.X - offset) * s, (p.Pt.Y + t.Padded.Y - offset) * s), p.Size * s, p.Angle, p.Response, t.Level);
                     source.Slice(keep[k] * 32, 32).CopyTo(target.Slice(k * 32, 32));
                 }
             }
             descriptors.Dispose();
             found[i] = (kept, rows);
         });
-        for (var l = 1; l < pyramid.Count; l++)
+        for (var l = 0; l < pyramid.Count; l++)
         {
-            pyramid[l].Dispose();
+            if (!ReferenceEquals(pyramid[l], gray))
+            {
+                pyramid[l].Dispose();
+            }
         }
 
         var all = found.SelectMany(f => f.Points).ToArray();

@@ -11,6 +11,15 @@ public sealed record FeatureSettings
     /// <summary>Pyramid levels of a target's features; many, so that far-away markers still match.</summary>
     public int TargetLevels { get; init; } = 12;
 
+    /// <summary>
+    /// Tilts (degrees) at which each target is also seen, as if turned away about four axes
+    /// of its plane; ORB is not affine-invariant, and these views are what let steeply
+    /// tilted markers match.
+    /// </summary>
+    public double[] ViewTilts { get; init; } = [60];
+
+    public int ViewFeatures { get; init; } = 150;
+
     public int FrameFeatures { get; init; } = 1500;
 
     /// <summary>
@@ -31,9 +40,9 @@ public sealed record FeatureSettings
 
     public float RatioTest { get; init; } = 0.8f;
 
-    public int MinMatches { get; init; } = 12;
+    public int MinMatches { get; init; } = 8;
 
-    public int MinInliers { get; init; } = 14;
+    public int MinInliers { get; init; } = 8;
 
     public double RansacThreshold { get; init; } = 4.0;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sundrift.Platform.Engine;
 using Sundrift.Platform.Media;
 
 namespace Sundrift.Platform.ImageTargets;
@@ -106,14 +105,6 @@ public sealed class ImageTargetController
         {
             _corners = [];
         }
-        try
-        {
-            (tracked ? Found : Lost)?.Invoke(this);
-        }
-        catch (Exception e)
-        {
-            // One failing handler must not keep the other targets' events from being raised.
-            Log.Error($"image target {ImageFileSource.TargetName}: {(tracked ? "found" : "lost")} handler failed: {e.Message}");
-        }
+        (tracked ? Found : Lost)?.Invoke(this);
     }
 }

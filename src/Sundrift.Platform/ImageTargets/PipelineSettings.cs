@@ -8,9 +8,14 @@ public sealed record PipelineSettings
     /// <summary>1€ filter on the corners; <see cref="Smoothing"/> false passes raw corners on.</summary>
     public bool Smoothing { get; init; } = true;
 
-    public double SmoothingMinCutoff { get; init; } = 1.5;
+    /// <summary>Cut-off (Hz) of the 1€ filter at rest.</summary>
+    public double SmoothingMinCutoff { get; init; } = 1.0;
 
-    public double SmoothingBeta { get; init; } = 0.05;
+    /// <summary>Cut-off increase per pixel per second of corner speed; high, so that motion is followed at once.</summary>
+    public double SmoothingBeta { get; init; } = 0.5;
+
+    /// <summary>Cut-off (Hz) of the filter's own speed estimate; high enough that a start of motion is seen within a picture or two.</summary>
+    public double SmoothingDerivativeCutoff { get; init; } = 4.0;
 
     /// <summary>Share of followed points that must agree for tracking to go on.</summary>
     public double MinTrackAgreement { get; init; } = 0.3;

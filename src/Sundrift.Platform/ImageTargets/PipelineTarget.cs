@@ -19,7 +19,7 @@ internal sealed class PipelineTarget(int id, TargetModel model, PipelineSettings
 
     public TemplateAligner Aligner { get; } = new();
 
-    public CornerFilter Filter { get; } = new(settings.SmoothingMinCutoff, settings.SmoothingBeta);
+    public CornerFilter Filter { get; } = new(settings.SmoothingMinCutoff, settings.SmoothingBeta, settings.SmoothingDerivativeCutoff);
 
     public void Dispose() => Aligner.Dispose();
 }

@@ -19,6 +19,7 @@ public sealed class TargetModel : IDisposable
         ImageHeight = imageHeight;
         ModelFromImage = modelFromImage;
         Pyramid = pyramid;
+        LongSides = pyramid.Select(p => Math.Max(p.Cols, p.Rows)).ToArray();
         TrackPoints = trackPoints;
         Keypoints = keypoints;
         Descriptors = descriptors;
@@ -41,6 +42,9 @@ public sealed class TargetModel : IDisposable
     public int FeatureCount => Keypoints.Length;
 
     internal Mat[] Pyramid { get; }
+
+    /// <summary>Longest side of each pyramid level.</summary>
+    internal int[] LongSides { get; }
 
     internal Point2f[][] TrackPoints { get; }
 
@@ -91,18 +95,101 @@ public sealed class TargetModel : IDisposable
         var pyramid = BuildPyramid(working);
         var trackPoints = pyramid.Select(TrackPointsOf).ToArray();
         var extractor = new FeatureExtractor(settings.TargetFeatures, settings.TargetLevels, settings);
-        var (keypoints, descriptors) = extractor.Extract(working);
+        var (keypoints, descriptors) = WithTiltedViews(working, extractor.Extract(working, padBorders: true), settings);
         var key = Convert.ToHexString(SHA256.HashData(working.AsSpan<byte>())) + $"{working.Cols}x{working.Rows}";
         return new TargetModel(name, gray.Cols, gray.Rows, modelFromImage, pyramid, trackPoints, keypoints, descriptors, key);
+    }
+
+    /// <summary>Adds the features of affine-squashed views of the picture, placed back in model coordinates.</summary>
+    private static (KeyPoint[], Mat) WithTiltedViews(Mat working, (KeyPoint[] Points, Mat Descriptors) frontal, FeatureSettings settings)
+    {
+        if (settings.ViewTilts.Length == 0 || settings.ViewFeatures <= 0)
+        {
+            return frontal;
+        }
+        var points = new List<KeyPoint>(frontal.Points);
+        var parts = new List<Mat> { frontal.Descriptors };
+        var extractor = new FeatureExtractor(settings.ViewFeatures, settings.TargetLevels, settings);
+        var cx = working.Cols / 2.0;
+        var cy = working.Rows / 2.0;
+        foreach (var tilt in settings.ViewTilts)
+        {
+            var squash = Math.Cos(tilt * Math.PI / 180);
+            foreach (var axis in new[] { 0.0, 45, 90, 135 })
+            {
+                // Squash across the direction `axis`: A = R(axis) · diag(1, squash) · R(−axis).
+                var a = axis * Math.PI / 180;
+                double c = Math.Cos(a), s = Math.Sin(a);
+                var m00 = c * c + squash * s * s;
+                var m01 = c * s - squash * c * s;
+                var m11 = s * s + squash * c * c;
+                double[] xs = [0, working.Cols, working.Cols, 0];
+                double[] ys = [0, 0, working.Rows, working.Rows];
+                var tx = xs.Zip(ys, (x, y) => m00 * (x - cx) + m01 * (y - cy)).ToArray();
+                var ty = xs.Zip(ys, (x, y) => m01 * (x - cx) + m11 * (y - cy)).ToArray();
+                var width = (int)Math.Ceiling(tx.Max() - tx.Min());
+                var height = (int)Math.Ceiling(ty.Max() - ty.Min());
+                var ox = -tx.Min();
+                var oy = -ty.Min();
+                using var affine = new Mat(2, 3, MatType.CV_64FC1);
+                affine.Set(0, 0, m00);
+                affine.Set(0, 1, m01);
+                affine.Set(0, 2, ox - m00 * cx - m01 * cy);
+                affine.Set(1, 0, m01);
+                affine.Set(1, 1, m11);
+                affine.Set(1, 2, oy - m01 * cx - m11 * cy);
+                using var view = new Mat();
+                Cv2.WarpAffine(working, view, affine, new Size(width, height), InterpolationFlags.Area, BorderTypes.Replicate);
+                var (viewPoints, viewDescriptors) = extractor.Extract(view, padBorders: true);
+                // Back to model coordinates through the inverse of the symmetric 2 × 2 part.
+                var det = m00 * m11 - m01 * m01;
+                var keep = new List<int>();
+                for (var k = 0; k < viewPoints.Length; k++)
+                {
+                    var vx = viewPoints[k].Pt.X - ox;
+                    var vy = viewPoints[k].Pt.Y - oy;
+                    var x = (m11 * vx - m01 * vy) / det + cx;
+                    var y = (-m01 * vx + m00 * vy) / det + cy;
+                    if (x < 0 || y < 0 || x >= working.Cols || y >= working.Rows)
+                    {
+                        continue;
+                    }
+                    keep.Add(k);
+                    var p = viewPoints[k];
+                    points.Add(new KeyPoint(new Point2f((float)x, (float)y), p.Size, p.Angle, p.Response, p.Octave));
+                }
+                if (keep.Count > 0)
+                {
+                    var rows = new Mat(keep.Count, 32, MatType.CV_8UC1);
+                    var source = viewDescriptors.AsSpan<byte>();
+                    var target = rows.AsSpan<byte>();
+                    for (var k = 0; k < keep.Count; k++)
+                    {
+                        source.Slice(keep[k] * 32, 32).CopyTo(target.Slice(k * 32, 32));
+                    }
+                    parts.Add(rows);
+                }
+                viewDescriptors.Dispose();
+            }
+        }
+        var all = new Mat();
+        Cv2.VConcat(parts.ToArray(), all);
+        foreach (var part in parts)
+        {
+            part.Dispose();
+        }
+        return (points.ToArray(), all);
     }
 
     private static Mat[] BuildPyramid(Mat working)
     {
         var levels = new List<Mat> { working };
-        while (Math.Min(levels[^1].Cols, levels[^1].Rows) >= 96)
+        var side = Math.Min(working.Cols, working.Rows);
+        while (side >= 96)
         {
             var next = new Mat();
             Cv2.PyrDown(levels[^1], next);
+            side = Math.Min(next.Cols, next.Rows);
             levels.Add(next);
         }
         return levels.ToArray();

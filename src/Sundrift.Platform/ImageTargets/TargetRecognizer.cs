@@ -4,8 +4,8 @@ namespace Sundrift.Platform.ImageTargets;
 
 /// <summary>
 /// Finds targets in a picture: ORB features of the picture, one brute-force Hamming
-/// k-nearest search over the features of every candidate target at once, Lowe's ratio
-/// test, then per target a MAGSAC homography that must leave enough inliers and a sane
+/// search over the features of every candidate target at once, Lowe's ratio test within
+/// each target, then per target a MAGSAC homography that must leave enough inliers and a sane
 /// quadrilateral. Pixel-identical targets share one entry, so the ratio test does not
 /// cancel their matches against each other.
 /// </summary>
@@ -14,7 +14,11 @@ internal sealed class TargetRecognizer : IDisposable
     private readonly FeatureSettings _settings;
     private readonly FeatureExtractor _extractor;
     private readonly Mat _inlierMask = new();
+    /// <summary>Beyond this many differing bits of 256 two descriptors are unrelated.</summary>
+    private const int MaxDistance = 80;
+
     private ulong[] _trainWords = [];
+    private int[] _segmentStarts = [];
     private int _turn;
     private string _trainKey = "";
     private TargetModel[] _trainModels = [];
@@ -46,7 +50,7 @@ internal sealed class TargetRecognizer : IDisposable
         {
             return found;
         }
-        var knn = HammingMatcher.Match(HammingMatcher.Pack(descriptors), _trainWords);
+        var matches = HammingMatcher.MatchPerSegment(HammingMatcher.Pack(descriptors), _trainWords, _segmentStarts, _settings.RatioTest, MaxDistance);
         var src = new List<Point2d>[distinct.Length];
         var dst = new List<Point2d>[distinct.Length];
         for (var i = 0; i < distinct.Length; i++)
@@ -54,13 +58,8 @@ internal sealed class TargetRecognizer : IDisposable
             src[i] = [];
             dst[i] = [];
         }
-        for (var q = 0; q < knn.Length; q++)
+        foreach (var (q, best) in matches)
         {
-            var (best, distance, second) = knn[q];
-            if (best < 0 || distance >= _settings.RatioTest * second)
-            {
-                continue;
-            }
             var model = _trainModelOf[best];
             var kp = _trainModels[model].Keypoints[_trainPointOf[best]].Pt;
             src[model].Add(new Point2d(kp.X, kp.Y));
@@ -126,6 +125,11 @@ internal sealed class TargetRecognizer : IDisposable
             return;
         }
         _trainWords = models.SelectMany(m => HammingMatcher.Pack(m.Descriptors)).ToArray();
+        _segmentStarts = new int[models.Length];
+        for (int i = 0, start = 0; i < models.Length; start += models[i].FeatureCount, i++)
+        {
+            _segmentStarts[i] = start;
+        }
         var total = models.Sum(m => m.FeatureCount);
         _trainModelOf = new int[total];
         _trainPointOf = new int[total];

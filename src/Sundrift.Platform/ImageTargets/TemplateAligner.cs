@@ -28,7 +28,7 @@ internal sealed class TemplateAligner : IDisposable
     public AlignResult Align(Mat frame, TargetModel model, Homography modelToFrame, int flowLevels, int maxSide = int.MaxValue, bool precise = false)
     {
         var level = LevelFor(model, modelToFrame);
-        while (level < model.Pyramid.Length - 1 && Math.Max(model.Pyramid[level].Cols, model.Pyramid[level].Rows) > maxSide)
+        while (level < model.Pyramid.Length - 1 && model.LongSides[level] > maxSide)
         {
             level++;
         }
@@ -46,8 +46,8 @@ internal sealed class TemplateAligner : IDisposable
         var candidates = model.TrackPoints[level];
         var usable = new List<Point2f>(candidates.Length);
         const double margin = 3;
-        // Frame to frame every other corner is enough (they are spread evenly); a find uses all.
-        var stride = precise ? 1 : 2;
+        // Frame to frame some 80 corners are enough (they are spread evenly); a find uses all.
+        var stride = precise ? 1 : Math.Max(1, candidates.Length / 80);
         for (var i = 0; i < candidates.Length; i += stride)
         {
             var p = candidates[i];
@@ -87,9 +87,13 @@ internal sealed class TemplateAligner : IDisposable
         {
             return new AlignResult(false, modelToFrame, src.Count, from.Length, 0);
         }
-        // Points are already sub-pixel and mostly right: a tight RANSAC with OpenCV's final
-        // least-squares polish on the inliers is both fast and exact.
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, precise ? 1.0 : 2.0, _mask, 500, 0.995);
+        // Points are already sub-pixel and mostly right. Frame to frame a tight RANSAC with
+        // OpenCV's least-squares polish is fast and exact enough; after a find, USAC's
+        // local optimisation gives a steadier fit (plain RANSAC's pick of inliers moved the
+        // graffiti corners by half a pixel between runs).
+        using var h = precise
+            ? Cv2.FindHomography(src, dst, HomographyMethods.USAC_ACCURATE, 1.0, _mask, 1000, 0.999)
+            : Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 2.0, _mask, 500, 0.995);
         if (h.Empty())
         {
             return new AlignResult(false, modelToFrame, 0, from.Length, 0);

@@ -145,17 +145,20 @@ public sealed class VisionPipeline : IDisposable
         foreach (var d in detections)
         {
             var t = candidates.First(c => ReferenceEquals(c.Model, d.Model));
-            var r = t.Aligner.Align(gray, t.Model, d.ModelToFrame, 2, precise: true);
-            // Each pass warps with a better homography, so the template and the warped picture
-            // look more alike and the next pass's points land closer; stop once it settles.
-            for (var pass = 0; pass < RefinePasses && r.Ok; pass++)
+            // A quick coarse pass pulls the rough RANSAC homography close; precise passes at
+            // full detail then settle it, each warping with a better homography than the last.
+            var coarse = t.Aligner.Align(gray, t.Model, d.ModelToFrame, 2, TrackingSide);
+            var start = coarse.Ok ? coarse.ModelToFrame : d.ModelToFrame;
+            var r = coarse;
+            for (var pass = 0; pass < RefinePasses; pass++)
             {
-                var next = t.Aligner.Align(gray, t.Model, r.ModelToFrame, 1, precise: true);
+                var next = t.Aligner.Align(gray, t.Model, start, pass == 0 && !coarse.Ok ? 2 : 1, precise: true);
                 if (!next.Ok)
                 {
                     break;
                 }
                 r = next;
+                start = next.ModelToFrame;
                 if (next.MaxCornerShift < 0.05)
                 {
                     break;

@@ -61,12 +61,12 @@ public sealed class VirtualDeskSource : ICameraSource
         {
             throw new IOException("not a readable image: " + path);
         }
-        return AddMarker(name, image);
+        return AddMarker(name, image, path);
     }
 
-    public DeskMarker AddMarker(string name, Mat bgr)
+    public DeskMarker AddMarker(string name, Mat bgr, string? path = null)
     {
-        var marker = new DeskMarker(name, bgr);
+        var marker = new DeskMarker(name, bgr, path);
         _markers.Add(marker);
         _corners.Add(null);
         var n = _markers.Count;
@@ -80,6 +80,20 @@ public sealed class VirtualDeskSource : ICameraSource
     public void Start() => IsRunning = true;
 
     public void Stop() => IsRunning = false;
+
+    /// <summary>Selects the topmost marker under a picture position (a mouse press); false when none is there.</summary>
+    public bool SelectAt(double x, double y)
+    {
+        for (var i = _markers.Count - 1; i >= 0; i--)
+        {
+            if (_corners[i] is { } q && Contains(q, x, y))
+            {
+                Selected = i;
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>Moves the selected marker by a drag of (dx, dy) picture pixels.</summary>
     public void Drag(double dx, double dy)
@@ -185,10 +199,12 @@ public sealed class VirtualDeskSource : ICameraSource
         var image = marker.Image;
         var level = 0;
         var owned = new List<Mat>();
-        while (shrink >= 2 && Math.Min(image.Cols, image.Rows) > 16)
+        var side = Math.Min(image.Cols, image.Rows);
+        while (shrink >= 2 && side > 16)
         {
             var down = new Mat();
             Cv2.PyrDown(image, down);
+            side = Math.Min(down.Cols, down.Rows);
             owned.Add(down);
             image = down;
             shrink /= 2;
@@ -205,6 +221,24 @@ public sealed class VirtualDeskSource : ICameraSource
             m.Dispose();
         }
         return corners;
+    }
+
+    private static bool Contains(Point2d[] quad, double x, double y)
+    {
+        // Inside a convex quadrilateral when on the same side of all four edges.
+        var sign = 0;
+        for (var i = 0; i < 4; i++)
+        {
+            var a = quad[i];
+            var b = quad[(i + 1) % 4];
+            var s = Math.Sign((b.X - a.X) * (y - a.Y) - (b.Y - a.Y) * (x - a.X));
+            if (s != 0 && sign != 0 && s != sign)
+            {
+                return false;
+            }
+            sign = s != 0 ? s : sign;
+        }
+        return true;
     }
 
     /// <summary>The image corners (0, 0)…(w, h) in the coordinates of a pyramid level of scale f, pixel centres on pixel centres.</summary>

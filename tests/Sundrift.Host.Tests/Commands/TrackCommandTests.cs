@@ -25,7 +25,8 @@ public sealed class TrackCommandTests
         Assert.Equal("graf1", target.GetProperty("name").GetString());
         var corners = target.GetProperty("corners").EnumerateArray().Select(c => new Point2d(c[0].GetDouble(), c[1].GetDouble())).ToArray();
         var truth = Graf.OneToThree().MapCorners(800, 640);
-        Assert.All(Graf.CornerErrors(corners, truth), e => Assert.True(e < 1.5, $"corner off by {e:F2} px"));
+        var errors = Graf.CornerErrors(corners, truth);
+        Assert.All(errors, e => Assert.True(e < 1.5, $"corner off by {e:F2} px: {string.Join(" ", errors.Select(x => x.ToString("F2")))}"));
     }
 
     [Fact]
@@ -59,6 +60,18 @@ public sealed class TrackCommandTests
         {
             File.Delete(video);
         }
+    }
+
+    [Fact]
+    public void TheDeskShowsTheTargetsAndTheyAreFollowed()
+    {
+        var output = new StringWriter();
+
+        Assert.Equal(0, TrackCommand.Run("desk", [Fixtures.Image("box.png"), Fixtures.Image("graf1.png")], 3, output, TextWriter.Null));
+
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        Assert.Equal(3, lines.Length);
+        Assert.All(lines, l => Assert.Equal(["box", "graf1"], l.GetProperty("targets").EnumerateArray().Select(t => t.GetProperty("name").GetString()!).Order()));
     }
 
     [Fact]

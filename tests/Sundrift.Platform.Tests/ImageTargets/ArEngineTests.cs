@@ -81,6 +81,29 @@ public sealed class ArEngineTests
         Assert.Equal([Environment.CurrentManagedThreadId], threads);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheCornersBelongToThePictureOnShow(bool worker)
+    {
+        using var rig = new EngineRig(worker, "graf1.png");
+        var script = Enumerable.Range(0, 8).Select(i => (IReadOnlyList<DeskPose?>)[new DeskPose(0.3 + 0.05 * i, 0.5, 0.7, 20)]).ToArray();
+        rig.Desk.Script = script;
+        var c = rig.Engine.Controllers[0];
+        for (var i = 0; i < 8; i++)
+        {
+            rig.Step();
+            if (!c.IsTracked)
+            {
+                continue;
+            }
+            var shown = rig.Engine.Frame.Sequence;
+            var truth = rig.Desk.CornersAt(script[shown - 1][0]!, c.ImageWidth, c.ImageHeight);
+            Assert.True(Vector2.Distance(c.Corners[0], new Vector2((float)truth[0].X, (float)truth[0].Y)) < 2, $"picture {shown}: {c.Corners[0]} vs {truth[0]}");
+        }
+        Assert.True(c.IsTracked);
+    }
+
     [Fact]
     public void TwoTargetsAndTheSameImageTwiceAreTrackedTogether()
     {

@@ -36,6 +36,20 @@ public sealed class DeskProbe : IDisposable
         return Pipeline.Process(_gray, (Desk.FrameCount - 1) / VirtualDeskSource.FramesPerSecond);
     }
 
+    /// <summary>Renders the next picture with a hand-sized flat card over the marker's middle.</summary>
+    public bool StepCovered()
+    {
+        var picture = Desk.Render();
+        var corners = Desk.TrueCorners(0)!;
+        var xs = corners.Select(c => c.X).ToArray();
+        var ys = corners.Select(c => c.Y).ToArray();
+        // Three quarters of the marker's extent, as a hand would.
+        var (w, h) = (xs.Max() - xs.Min(), ys.Max() - ys.Min());
+        Cv2.Rectangle(picture, new Rect((int)(xs.Min() + w / 8), (int)(ys.Min() - 10), (int)(w * 0.75), (int)(h + 20)), Scalar.All(70), -1);
+        Cv2.CvtColor(picture, _gray, ColorConversionCodes.BGR2GRAY);
+        return Pipeline.Process(_gray, (Desk.FrameCount - 1) / VirtualDeskSource.FramesPerSecond).Single().Tracked;
+    }
+
     public double MaxCornerError(TargetObservation seen, int marker, bool raw = true) =>
         Graf.CornerErrors(raw ? seen.RawCorners : seen.Corners, Desk.TrueCorners(marker)!).Max();
 

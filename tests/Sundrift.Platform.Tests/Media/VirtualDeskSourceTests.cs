@@ -32,6 +32,23 @@ public sealed class VirtualDeskSourceTests
     }
 
     [Fact]
+    public void APressSelectsTheMarkerUnderTheMouse()
+    {
+        using var desk = new VirtualDeskSource(640, 360) { Effects = DeskEffects.None };
+        desk.AddMarker("left", Fixtures.Image("box.png"));
+        desk.AddMarker("right", Fixtures.Image("graf1.png"));
+        desk.Start();
+        desk.TryReadFrame(new CameraFrame(1, 1));
+
+        Assert.True(desk.SelectAt(480, 180));
+        Assert.Equal(1, desk.Selected);
+        Assert.True(desk.SelectAt(160, 180));
+        Assert.Equal(0, desk.Selected);
+        Assert.False(desk.SelectAt(320, 5));
+        Assert.Equal(0, desk.Selected);
+    }
+
+    [Fact]
     public void AScriptSetsThePosesPictureByPictureAndHidesMarkers()
     {
         using var desk = new VirtualDeskSource(640, 360) { Effects = DeskEffects.None };
