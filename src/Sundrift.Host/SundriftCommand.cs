@@ -12,6 +12,8 @@ public static class SundriftCommand
         root.Add(PlayCommand.Create());
         root.Add(ServeCommand.Create());
         root.Add(FaceCommand.Create());
+        root.Add(TargetRateCommand.Create());
+        root.Add(TrackCommand.Create());
         return root;
     }
 

@@ -84,26 +84,57 @@ public static class Program
     }
 
     // Markers are busy on purpose: a recogniser needs many distinct corners.
+    /// <summary>
+    /// A marker that trackers find easily: dense, varied, non-repeating detail over the whole
+    /// square (shapes of many sizes, strokes and small letters), a dark frame and the name.
+    /// The video's pink is left out of the palette, so the video stands out on its marker.
+    /// </summary>
     private static Mat Marker(int side, string name, int seed)
     {
         var random = new Random(seed);
-        var m = new Mat(side, side, MatType.CV_8UC4, new Scalar(230, 230, 230, 255));
-        for (var i = 0; i < 60; i++)
+        var m = new Mat(side, side, MatType.CV_8UC4, new Scalar(225, 225, 225, 255));
+        Scalar Colour()
         {
-            var colour = new Scalar(random.Next(256), random.Next(256), random.Next(256), 255);
-            var points = Enumerable.Range(0, 3 + random.Next(3)).Select(_ => new Point(random.Next(side), random.Next(side))).ToArray();
-            if (i % 3 == 0)
+            while (true)
             {
-                Cv2.Circle(m, points[0], random.Next(8, side / 6), colour, -1, LineTypes.AntiAlias);
-            }
-            else
-            {
-                Cv2.FillPoly(m, [points], colour, LineTypes.AntiAlias);
+                int b = random.Next(256), g = random.Next(256), r = random.Next(256);
+                var pinkish = r > 180 && g < 140 && b > 90;
+                if (!pinkish)
+                {
+                    return new Scalar(b, g, r, 255);
+                }
             }
         }
-        Cv2.Rectangle(m, new Rect(0, 0, side, side), new Scalar(20, 20, 20, 255), 16);
-        Cv2.Rectangle(m, new Rect(side / 8, side - 90, side * 3 / 4, 60), new Scalar(20, 20, 20, 255), -1);
-        Centered(m, name, side - 60, 1.2, _white);
+        Point At() => new(random.Next(side), random.Next(side));
+        for (var i = 0; i < 40; i++)
+        {
+            var points = Enumerable.Range(0, 3 + random.Next(3)).Select(_ => At()).ToArray();
+            Cv2.FillPoly(m, [points], Colour(), LineTypes.AntiAlias);
+        }
+        for (var i = 0; i < 220; i++)
+        {
+            var c = At();
+            switch (i % 4)
+            {
+                case 0:
+                    Cv2.Circle(m, c, random.Next(3, 22), Colour(), -1, LineTypes.AntiAlias);
+                    break;
+                case 1:
+                    Cv2.Line(m, c, c + new Point(random.Next(-40, 41), random.Next(-40, 41)), Colour(), random.Next(1, 5), LineTypes.AntiAlias);
+                    break;
+                case 2:
+                    var w = random.Next(4, 30);
+                    Cv2.Rectangle(m, new Rect(c.X, c.Y, w, random.Next(4, 30)), Colour(), random.Next(2) == 0 ? -1 : 2);
+                    break;
+                default:
+                    var letter = ((char)('A' + random.Next(26))).ToString() + random.Next(10);
+                    Cv2.PutText(m, letter, c, HersheyFonts.HersheySimplex, 0.3 + (random.NextDouble() * 0.9), Colour(), random.Next(1, 3), LineTypes.AntiAlias);
+                    break;
+            }
+        }
+        Cv2.Rectangle(m, new Rect(0, 0, side, side), new Scalar(20, 20, 20, 255), 12);
+        Cv2.Rectangle(m, new Rect(side / 4, side - 74, side / 2, 44), new Scalar(20, 20, 20, 255), -1);
+        Centered(m, name, side - 52, 0.9, _white);
         return m;
     }
 
