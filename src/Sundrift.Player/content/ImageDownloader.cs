@@ -77,6 +77,9 @@ public class ImageDownloader : SceneComponent
     private void ValidateCache()
     {
         var global = Config.Instance!.ConfigModel.global;
+        // A pixel write still going could recreate the folder that validation may clear;
+        // WhenAny waits for them all without rethrowing a failed one.
+        Task.WhenAny(Task.WhenAll(_pixelWrites)).Wait();
         try
         {
             Cache.Validate(global.useCache, global.crc);
