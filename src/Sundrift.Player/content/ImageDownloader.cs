@@ -1,4 +1,5 @@
 using Sundrift.Platform.Engine;
+using Sundrift.Platform.Files;
 using Sundrift.Platform.Net;
 using Sundrift.Platform.Rendering;
 
@@ -31,6 +32,7 @@ public class ImageDownloader : SceneComponent
     // Tasks for one address that reach the network while it downloads share the request.
     private readonly Dictionary<string, WebRequest> _downloading = new();
     private readonly Dictionary<string, Task<CachedImage>> _reading = new();
+    private readonly List<Task> _pixelWrites = new();
     private ImageCache? _cache;
 
     /// <summary>Downloads that ended in an error, for the progress line.</summary>
@@ -40,6 +42,12 @@ public class ImageDownloader : SceneComponent
     public int ImagesDownloading => _downloading.Count;
 
     private ImageCache Cache => _cache ??= new ImageCache(Runtime.Folders.PersistentDataPath);
+
+    /// <summary>
+    /// Completes when the cache reads and decoded-pixel writes started so far have ended, for
+    /// hosts that must not end or step on while the disk is still busy.
+    /// </summary>
+    public Task DiskWorkDone() => Task.WhenAll(_reading.Values.Concat(_pixelWrites));
 
     protected override void OnCreate()
     {
@@ -69,6 +77,9 @@ public class ImageDownloader : SceneComponent
     private void ValidateCache()
     {
         var global = Config.Instance!.ConfigModel.global;
+        // A pixel write still going could recreate the folder that validation may clear;
+        // WhenAny waits for them all without rethrowing a failed one.
+        Task.WhenAny(Task.WhenAll(_pixelWrites)).Wait();
         try
         {
             Cache.Validate(global.useCache, global.crc);
@@ -122,6 +133,10 @@ public class ImageDownloader : SceneComponent
                 yield break;
             }
             var cached = read.Result;
+            if (first && cached.PixelsProblem.Length > 0)
+            {
+                Log.Warning("Decoded copy of " + url + " " + cached.PixelsProblem);
+            }
             if (cached.Texture != null)
             {
                 Add(url, cached.Texture);
@@ -169,7 +184,10 @@ public class ImageDownloader : SceneComponent
         }
         else
         {
-            Store(url, request.Bytes);
+            if (Store(url, request.Bytes) is { } stamp)
+            {
+                WritePixelsLater(url, stamp, request.Texture);
+            }
             Add(url, request.Texture);
         }
         CheckCompletion();
@@ -195,17 +213,36 @@ public class ImageDownloader : SceneComponent
         }
     }
 
-    // Runs on a worker thread: touches nothing but the file.
+    // Runs on a worker thread: touches nothing but the files.
     private static CachedImage ReadCached(ImageCache cache, string url)
     {
-        byte[] encoded;
+        string pixelsProblem;
         try
         {
-            encoded = cache.Load(url);
+            var decoded = cache.LoadPixels(url, out pixelsProblem);
+            if (decoded != null)
+            {
+                return new CachedImage(decoded, false, "", "");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new CachedImage(null, false, " could not be read (" + e.Message + "); downloading again");
+            pixelsProblem = "could not be read (" + e.Message + ")";
+        }
+        if (pixelsProblem.Length > 0)
+        {
+            pixelsProblem += "; decoding the image instead";
+        }
+
+        byte[] encoded;
+        FileStamp stamp;
+        try
+        {
+            encoded = cache.Load(url, out stamp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new CachedImage(null, false, " could not be read (" + e.Message + "); downloading again", pixelsProblem);
         }
         Texture2D? texture;
         try
@@ -218,20 +255,49 @@ public class ImageDownloader : SceneComponent
             texture = null;
         }
         // Serving a file that no longer decodes would show nothing for good; a fresh download mends it.
-        return texture != null ? new CachedImage(texture, false, "") : new CachedImage(null, true, " does not decode; deleted, downloading again");
+        if (texture == null)
+        {
+            return new CachedImage(null, true, " does not decode; deleted, downloading again", pixelsProblem);
+        }
+        // Missing or refused pixels are written anew, so the next start skips the decoder.
+        WritePixels(cache, url, stamp, texture);
+        return new CachedImage(texture, false, "", pixelsProblem);
     }
 
     // The cache keeps the bytes as downloaded: nothing is lost to re-encoding, and the
     // image is shown even when it cannot be stored.
-    private void Store(string url, byte[] encoded)
+    private FileStamp? Store(string url, byte[] encoded)
     {
         try
         {
-            Cache.Save(url, encoded);
+            return Cache.Save(url, encoded);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("Image of " + url + " could not be cached: " + e.Message);
+            return null;
+        }
+    }
+
+    // Off the main thread, from the picture's own buffer: nothing in the player writes
+    // into a picture of the lookup, and a copy of every picture would double the memory.
+    private void WritePixelsLater(string url, FileStamp stamp, Texture2D texture)
+    {
+        _pixelWrites.RemoveAll(t => t.IsCompleted);
+        var cache = Cache;
+        _pixelWrites.Add(Task.Run(() => WritePixels(cache, url, stamp, texture)));
+    }
+
+    // Pixels are only a shortcut: a failed write costs the next start one decode.
+    private static void WritePixels(ImageCache cache, string url, FileStamp stamp, Texture2D texture)
+    {
+        try
+        {
+            cache.SavePixels(url, stamp, texture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Decoded copy of " + url + " could not be cached: " + e.Message);
         }
     }
 
@@ -247,7 +313,7 @@ public class ImageDownloader : SceneComponent
         }
     }
 
-    private sealed record CachedImage(Texture2D? Texture, bool Corrupt, string Problem);
+    private sealed record CachedImage(Texture2D? Texture, bool Corrupt, string Problem, string PixelsProblem);
 
     private void CheckCompletion()
     {

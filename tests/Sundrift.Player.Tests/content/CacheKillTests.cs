@@ -33,6 +33,9 @@ public class CacheKillTests
         var headshots = Path.Combine(root, "data", "headshots");
         var random = new Random(7);
         var tornWrites = 0;
+        var pixelFiles = 0;
+        var tornPixelWrites = 0;
+        var cache = new ImageCache(Path.Combine(root, "data"));
         try
         {
             for (var round = 0; round < Rounds; round++)
@@ -44,7 +47,8 @@ public class CacheKillTests
                 }
                 var before = Names(headshots);
                 using var child = StartWriter(root, urls);
-                var killAfter = random.Next(1, Images + 1);
+                // Each image leaves two names, its file and its pixel file, besides the writes in progress.
+                var killAfter = random.Next(1, (2 * Images) + 1);
                 var watch = Stopwatch.StartNew();
                 while (!child.HasExited && Names(headshots).Except(before).Count() < killAfter && watch.Elapsed < TimeSpan.FromSeconds(60))
                 {
@@ -56,8 +60,9 @@ public class CacheKillTests
                 }
                 child.WaitForExit();
                 tornWrites += Names(headshots).Count(n => n.EndsWith(FileStore.TempSuffix, StringComparison.Ordinal)) > 0 ? 1 : 0;
+                tornPixelWrites += Names(headshots).Any(n => n.Contains(ImageCache.PixelsExtension + ".", StringComparison.Ordinal) && n.EndsWith(FileStore.TempSuffix, StringComparison.Ordinal)) ? 1 : 0;
 
-                // Whatever carries a cache name holds the whole image as downloaded.
+                // Whatever carries a cache name holds the whole image as downloaded, or all of its pixels.
                 foreach (var (url, body) in expected)
                 {
                     var file = Path.Combine(root, "data", ImageCache.PathFor(url));
@@ -65,9 +70,17 @@ public class CacheKillTests
                     {
                         Assert.True(File.ReadAllBytes(file).AsSpan().SequenceEqual(body), "torn cache file for " + url);
                     }
+                    if (File.Exists(Path.Combine(root, "data", ImageCache.PixelsPathFor(url))))
+                    {
+                        pixelFiles++;
+                        var pixels = cache.LoadPixels(url, out var problem);
+                        Assert.True(problem == "" && pixels != null, "torn pixel file for " + url + ": " + problem);
+                        Assert.True(Texture2D.FromEncoded(body)!.Pixels.AsSpan().SequenceEqual(pixels.Pixels), "wrong pixel file for " + url);
+                    }
                 }
             }
             Assert.True(tornWrites > 0, "no kill landed during a write");
+            Assert.True(tornPixelWrites > 0 && pixelFiles > 0, $"pixel files: {tornPixelWrites} rounds with a killed write, {pixelFiles} whole");
 
             using var later = new ContentScene(server, root);
             ImageRequester? requester = null;
@@ -77,6 +90,7 @@ public class CacheKillTests
             later.Settle();
 
             Assert.False(later.Engine.Log.HasPrefix("Cached image of "), "a later start found a broken cache file");
+            Assert.False(later.Engine.Log.HasPrefix("Decoded copy of "), "a later start found a broken pixel file");
             Assert.Equal(1, requester.AllDone);
             for (var i = 0; i < Images; i++)
             {

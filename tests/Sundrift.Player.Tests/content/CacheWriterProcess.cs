@@ -33,6 +33,7 @@ internal static class StartupHook
         host.Step();
         requester!.Request(urls);
         host.RunUntil(() => requester.AllDone > 0, 600);
+        ImageDownloader.Instance!.DiskWorkDone().Wait();
         Environment.Exit(0);
     }
 }

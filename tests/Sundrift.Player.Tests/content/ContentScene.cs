@@ -67,8 +67,16 @@ internal sealed class ContentScene : IDisposable
     /// <summary>Steps until the configuration has arrived and everything it started has settled.</summary>
     public void Settle(Func<bool>? until = null)
     {
-        Assert.True(Engine.RunUntil(() => (until?.Invoke() ?? true) && Engine.Runtime.Http.InFlight == 0 && Engine.Runtime.Tasks.Count == 0, 30), "the scene did not settle");
+        // Cache reads and pixel writes run on worker threads: frames alone may outrun them, and
+        // the next launch or the clean-up must find them done.
+        bool DiskIdle()
+        {
+            ImageDownloader.Instance?.DiskWorkDone().Wait();
+            return true;
+        }
+        Assert.True(Engine.RunUntil(() => DiskIdle() && (until?.Invoke() ?? true) && Engine.Runtime.Http.InFlight == 0 && Engine.Runtime.Tasks.Count == 0, 30), "the scene did not settle");
         Engine.Step();
+        DiskIdle();
     }
 
     /// <summary>A PNG whose pixels depend on <paramref name="seed"/>, so images are told apart by content.</summary>

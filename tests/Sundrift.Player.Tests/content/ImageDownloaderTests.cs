@@ -1,4 +1,5 @@
 using Sundrift.Platform.Engine;
+using Sundrift.Platform.Files;
 using Sundrift.Platform.Net;
 using Sundrift.Platform.Rendering;
 using Sundrift.Platform.Tests.Support;
@@ -55,12 +56,14 @@ public class ImageDownloaderTests
             store.SaveText("crc", stored);
         }
         store.SaveBytes(ImageCache.PathFor("http://x/a.png"), [1, 2, 3]);
+        store.SaveBytes(ImageCache.PixelsPathFor("http://x/a.png"), [5, 6]);
         store.SaveBytes("rimtoss/old.png", [4]);
 
         LoadRequester(scene);
         scene.Settle(() => Config.Instance!.ConfigModel.global.crc == crc);
 
         Assert.Equal(kept, store.DirectoryExists("headshots"));
+        Assert.Equal(kept, store.FileExists(ImageCache.PixelsPathFor("http://x/a.png")));
         Assert.Equal(kept, store.DirectoryExists("rimtoss"));
         var expectedTag = useCache ? crc : stored;
         Assert.Equal(expectedTag, store.FileExists("crc") ? store.LoadText("crc") : null);
@@ -211,6 +214,77 @@ public class ImageDownloaderTests
     }
 
     [Fact]
+    public void A_warm_start_serves_the_decoded_pixels_without_decoding_the_image()
+    {
+        using var scene = new ContentScene();
+        var url = ServeImages(scene.Server, 1)[0];
+        var cache = new ImageCache(scene.DataPath);
+        // Pixels unlike the image's own: only a read of the pixel file can produce them.
+        var stamp = cache.Save(url, ContentScene.Png(16, 16, 1));
+        cache.SavePixels(url, stamp, ContentScene.Picture(16, 16, 9));
+        var requester = LoadRequester(scene, totalImages: 1, withConfig: false);
+        requester.Request(url);
+        scene.Settle();
+
+        Assert.Equal(1, requester.AllDone);
+        Assert.True(scene.Engine.Log.Has("Image from cache: " + url));
+        Assert.Equal(0, scene.Server.CountFor("/img/0.png"));
+        AssertSamePixels(ContentScene.Picture(16, 16, 9), ImageDownloader.UltimateHeadshotLookup[url]);
+    }
+
+    // Each spoils the pixel file of an image whose stored file is sound.
+    private static readonly Dictionary<string, Action<FileStore, string>> PixelDamage = new()
+    {
+        ["missing"] = (store, url) => store.DeleteFile(ImageCache.PixelsPathFor(url)),
+        ["empty"] = (store, url) => store.SaveBytes(ImageCache.PixelsPathFor(url), []),
+        ["cut inside the header"] = (store, url) => Rewrite(store, url, b => b[..20]),
+        ["cut one byte short"] = (store, url) => Rewrite(store, url, b => b[..^1]),
+        ["one pixel byte changed"] = (store, url) => Rewrite(store, url, b => b[^5] ^= 0x40),
+        ["wrong magic"] = (store, url) => Rewrite(store, url, b => b[0] ^= 1),
+        ["a larger size in the header"] = (store, url) => Rewrite(store, url, b => b[8] = 17),
+        // The image replaced behind the cache's back: same size, other pixels.
+        ["made from another version"] = (store, url) => store.SaveBytes(ImageCache.PathFor(url), ContentScene.Png(16, 16, 2)),
+    };
+
+    private static void Rewrite(FileStore store, string url, Func<byte[], byte[]> change)
+    {
+        var path = ImageCache.PixelsPathFor(url);
+        store.SaveBytes(path, change(store.LoadBytes(path)));
+    }
+
+    private static void Rewrite(FileStore store, string url, Action<byte[]> change) => Rewrite(store, url, b =>
+    {
+        change(b);
+        return b;
+    });
+
+    public static TheoryData<string> PixelDamages => new(PixelDamage.Keys);
+
+    [Theory]
+    [MemberData(nameof(PixelDamages))]
+    public void A_missing_or_damaged_pixel_file_falls_back_to_the_image_and_is_written_again(string damage)
+    {
+        using var scene = new ContentScene();
+        var url = ServeImages(scene.Server, 1)[0];
+        var cache = new ImageCache(scene.DataPath);
+        var stamp = cache.Save(url, ContentScene.Png(16, 16, 1));
+        cache.SavePixels(url, stamp, ContentScene.Picture(16, 16, 1));
+        PixelDamage[damage](cache.Store, url);
+        var expected = Texture2D.FromEncoded(cache.Load(url))!;
+        var requester = LoadRequester(scene, totalImages: 1, withConfig: false);
+        requester.Request(url);
+        scene.Settle();
+
+        Assert.Equal(1, requester.AllDone);
+        Assert.Equal(0, scene.Server.CountFor("/img/0.png"));
+        AssertSamePixels(expected, ImageDownloader.UltimateHeadshotLookup[url]);
+        Assert.Equal(damage != "missing", scene.Engine.Log.HasPrefix("Decoded copy of " + url, LogLevel.Warning));
+        var rewritten = cache.LoadPixels(url, out var problem);
+        Assert.Equal("", problem);
+        AssertSamePixels(expected, rewritten!);
+    }
+
+    [Fact]
     public void Addresses_that_look_like_paths_or_have_no_extension_stay_inside_the_cache_folder()
     {
         using var scene = new ContentScene();
@@ -233,7 +307,8 @@ public class ImageDownloaderTests
 
         Assert.Equal(1, requester.AllDone);
         var files = Directory.GetFiles(scene.DataPath, "*", SearchOption.AllDirectories);
-        Assert.Equal(urls.Length, files.Length);
+        Assert.Equal(urls.Length * 2, files.Length);
+        Assert.Equal(urls.Length, files.Count(f => f.EndsWith(ImageCache.PixelsExtension, StringComparison.Ordinal)));
         Assert.All(files, f => Assert.Equal(Path.Combine(scene.DataPath, "headshots"), Path.GetDirectoryName(f)));
         Assert.Equal(urls.Length, urls.Select(ImageCache.PathFor).Distinct().Count());
         Assert.All(urls, u => Assert.True(new ImageCache(scene.DataPath).Has(u)));
