@@ -144,6 +144,22 @@ public sealed class WebClient : IDisposable
     private async Task<byte[]> ReadCappedAsync(HttpContent content, CancellationToken ct)
     {
         await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        if (content.Headers.ContentLength is { } length && length <= _settings.MaxBodyBytes)
+        {
+            // A known length is read straight into a buffer of that size: no growing copies.
+            var body = new byte[length];
+            var read = 0;
+            while (read < body.Length)
+            {
+                var n2 = await stream.ReadAsync(body.AsMemory(read), ct).ConfigureAwait(false);
+                if (n2 == 0)
+                {
+                    throw new HttpRequestException($"Response ended after {read} of {length} bytes");
+                }
+                read += n2;
+            }
+            return body;
+        }
         using var ms = new MemoryStream();
         var buffer = new byte[81920];
         int n;

@@ -173,7 +173,12 @@ public class ImageDownloader : SceneComponent
         if (request.Error.Length > 0 || request.Texture == null)
         {
             Log.Info(request.Error);
-            ImagesFailed++;
+            // An empty address names no image: the request fails as it always did, but the
+            // progress line does not count it as an image that failed.
+            if (url.Length > 0)
+            {
+                ImagesFailed++;
+            }
             CheckCompletion();
             yield break;
         }
