@@ -41,7 +41,10 @@ public static class MarkerArScene
         var camera = cameraObj.AddComponent(new Camera3D { FieldOfView = 45f, Near = 0.05f, Far = 100f });
 
         var sessionObj = new SceneObject(runtime, "AR Session");
-        var session = sessionObj.AddComponent(new ArSession(new ArEngineOptions())
+        // Five targets at most: every picture is matched against all of them, so a marker is
+        // found from the first picture that shows it.
+        var options = new ArEngineOptions { Pipeline = new PipelineSettings { Features = new FeatureSettings { MatchBudget = 8000 } } };
+        var session = sessionObj.AddComponent(new ArSession(options)
         {
             SceneCamera = camera,
             // A camera file plays at its own rate on the engine clock, looping.
