@@ -67,7 +67,7 @@ internal static partial class BenchCatalog
 
     private static void VisionRecognition()
     {
-        Console.WriteLine("recognition, 1280x720 desk, one marker in view, from scratch every picture (ms per picture)");
+        Console.WriteLine("recognition, 1280x720 desk, one marker in view, from scratch every picture (ms per picture; the fine camera level runs every other budget round)");
         Console.WriteLine("targets | median | p90 | found in that one picture (with the budget, a target is matched every few pictures)");
         foreach (var (n, budget) in new[] { (1, true), (5, true), (20, true), (20, false) })
         {
