@@ -136,9 +136,11 @@ internal static partial class BenchCatalog
         var (desk, pipeline) = DeskWith(targets, 1, DeskEffects.Camera);
         var features = BenchImages.Targets.Take(targets).Sum(n => { using var m = TargetModel.FromFile(n, BenchImages.Path(n)); return m.FeatureCount; });
         // Whole targets go into a turn, so a full round can take up to twice the ideal count of pictures.
-        // With the fine camera level on every other round only, a small marker needs two rounds.
+        // With the fine camera level on every other round only, a small marker needs two rounds;
+        // SUNDRIFT_ROUNDS sets the count, to give a run without the fine level the same wait.
         var settings = pipeline.Settings.Features;
-        var rounds = settings.FineFeatures > 0 && settings.FineEveryOtherRound ? 2 : 1;
+        var alternating = settings.FineFeatures > 0 && settings.FineEveryOtherRound;
+        var rounds = int.TryParse(Environment.GetEnvironmentVariable("SUNDRIFT_ROUNDS"), out var r) ? r : alternating ? 2 : 1;
         var turns = rounds * (2 * (int)Math.Ceiling(features / (double)settings.MatchBudget) + 1);
         Console.WriteLine($"detection rate from scratch, graf1 among {targets} targets, camera noise, within {turns} pictures ({rounds} budget round(s)); tilt about 4 axes x 4 rolls");
         // Desk scale 1 shows the marker 512 px wide (40 % of the picture); 0.39 is graf1 at a quarter of its own 800 px.
