@@ -35,7 +35,7 @@ public sealed record FeatureSettings
     public double FineUpscale { get; init; } = 1.5;
 
     /// <summary>Features of the fine camera level, on top of <see cref="FrameFeatures"/>; 0 leaves it out.</summary>
-    public int FineFeatures { get; init; } = 1000;
+    public int FineFeatures { get; init; } = 1250;
 
     /// <summary>
     /// The fine level costs a few milliseconds, so only every other round of the match budget
