@@ -56,18 +56,18 @@ internal static partial class BenchCatalog
         return (desk, pipeline);
     }
 
-    /// <summary>Settings overridden from the environment, for tuning runs (SUNDRIFT_FF=frame features, SUNDRIFT_FL=levels, SUNDRIFT_TF=target features).</summary>
+    /// <summary>Settings overridden from the environment, for tuning runs (SUNDRIFT_FF=frame features, SUNDRIFT_FL=levels, SUNDRIFT_TF=target features, SUNDRIFT_FINE=fine-level features, SUNDRIFT_FINEALT=0 for the fine level every picture).</summary>
     private static PipelineSettings Tuned()
     {
         var f = new FeatureSettings();
         int Env(string name, int fallback) => int.TryParse(Environment.GetEnvironmentVariable(name), out var v) ? v : fallback;
-        f = f with { FrameFeatures = Env("SUNDRIFT_FF", f.FrameFeatures), FrameLevels = Env("SUNDRIFT_FL", f.FrameLevels), TargetFeatures = Env("SUNDRIFT_TF", f.TargetFeatures), FastThreshold = Env("SUNDRIFT_FAST", f.FastThreshold) };
+        f = f with { FrameFeatures = Env("SUNDRIFT_FF", f.FrameFeatures), FrameLevels = Env("SUNDRIFT_FL", f.FrameLevels), TargetFeatures = Env("SUNDRIFT_TF", f.TargetFeatures), FastThreshold = Env("SUNDRIFT_FAST", f.FastThreshold), FineFeatures = Env("SUNDRIFT_FINE", f.FineFeatures), FineUpscale = Env("SUNDRIFT_FINEUP10", (int)(f.FineUpscale * 10)) / 10.0, FineEveryOtherRound = Env("SUNDRIFT_FINEALT", 1) != 0 };
         return new PipelineSettings { Features = f };
     }
 
     private static void VisionRecognition()
     {
-        Console.WriteLine("recognition, 1280x720 desk, one marker in view, from scratch every picture (ms per picture)");
+        Console.WriteLine("recognition, 1280x720 desk, one marker in view, from scratch every picture (ms per picture; the fine camera level runs every other budget round)");
         Console.WriteLine("targets | median | p90 | found in that one picture (with the budget, a target is matched every few pictures)");
         foreach (var (n, budget) in new[] { (1, true), (5, true), (20, true), (20, false) })
         {
@@ -136,8 +136,13 @@ internal static partial class BenchCatalog
         var (desk, pipeline) = DeskWith(targets, 1, DeskEffects.Camera);
         var features = BenchImages.Targets.Take(targets).Sum(n => { using var m = TargetModel.FromFile(n, BenchImages.Path(n)); return m.FeatureCount; });
         // Whole targets go into a turn, so a full round can take up to twice the ideal count of pictures.
-        var turns = 2 * (int)Math.Ceiling(features / (double)pipeline.Settings.Features.MatchBudget) + 1;
-        Console.WriteLine($"detection rate from scratch, graf1 among {targets} targets, camera noise, within {turns} pictures; tilt about 4 axes x 4 rolls");
+        // With the fine camera level on every other round only, a small marker needs two rounds;
+        // SUNDRIFT_ROUNDS sets the count, to give a run without the fine level the same wait.
+        var settings = pipeline.Settings.Features;
+        var alternating = settings.FineFeatures > 0 && settings.FineEveryOtherRound;
+        var rounds = int.TryParse(Environment.GetEnvironmentVariable("SUNDRIFT_ROUNDS"), out var r) ? r : alternating ? 2 : 1;
+        var turns = rounds * (2 * (int)Math.Ceiling(features / (double)settings.MatchBudget) + 1);
+        Console.WriteLine($"detection rate from scratch, graf1 among {targets} targets, camera noise, within {turns} pictures ({rounds} budget round(s)); tilt about 4 axes x 4 rolls");
         // Desk scale 1 shows the marker 512 px wide (40 % of the picture); 0.39 is graf1 at a quarter of its own 800 px.
         var scales = new[] { 0.25, 0.39, 0.5, 1.0, 2.0 };
         Console.WriteLine("tilt | " + string.Join(" | ", scales.Select(s => $"x{s}")));

@@ -19,14 +19,26 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
     /// repeating its edge pixels, so that corners near the edge (all of a small level) can be
     /// described; targets need that to be found far away, where they are little more than
     /// their coarsest levels.
+    /// With <paramref name="fineBudget"/> above 0 a level enlarged by <see cref="FeatureSettings.FineUpscale"/>
+    /// comes first, with that many features of its own on top of the budget; it lets a small,
+    /// steeply tilted marker show enough corners to match.
     /// </summary>
-    public (KeyPoint[] Points, Mat Descriptors) Extract(Mat gray, bool padBorders = false)
+    public (KeyPoint[] Points, Mat Descriptors) Extract(Mat gray, bool padBorders = false, int fineBudget = 0)
     {
         var margin = settings.PatchSize + 2;
         var offset = padBorders ? margin : 0;
         var smallest = padBorders ? 24 : 2 * margin + 16;
         var pyramid = new List<Mat>();
         var scales = new List<double>();
+        var fine = fineBudget > 0 && settings.FineUpscale > 1;
+        if (fine)
+        {
+            var up = new Mat();
+            Cv2.Resize(gray, up, new Size((int)Math.Round(gray.Cols * settings.FineUpscale), (int)Math.Round(gray.Rows * settings.FineUpscale)), 0, 0, InterpolationFlags.Linear);
+            pyramid.Add(up);
+            scales.Add(1 / settings.FineUpscale);
+        }
+        var first = pyramid.Count;
         for (var i = 0; i < levels; i++)
         {
             var s = Math.Pow(settings.ScaleFactor, i);
@@ -58,12 +70,12 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
         // slowly, since its coarse levels are all there is to match a far-away marker with.
         var areas = pyramid.Select(p => (p.Cols - 2.0 * margin) * (p.Rows - 2.0 * margin)).ToArray();
         var exponent = padBorders ? 0.25 : 0.5;
-        var weights = areas.Select(a => Math.Pow(Math.Max(a, 0), exponent)).ToArray();
+        var weights = areas.Select((a, l) => l < first ? 0 : Math.Pow(Math.Max(a, 0), exponent)).ToArray();
         var totalWeight = weights.Sum();
         var tiles = new List<Tile>();
         for (var l = 0; l < pyramid.Count; l++)
         {
-            var levelBudget = budget * weights[l] / totalWeight;
+            var levelBudget = l < first ? fineBudget : budget * weights[l] / totalWeight;
             var w = pyramid[l].Cols;
             var h = pyramid[l].Rows;
             var innerW = w - 2 * margin;

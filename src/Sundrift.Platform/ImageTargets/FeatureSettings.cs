@@ -31,6 +31,18 @@ public sealed record FeatureSettings
 
     public int FrameLevels { get; init; } = 6;
 
+    /// <summary>Enlargement of the extra fine camera level that small, steep markers are found in.</summary>
+    public double FineUpscale { get; init; } = 1.5;
+
+    /// <summary>Features of the fine camera level, on top of <see cref="FrameFeatures"/>; 0 leaves it out.</summary>
+    public int FineFeatures { get; init; } = 1250;
+
+    /// <summary>
+    /// The fine level costs a few milliseconds, so only every other round of the match budget
+    /// (every other picture without a budget) gets it; every target still meets it within two rounds.
+    /// </summary>
+    public bool FineEveryOtherRound { get; init; } = true;
+
     public float ScaleFactor { get; init; } = 1.2f;
 
     public int FastThreshold { get; init; } = 12;

@@ -20,6 +20,8 @@ internal sealed class TargetRecognizer : IDisposable
     private ulong[] _trainWords = [];
     private int[] _segmentStarts = [];
     private int _turn;
+    private int _round;
+    private bool _fineRound;
     private string _trainKey = "";
     private TargetModel[] _trainModels = [];
     private int[] _trainModelOf = [];
@@ -43,7 +45,7 @@ internal sealed class TargetRecognizer : IDisposable
             return found;
         }
         PrepareTrain(distinct);
-        var (points, descriptors) = _extractor.Extract(frame);
+        var (points, descriptors) = _extractor.Extract(frame, fineBudget: _fineRound ? _settings.FineFeatures : 0);
         using var _ = descriptors;
         LastFrameFeatures = points.Length;
         if (points.Length < _settings.MinMatches)
@@ -96,8 +98,10 @@ internal sealed class TargetRecognizer : IDisposable
     /// <summary>The candidates of this picture's turn: as many as fit the match budget, from where the last turn stopped.</summary>
     private TargetModel[] TakeTurn(TargetModel[] all)
     {
+        _fineRound = !_settings.FineEveryOtherRound || _round % 2 == 0;
         if (_settings.MatchBudget <= 0 || all.Sum(m => m.FeatureCount) <= _settings.MatchBudget)
         {
+            _round++;
             return all;
         }
         var turn = new List<TargetModel>();
@@ -111,6 +115,10 @@ internal sealed class TargetRecognizer : IDisposable
             }
             turn.Add(m);
             used += m.FeatureCount;
+        }
+        if (_turn + turn.Count >= all.Length)
+        {
+            _round++;
         }
         _turn = (_turn + turn.Count) % all.Length;
         return turn.ToArray();

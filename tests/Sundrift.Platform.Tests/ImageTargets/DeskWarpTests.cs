@@ -15,6 +15,8 @@ public sealed class DeskWarpTests(ITestOutputHelper output)
         { "rolled 90", 1.0, 20, 90, 0, 0, 0, true },
         { "rolled 180", 0.8, 0, 180, 0, 0, 0, true },
         { "quarter size", 0.25, 0, 0, 0, 0, 0, true },
+        // Small and steep: found only in the enlarged camera level.
+        { "quarter size tilted 50", 0.25, 50, 0, 0, 0, 0, true },
         { "double size", 2.0, 10, 0, 0, 0, 0, true },
         { "blurred", 1.0, 20, 0, 1.5, 0, 0, true },
         { "noisy", 1.0, 20, 0, 0, 8, 0, true },
