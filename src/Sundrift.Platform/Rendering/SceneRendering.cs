@@ -20,6 +20,7 @@ public static class SceneRendering
     private static int[] _order = new int[1024];
     private static readonly Vector3[] _quad = new Vector3[4];
     private static readonly Vector2[] _quadUv = new Vector2[4];
+    private static readonly Vector2[] _corners = new Vector2[4];
     private static readonly int[] _quadIndices = [0, 1, 2, 0, 2, 3];
 
     internal static void DrawCameras(EngineRuntime runtime, IRenderer renderer)
@@ -123,7 +124,10 @@ public static class SceneRendering
                     continue;
                 }
                 // Corners bottom-left, bottom-right, top-right, top-left; texture v runs downwards.
-                Vector2[] corners = [new(rect.X, rect.Y), new(rect.XMax, rect.Y), new(rect.XMax, rect.YMax), new(rect.X, rect.YMax)];
+                _corners[0] = new Vector2(rect.X, rect.Y);
+                _corners[1] = new Vector2(rect.XMax, rect.Y);
+                _corners[2] = new Vector2(rect.XMax, rect.YMax);
+                _corners[3] = new Vector2(rect.X, rect.YMax);
                 _quadUv[0] = new Vector2(uv.X, uv.YMax);
                 _quadUv[1] = new Vector2(uv.XMax, uv.YMax);
                 _quadUv[2] = new Vector2(uv.XMax, uv.Y);
@@ -131,7 +135,7 @@ public static class SceneRendering
                 var visible = true;
                 for (var c = 0; c < 4; c++)
                 {
-                    var p = cam.WorldToScreen(Vector3.Transform(new Vector3(corners[c], 0f), world), w, h);
+                    var p = cam.WorldToScreen(Vector3.Transform(new Vector3(_corners[c], 0f), world), w, h);
                     if (p == null)
                     {
                         visible = false;

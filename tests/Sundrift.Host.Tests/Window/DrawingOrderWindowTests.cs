@@ -12,7 +12,7 @@ public class DrawingOrderWindowTests
     [Fact]
     public void ScreenImagesDrawnAfterMeshesKeepTheirShapeAndColour()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display: run them through test.sh (Xvfb)");
+        ScreenReader.RequireDisplay();
         using var e = new TestEngine(540, 960);
         using var window = new WindowHost(e.Runtime, "drawing order");
         window.Open();

@@ -11,7 +11,7 @@ public class LaunchScreenWindowTests
     [Fact]
     public void TheLaunchScreenDrawsLoadingTextWhileNoExperienceIsChosen()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display: run them through test.sh (Xvfb)");
+        ScreenReader.RequireDisplay();
         using var e = new TestEngine(540, 960);
         using var window = new WindowHost(e.Runtime, "test");
         window.Open();

@@ -20,7 +20,7 @@ public class MarkerArWindowTests
     [Fact]
     public async Task TheVideoMarkerPlaysItsVideoOnTheMarkerAndTakenAwayItIsGone()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display: run them through test.sh (Xvfb)");
+        ScreenReader.RequireDisplay();
         VideoPlayer.WaitForDecoder = true;
         ArSession.DeskOnMainThread = true;
         PlayerOptions.CameraFile = "desk";
@@ -107,29 +107,16 @@ public class MarkerArWindowTests
         // The model marker shows its cup standing on it.
         var trophy = desk.Markers.ToList().FindIndex(m => m.Name == "trophy");
         desk.Script = [desk.Markers.Select((_, i) => i == trophy ? pose : null).ToList()];
-        var before = Count(renderer!.ReadScreen()!, IsGold);
+        var before = ScreenReader.Count(renderer!.ReadScreen()!, IsGold);
         Assert.True(RunUntil(() => e.Log.Has("MODEL"), 300), "the model marker is found");
         Run(5);
-        var after = Count(renderer!.ReadScreen()!, IsGold);
+        var after = ScreenReader.Count(renderer!.ReadScreen()!, IsGold);
         Assert.True(after > before + 2000, $"the gold cup is drawn on the model marker ({before} gold pixels before, {after} after)");
         File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "sundrift-marker-model.png"), renderer!.ReadScreen()!.EncodeToPng());
         File.WriteAllLines(Path.Combine(Path.GetTempPath(), "sundrift-marker-model.log"), e.Log.Lines);
     }
 
     private static bool IsGold(byte r, byte g, byte b) => r > 180 && g is > 120 and < 215 && b < 90;
-
-    private static int Count(Texture2D screen, Func<byte, byte, byte, bool> match)
-    {
-        var n = 0;
-        for (var i = 0; i < screen.Pixels.Length; i += 4)
-        {
-            if (match(screen.Pixels[i], screen.Pixels[i + 1], screen.Pixels[i + 2]))
-            {
-                n++;
-            }
-        }
-        return n;
-    }
 
     private static bool IsPink(byte r, byte g, byte b) => r > 200 && g < 110 && b is > 110 and < 210;
 
@@ -171,5 +158,5 @@ public class MarkerArWindowTests
 
     private static Vector2 ToV(OpenCvSharp.Point2d p) => new((float)p.X, (float)p.Y);
 
-    private static double Pink(Texture2D screen) => (double)Count(screen, IsPink) / (screen.Width * screen.Height);
+    private static double Pink(Texture2D screen) => (double)ScreenReader.Count(screen, IsPink) / (screen.Width * screen.Height);
 }

@@ -5,6 +5,24 @@ namespace Sundrift.Host.Tests.Window;
 /// <summary>Questions about a drawn screen.</summary>
 public static class ScreenReader
 {
+    /// <summary>Window tests need an X display; test.sh provides one (Xvfb).</summary>
+    public static void RequireDisplay() =>
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display: run them through test.sh (Xvfb)");
+
+    /// <summary>How many pixels of the screen pass <paramref name="match"/>.</summary>
+    public static int Count(Texture2D screen, Func<byte, byte, byte, bool> match)
+    {
+        var n = 0;
+        for (var i = 0; i < screen.Pixels.Length; i += 4)
+        {
+            if (match(screen.Pixels[i], screen.Pixels[i + 1], screen.Pixels[i + 2]))
+            {
+                n++;
+            }
+        }
+        return n;
+    }
+
     /// <summary>Bounding box of the pixels that pass <paramref name="match"/> inside a region; null if none.</summary>
     public static RectF? BoundsOf(Texture2D screen, Func<byte, byte, byte, bool> match, RectF? region = null)
     {
