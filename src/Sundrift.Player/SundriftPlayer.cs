@@ -27,6 +27,7 @@ public sealed class SundriftPlayer : IDisposable
     public void Start()
     {
         Directory.CreateDirectory(Runtime.Folders.PersistentDataPath);
+        SundriftProgram.OrphanedWrites.Clear(Runtime.Folders);
         Sundrift.Platform.FaceSdk.FaceSdkResources.Register();
         Sundrift.Platform.FaceSdk.SdkCamera.FilePath = PlayerOptions.CameraFile;
         FaceTrackingTools.UseScreen(Runtime.Screen);

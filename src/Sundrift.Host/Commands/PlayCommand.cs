@@ -27,6 +27,7 @@ public static class PlayCommand
         var facepaint = new Option<string?>("--facepaint-url") { Description = "facepaint_url" };
         var reset = new Option<bool>("--reset") { Description = "remove every launch preference first" };
         var sample = new Option<bool>("--sample") { Description = "serve the built-in sample content on loopback and use its configuration" };
+        var samplePort = new Option<int>("--sample-port") { Description = "port for --sample on 127.0.0.1 (another is taken when it is busy; 0 takes any)", DefaultValueFactory = _ => SampleContent.DefaultPort };
         var screen = new Option<string?>("--screen") { Description = "screen size WxH every screen-size rule sees (default 540x960)" };
         var headless = new Option<bool>("--headless") { Description = "run without a window, in real time" };
         var seconds = new Option<double>("--seconds") { Description = "end the player after this many seconds" };
@@ -35,7 +36,7 @@ public static class PlayCommand
         var home = new Option<string?>("--home") { Description = "keep preferences, data and logs under this folder instead of the user's" };
 
         var cmd = new Command("play", "Run the player as the host app would launch it");
-        foreach (var o in new Option[] { build, scene, appId, config, locale, user, email, first, last, orvo, ticket, debug, facepaint, reset, sample, screen, headless, seconds, shots, camera, home })
+        foreach (var o in new Option[] { build, scene, appId, config, locale, user, email, first, last, orvo, ticket, debug, facepaint, reset, sample, samplePort, screen, headless, seconds, shots, camera, home })
         {
             cmd.Add(o);
         }
@@ -46,6 +47,7 @@ public static class PlayCommand
                 Build = r.GetValue(build)!,
                 Reset = r.GetValue(reset),
                 Sample = r.GetValue(sample),
+                SamplePort = r.GetValue(samplePort),
                 Headless = r.GetValue(headless),
                 Seconds = r.GetValue(seconds),
                 Screen = r.GetValue(screen),
@@ -93,7 +95,7 @@ public static class PlayCommand
         ContentServer? server = null;
         if (o.Sample)
         {
-            server = ContentServer.StartAsync(SampleContent.Folder()).GetAwaiter().GetResult();
+            server = ContentServer.StartPreferringAsync(SampleContent.Folder(), o.SamplePort).GetAwaiter().GetResult();
             Log.Info($"Sample content served at {server.Origin}");
             o.Strings.TryAdd(LaunchPrefs.NexaConfig, server.Origin + SampleContent.ConfigPath);
         }

@@ -1,3 +1,5 @@
+using Sundrift.Host.Desktop;
+
 namespace Sundrift.Host.Commands;
 
 public sealed class PlayOptions
@@ -7,6 +9,9 @@ public sealed class PlayOptions
     public bool Reset { get; set; }
 
     public bool Sample { get; set; }
+
+    /// <summary>Where `--sample` serves; another free port is taken when this one is busy, 0 takes any.</summary>
+    public int SamplePort { get; set; } = SampleContent.DefaultPort;
 
     public bool Headless { get; set; }
 

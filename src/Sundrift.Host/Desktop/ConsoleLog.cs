@@ -2,7 +2,7 @@ using Sundrift.Platform.Engine;
 
 namespace Sundrift.Host.Desktop;
 
-/// <summary>Log lines to standard output and to a log file, one line each with its level.</summary>
+/// <summary>Log lines to standard output and to a log file, one line each with its level; stack traces go to the file only.</summary>
 public static class ConsoleLog
 {
     public static IDisposable Attach(string logFile)
@@ -15,6 +15,11 @@ public static class ConsoleLog
             var line = e.ToString().Replace("\n", "\n    ");
             Console.Out.WriteLine(line);
             writer.WriteLine($"{DateTime.UtcNow:O} {line}");
+            if (e.Detail is { Length: > 0 } detail)
+            {
+                // Traces are for us, in the file; the console keeps one line per failure.
+                writer.WriteLine("    " + detail.Replace("\n", "\n    "));
+            }
         });
         return new Releaser(sink, writer);
     }

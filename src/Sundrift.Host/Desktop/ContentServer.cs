@@ -27,6 +27,28 @@ public sealed class ContentServer : IAsyncDisposable
 
     public string Origin { get; }
 
+    /// <summary>
+    /// Serves on <paramref name="port"/> when it is free and on any free port otherwise, so a
+    /// busy port never stops the player; the caller sees which in <see cref="Origin"/>.
+    /// </summary>
+    public static async Task<ContentServer> StartPreferringAsync(string folder, int port)
+    {
+        if (port == 0)
+        {
+            return await StartAsync(folder, 0);
+        }
+        try
+        {
+            return await StartAsync(folder, port);
+        }
+        catch (IOException e)
+        {
+            var server = await StartAsync(folder, 0);
+            Sundrift.Platform.Engine.Log.Warning($"Port {port} is not free ({e.InnerException?.Message ?? e.Message}); serving on {server.Origin} instead");
+            return server;
+        }
+    }
+
     public static async Task<ContentServer> StartAsync(string folder, int port = 0)
     {
         var root = Path.GetFullPath(folder);
@@ -66,7 +88,15 @@ public sealed class ContentServer : IAsyncDisposable
             await next();
         });
         app.UseStaticFiles(new StaticFileOptions { FileProvider = files, ContentTypeProvider = types, ServeUnknownFileTypes = true, DefaultContentType = "application/octet-stream" });
-        await app.StartAsync();
+        try
+        {
+            await app.StartAsync();
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         origin = address.Replace("[::1]", "127.0.0.1").TrimEnd('/');
         return new ContentServer(app, origin);

@@ -338,7 +338,10 @@ public sealed class Lifecycle
         }
     }
 
-    /// <summary>A failing step is logged and the engine goes on, as a player must.</summary>
+    /// <summary>
+    /// A failing step is logged and the engine goes on, as a player must. An exception that
+    /// escapes a step is a fault of ours, so its trace is kept, in the log file only.
+    /// </summary>
     internal static void Report(SceneComponent c, string step, Exception e) =>
-        Log.Error($"{c.GetType().Name} on {c.Object?.Name}: {step} step failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        Log.Fault($"{c.GetType().Name} on {c.Object?.Name}: {step} step failed: {e.GetType().Name}: {e.Message}", e);
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Sundrift.Platform.Engine;
 
 /// <summary>
@@ -10,15 +12,50 @@ public static class Log
     private static readonly object _gate = new();
     private static readonly List<Action<LogEntry>> _sinks = new();
 
+    /// <summary>How much of a response body a log line shows.</summary>
+    public const int BodyLimit = 4096;
+
     public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Info(InvariantLogMessage message) => Write(LogLevel.Info, message.ToStringAndClear());
+
+    public static void Warning(InvariantLogMessage message) => Write(LogLevel.Warning, message.ToStringAndClear());
+
+    public static void Error(InvariantLogMessage message) => Write(LogLevel.Error, message.ToStringAndClear());
 
     public static void Warning(string message) => Write(LogLevel.Warning, message);
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Write(LogLevel level, string message)
+    /// <summary>
+    /// An error caused by a fault in our own code: the message is the one line everyone
+    /// sees, the stack trace goes only to sinks that keep details (the log file).
+    /// </summary>
+    public static void Fault(string message, Exception e) => Write(new LogEntry(LogLevel.Error, message) { Detail = e.StackTrace });
+
+    /// <summary>
+    /// A response body as a log line shows it: whole up to <see cref="BodyLimit"/> bytes,
+    /// otherwise its start and its full length, so a huge list cannot flood the log.
+    /// </summary>
+    public static string Body(ReadOnlySpan<byte> utf8)
     {
-        var entry = new LogEntry(level, message);
+        if (utf8.Length <= BodyLimit)
+        {
+            return System.Text.Encoding.UTF8.GetString(utf8);
+        }
+        var cut = BodyLimit;
+        // Back off to the start of a character, so the cut never shows half of one.
+        while (cut > 0 && (utf8[cut] & 0xC0) == 0x80)
+        {
+            cut--;
+        }
+        return System.Text.Encoding.UTF8.GetString(utf8[..cut]) + string.Create(CultureInfo.InvariantCulture, $"… (cut at {cut} of {utf8.Length} bytes)");
+    }
+
+    public static void Write(LogLevel level, string message) => Write(new LogEntry(level, message));
+
+    private static void Write(LogEntry entry)
+    {
         lock (_gate)
         {
             foreach (var sink in _sinks)

@@ -1,6 +1,4 @@
-using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Sundrift.Platform.Engine;
 
@@ -10,11 +8,13 @@ namespace Sundrift.Platform.Engine;
 /// lock and replaces it atomically, so two writers (host and player) never lose each
 /// other's keys. Reads follow changes made by another writer. A file that does not parse
 /// is set aside as "prefs.json.corrupt" with one warning, and all keys read as absent.
+/// A key written twice keeps its last value, as JSON readers commonly do: the host's other
+/// launch keys in the same file stay usable, where setting the file aside would lose them.
 /// </summary>
 public sealed class Preferences
 {
     private readonly string _path;
-    private Dictionary<string, JsonNode?> _entries = new();
+    private Dictionary<string, JsonElement> _entries = new();
     private DateTime _loadedWrite = DateTime.MinValue;
     private long _loadedLength = -1;
 
@@ -29,13 +29,13 @@ public sealed class Preferences
     public int GetInt(string key, int defaultValue = 0)
     {
         Refresh();
-        return _entries.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue<int>(out var i) ? i : defaultValue;
+        return _entries.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
         Refresh();
-        return _entries.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue<string>(out var s) ? s : defaultValue;
+        return _entries.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : defaultValue;
     }
 
     public bool HasKey(string key)
@@ -44,15 +44,15 @@ public sealed class Preferences
         return _entries.ContainsKey(key);
     }
 
-    public void SetInt(string key, int value) => Update(e => e[key] = JsonValue.Create(value));
+    public void SetInt(string key, int value) => Update(e => e[key] = JsonSerializer.SerializeToElement(value));
 
-    public void SetString(string key, string value) => Update(e => e[key] = JsonValue.Create(value));
+    public void SetString(string key, string value) => Update(e => e[key] = JsonSerializer.SerializeToElement(value));
 
     public void DeleteKey(string key) => Update(e => e.Remove(key));
 
     public void DeleteAll() => Update(e => e.Clear());
 
-    private void Update(Action<Dictionary<string, JsonNode?>> change)
+    private void Update(Action<Dictionary<string, JsonElement>> change)
     {
         var dir = Path.GetDirectoryName(_path)!;
         Directory.CreateDirectory(dir);
@@ -60,13 +60,18 @@ public sealed class Preferences
         {
             Reload();
             change(_entries);
-            var obj = new JsonObject();
-            foreach (var (k, v) in _entries)
-            {
-                obj[k] = v?.DeepClone();
-            }
             var tmp = _path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
-            File.WriteAllText(tmp, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), new UTF8Encoding(false));
+            using (var file = File.Create(tmp))
+            using (var writer = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true }))
+            {
+                writer.WriteStartObject();
+                foreach (var (k, v) in _entries)
+                {
+                    writer.WritePropertyName(k);
+                    v.WriteTo(writer);
+                }
+                writer.WriteEndObject();
+            }
             File.Move(tmp, _path, overwrite: true);
             Stamp();
         }
@@ -95,7 +100,7 @@ public sealed class Preferences
         Stamp();
         if (!File.Exists(_path))
         {
-            _entries = new Dictionary<string, JsonNode?>();
+            _entries = new Dictionary<string, JsonElement>();
             return;
         }
         string text;
@@ -103,22 +108,24 @@ public sealed class Preferences
         {
             text = File.ReadAllText(_path);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Preferences could not be read ({e.Message}); using defaults");
-            _entries = new Dictionary<string, JsonNode?>();
+            _entries = new Dictionary<string, JsonElement>();
             return;
         }
         try
         {
-            if (JsonNode.Parse(text) is not JsonObject obj)
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException("not a JSON object");
             }
-            var entries = new Dictionary<string, JsonNode?>();
-            foreach (var (k, v) in obj)
+            var entries = new Dictionary<string, JsonElement>();
+            foreach (var p in doc.RootElement.EnumerateObject())
             {
-                entries[k] = v?.DeepClone();
+                // A repeated key overwrites: the last value counts.
+                entries[p.Name] = p.Value.Clone();
             }
             _entries = entries;
         }
@@ -134,7 +141,7 @@ public sealed class Preferences
             {
                 // Another process set it aside first.
             }
-            _entries = new Dictionary<string, JsonNode?>();
+            _entries = new Dictionary<string, JsonElement>();
             Stamp();
         }
     }

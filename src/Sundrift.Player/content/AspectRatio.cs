@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Sundrift.Platform.Engine;
 
@@ -10,9 +11,9 @@ public static class AspectRatio
 
     public static Vector2 GetAspectRatio(Vector2 xy) => GetAspectRatio(xy, false);
 
-    public static Vector2 GetAspectRatio(int x, int y, bool debug) => Reduce(x, y, x.ToString(), y.ToString(), debug);
+    public static Vector2 GetAspectRatio(int x, int y, bool debug) => Reduce(x, y, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), debug);
 
-    public static Vector2 GetAspectRatio(Vector2 xy, bool debug) => Reduce(xy.X, xy.Y, xy.X.ToString(), xy.Y.ToString(), debug);
+    public static Vector2 GetAspectRatio(Vector2 xy, bool debug) => Reduce(xy.X, xy.Y, xy.X.ToString(CultureInfo.InvariantCulture), xy.Y.ToString(CultureInfo.InvariantCulture), debug);
 
     // The arithmetic is 32-bit on purpose: the thresholds of the device variants were set
     // against these exact values.
@@ -30,7 +31,7 @@ public static class AspectRatio
         while (!float.IsNaN(v) && Math.Round((double)v, 2, MidpointRounding.ToEven) != Math.Round((double)v, MidpointRounding.ToEven));
         if (debug)
         {
-            Log.Info("Aspect ratio is " + v + ":" + n + " (Resolution: " + widthText + "x" + heightText + ")");
+            Log.Info($"Aspect ratio is {v}:{n} (Resolution: {widthText}x{heightText})");
         }
         return new Vector2((float)Math.Round((double)v, 2, MidpointRounding.ToEven), n);
     }

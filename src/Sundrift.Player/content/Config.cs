@@ -53,10 +53,9 @@ public class Config : SceneComponent
             Log.Info("WWW Error: " + request.Error);
             yield break;
         }
-        var body = request.Text;
-        Log.Info("WWW Ok!: " + body);
+        Log.Info("WWW Ok!: " + Log.Body(request.Bytes));
         Log.Info("Setting Config model");
-        if (!JsonRecordReader.TryParse<ConfigModel>(body, out var model, out var error))
+        if (!JsonRecordReader.TryParse<ConfigModel>(request.Bytes, out var model, out var error))
         {
             Log.Error(error);
             yield break;

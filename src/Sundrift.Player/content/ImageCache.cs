@@ -79,6 +79,69 @@ public sealed class ImageCache
         return _store.SaveBytes(PathFor(url), encoded);
     }
 
+    /// <summary>
+    /// Notes that <paramref name="url"/> was asked for. The note is the file's access time,
+    /// which nothing else of ours reads or sets: the write time stays the image's own, so its
+    /// decoded pixels still match. Set at most twice a day per file, to keep hits cheap.
+    /// </summary>
+    public void MarkUsed(string url, DateTime now)
+    {
+        var path = _store.PathOf(PathFor(url));
+        var info = new FileInfo(path);
+        if (info.Exists && now - info.LastAccessTimeUtc > TimeSpan.FromHours(12))
+        {
+            File.SetLastAccessTimeUtc(path, now);
+        }
+    }
+
+    /// <summary>
+    /// Deletes the images last asked for (or downloaded) more than <paramref name="maxAge"/>
+    /// ago, with their pixel files, and pixel files whose image is gone. One listing of the
+    /// folder, no reads: cheap enough for every start.
+    /// </summary>
+    public int Prune(TimeSpan maxAge, DateTime now)
+    {
+        var dir = new DirectoryInfo(_store.PathOf(Folder));
+        if (!dir.Exists)
+        {
+            return 0;
+        }
+        var files = dir.GetFiles();
+        var images = new HashSet<string>(StringComparer.Ordinal);
+        var removed = 0;
+        foreach (var f in files)
+        {
+            if (f.Name.EndsWith(PixelsExtension, StringComparison.Ordinal) || f.Name.EndsWith(FileStore.TempSuffix, StringComparison.Ordinal))
+            {
+                continue;
+            }
+            var hash = HashOf(f.Name);
+            var lastUse = f.LastAccessTimeUtc > f.LastWriteTimeUtc ? f.LastAccessTimeUtc : f.LastWriteTimeUtc;
+            if (now - lastUse <= maxAge)
+            {
+                images.Add(hash);
+                continue;
+            }
+            _store.DeleteFile(Folder + "/" + hash + PixelsExtension);
+            f.Delete();
+            removed++;
+        }
+        foreach (var f in files)
+        {
+            if (f.Name.EndsWith(PixelsExtension, StringComparison.Ordinal) && !images.Contains(HashOf(f.Name)) && File.Exists(f.FullName))
+            {
+                f.Delete();
+            }
+        }
+        return removed;
+    }
+
+    private static string HashOf(string fileName)
+    {
+        var dot = fileName.IndexOf('.');
+        return dot < 0 ? fileName : fileName[..dot];
+    }
+
     public void Delete(string url)
     {
         _store.DeleteFile(PixelsPathFor(url));

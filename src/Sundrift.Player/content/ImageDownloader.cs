@@ -27,6 +27,9 @@ public class ImageDownloader : SceneComponent
 
     public bool isDownloadImageTiggred;
 
+    /// <summary>Cached images nobody has asked for in this long are deleted at the next start.</summary>
+    public TimeSpan CacheMaxAge = TimeSpan.FromDays(30);
+
     public event Action<string>? ImageDownloadingDone;
 
     // Tasks for one address that reach the network while it downloads share the request.
@@ -83,6 +86,11 @@ public class ImageDownloader : SceneComponent
         try
         {
             Cache.Validate(global.useCache, global.crc);
+            var pruned = Cache.Prune(CacheMaxAge, DateTime.UtcNow);
+            if (pruned > 0)
+            {
+                Log.Info($"Image cache: {pruned} images not asked for in {CacheMaxAge.TotalDays:0.#} days deleted");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -210,7 +218,12 @@ public class ImageDownloader : SceneComponent
     {
         try
         {
-            return Cache.Has(url);
+            if (!Cache.Has(url))
+            {
+                return false;
+            }
+            Cache.MarkUsed(url, DateTime.UtcNow);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -52,10 +52,10 @@ public abstract class ServerCommunicatorGeneric<T, F> : SceneComponent
             Log.Info("WWW Error: " + request.Error);
             yield break;
         }
-        var body = request.Text;
-        Log.Info("WWW Ok!: " + body);
-        Log.Info("Setting Config model: " + body);
-        if (!JsonRecordReader.TryParse<F>(body, out var model, out var error))
+        // Logged once and cut: a list of many megabytes must not grow the log by as much.
+        Log.Info("WWW Ok!: " + Log.Body(request.Bytes));
+        Log.Info("Setting Config model");
+        if (!JsonRecordReader.TryParse<F>(request.Bytes, out var model, out var error))
         {
             Log.Error(error);
             yield break;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Sundrift.Platform.Engine;
 using Sundrift.Platform.Rendering;
 using Sundrift.Platform.UI;
@@ -55,8 +56,8 @@ public class ServerLoadImage : SceneComponent
         {
             rawImage.Texture = texture;
         }
-        Log.Info("Texture Width: " + texture.Width);
-        Log.Info("Texture Height: " + texture.Height);
+        Log.Info($"Texture Width: {texture.Width}");
+        Log.Info($"Texture Height: {texture.Height}");
         var fitter = GetComponent<AspectRatioFitter>();
         if (fitter != null)
         {
@@ -95,7 +96,7 @@ public class ServerLoadImage : SceneComponent
     {
         var pair = AspectRatio.GetAspectRatio(Runtime.Screen.Width, Runtime.Screen.Height);
         var r = pair.X / pair.Y;
-        Log.Info(r.ToString());
+        Log.Info(r.ToString(CultureInfo.InvariantCulture));
         return VariantFileName(r);
     }
 

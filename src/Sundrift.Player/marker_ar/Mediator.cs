@@ -199,8 +199,9 @@ public class Mediator : SceneComponent
             {
                 Directory.CreateDirectory(dir);
             }
-            // Written aside and renamed, so a crash never leaves half a marker image.
-            var tmp = path + ".tmp";
+            // Written aside and renamed, so a crash never leaves half a marker image; the
+            // process id in the name lets a later start tell an orphan from a live write.
+            var tmp = path + "." + Environment.ProcessId + ".tmp";
             File.WriteAllBytes(tmp, imageBytes);
             File.Move(tmp, path, overwrite: true);
             Log.Info("Saved Data to: " + MarkerFiles.Backslashed(path));
@@ -316,7 +317,7 @@ public class Mediator : SceneComponent
         {
             fitter.AspectRatio = (float)texture.Width / texture.Height;
         }
-        Log.Info(texture.Width + ", " + texture.Height);
+        Log.Info($"{texture.Width}, {texture.Height}");
         if (surface?.GetComponent<RawImage>() is { } raw)
         {
             Runtime.Tweens.Fade(raw, 1f, 0.25f);
