@@ -31,20 +31,29 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
-    /// <summary>Runs frames until <paramref name="seconds"/> of engine time have passed.</summary>
+    /// <summary>How long a frame waits for a request in flight before the clock goes on without it.</summary>
+    public static readonly TimeSpan RequestWait = TimeSpan.FromSeconds(2);
+
+    private long _waitedOut = -1;
+
+    /// <summary>
+    /// Runs frames until <paramref name="seconds"/> of engine time have passed. While web
+    /// requests are in flight a frame first waits for one to finish, so what a loopback
+    /// server answers arrives at the same engine time however loaded the machine is.
+    /// </summary>
     public void RunFor(double seconds)
     {
         var end = Runtime.Clock.Time + seconds - (FrameSeconds / 2);
         while (Runtime.Clock.Time < end && !Runtime.QuitRequested)
         {
+            AwaitRequests();
             Step();
         }
     }
 
     /// <summary>
-    /// Runs frames until the condition holds, at most <paramref name="maxSeconds"/> of engine time.
-    /// While web requests are in flight a frame waits briefly for one to finish, so
-    /// loopback servers answer within a few frames whatever the machine's load.
+    /// Runs frames until the condition holds, at most <paramref name="maxSeconds"/> of engine time,
+    /// waiting for requests in flight as <see cref="RunFor"/> does.
     /// </summary>
     public bool RunUntil(Func<bool> condition, double maxSeconds = 30)
     {
@@ -55,13 +64,25 @@ public sealed class HeadlessHost : IDisposable
             {
                 return condition();
             }
-            if (Runtime.Http.InFlight > 0)
-            {
-                Runtime.Http.WaitForCompletion(TimeSpan.FromMilliseconds(200));
-            }
+            AwaitRequests();
             Step();
         }
         return true;
+    }
+
+    // A request that does not finish within the wait is one a test stalls on purpose: the
+    // clock then runs on without waiting again until another request starts.
+    private void AwaitRequests()
+    {
+        var http = Runtime.Http;
+        if (http.InFlight == 0 || http.Started == _waitedOut)
+        {
+            return;
+        }
+        if (!http.WaitForCompletion(RequestWait))
+        {
+            _waitedOut = http.Started;
+        }
     }
 
     public void Dispose() => Runtime.Dispose();

@@ -188,7 +188,20 @@ public sealed class WebClient : IDisposable
     }
 
     /// <summary>Blocks until some request has finished or the time has passed; for hosts that have nothing else to do.</summary>
-    public bool WaitForCompletion(TimeSpan timeout) => !_completed.IsEmpty || _signal.Wait(timeout);
+    public bool WaitForCompletion(TimeSpan timeout)
+    {
+        // Signals of completions already delivered are used up here, not taken for new ones.
+        var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        while (_completed.IsEmpty)
+        {
+            var left = deadline - Environment.TickCount64;
+            if (left <= 0 || !_signal.Wait(TimeSpan.FromMilliseconds(left)))
+            {
+                return !_completed.IsEmpty;
+            }
+        }
+        return true;
+    }
 
     public void Dispose() => _client.Dispose();
 }

@@ -5,7 +5,8 @@ using SundriftProgram;
 /// <summary>
 /// The AR scene's full-screen overlay: download progress, splash and instructions, two
 /// warnings. Leaves its loading state when told, lets the splash go after a delay and is
-/// dismissed by a tap on the instructions.
+/// dismissed by a tap on the instructions. The continue control answers only once the splash
+/// has gone, so a tap during loading does not skip the overlay.
 /// </summary>
 public class Onboarding : GameScreen
 {
@@ -18,12 +19,25 @@ public class Onboarding : GameScreen
     public Image? loadingIndicator;
     public Text? warningMessage;
     public Text? ssoWarningMessage;
+
+    /// <summary>The continue control; it waits for the splash to go before it answers.</summary>
+    public Button? next;
     public bool is25;
     public bool is50;
     public bool is75;
     public bool is100;
 
-    protected override void OnStart() => Invoke(nameof(ShowWarningMessage), 10f);
+    protected override void OnStart()
+    {
+        if (next != null)
+        {
+            next.Interactable = false;
+        }
+        Invoke(nameof(ShowWarningMessage), 10f);
+    }
+
+    /// <summary>True once the overlay waits for the tap on its continue control.</summary>
+    public bool WaitsForTap => next?.Interactable ?? false;
 
     protected override void OnFrame()
     {
@@ -85,6 +99,10 @@ public class Onboarding : GameScreen
         {
             Runtime.Tweens.Fade(raw, 0f, FadeOutSeconds);
             raw.RaycastTarget = false;
+        }
+        if (next != null)
+        {
+            next.Interactable = true;
         }
     }
 

@@ -130,12 +130,14 @@ public static class MarkerArScene
     {
         var root = UiFactory.Fill(overlay, "Onboarding");
         root.AddComponent(new PanelGroup());
-        UiFactory.Panel(UiFactory.Fill(root, "Shade"), new Color(0.06f, 0.09f, 0.16f, 1f)).RaycastTarget = false;
+        // The continue control is the whole overlay, not the instructions image: a tap anywhere
+        // continues, whether or not that image came (an empty address hides it).
+        next = root.AddComponent(new Button());
+        UiFactory.Panel(UiFactory.Fill(root, "Shade"), new Color(0.06f, 0.09f, 0.16f, 1f));
 
         var instructionsObj = UiFactory.Fill(root, "Instructions");
         instructionsObj.AddComponent(new RawImage());
         var instructions = instructionsObj.AddComponent(new ServerLoadImage());
-        next = instructionsObj.AddComponent(new Button());
 
         var splashObj = UiFactory.Fill(root, "Splash");
         splashObj.AddComponent(new RawImage());
@@ -165,6 +167,7 @@ public static class MarkerArScene
             loadingIndicator = indicator,
             warningMessage = warning,
             ssoWarningMessage = sso,
+            next = next,
         });
     }
 }

@@ -43,6 +43,24 @@ public class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void ARepeatedKeyKeepsItsLastValueAndTheFileStaysUsable()
+    {
+        Directory.CreateDirectory(_dir);
+        System.IO.File.WriteAllText(File, """{"username":"a","scene_id":1,"username":"b","nested":{"k":1,"k":2}}""");
+        using var log = new LogCapture();
+        var p = new Preferences(File);
+        Assert.Equal("b", p.GetString("username"));
+        Assert.Equal(1, p.GetInt("scene_id", -1));
+        Assert.Empty(log.Entries);
+        Assert.False(System.IO.File.Exists(File + ".corrupt"));
+        // A write keeps every key once, and a reset clears them all.
+        p.SetString("app_id", "X");
+        Assert.Equal(("b", "X"), (new Preferences(File).GetString("username"), new Preferences(File).GetString("app_id")));
+        p.DeleteAll();
+        Assert.False(new Preferences(File).HasKey("username"));
+    }
+
+    [Fact]
     public void TwoWritersNeverLoseEachOthersKeys()
     {
         var host = new Preferences(File);

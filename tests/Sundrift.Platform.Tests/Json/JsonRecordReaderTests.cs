@@ -31,6 +31,27 @@ public class JsonRecordReaderTests
         Assert.Equal(1.5f, r.ratio);
     }
 
+    public static TheoryData<string, string> NullDocuments => new()
+    {
+        // A null member is as absent; null elements are skipped; escapes survive the filtering.
+        { """{"count":null,"on":null,"text":null,"ratio":null,"inner":null,"list":null}""", "0|True|unset|0||" },
+        { """{"list":[null,"a",null,"b\u00e9"],"inner":{"name":null},"text":"x\"y"}""", "0|True|x\"y|0||a,bé" },
+        { """{"count":2,"list":[],"inner":{}}""", "2|True|unset|0||" },
+        { "\uFEFF{\"count\":4}", "4|True|unset|0||" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NullDocuments))]
+    public void NullMeansAbsentAndALeadingByteOrderMarkIsAccepted(string body, string expected)
+    {
+        static string Show(Record r) => $"{r.count}|{r.on}|{r.text}|{r.ratio}|{r.inner.name}|{string.Join(",", r.list)}";
+        Assert.Equal(expected, Show(JsonRecordReader.Parse<Record>(body)));
+        // The same document as bytes, as it comes off the wire, with a UTF-8 mark in front.
+        byte[] bytes = [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(body.TrimStart('\uFEFF'))];
+        Assert.True(JsonRecordReader.TryParse<Record>(bytes, out var fromBytes, out _));
+        Assert.Equal(expected, Show(fromBytes!));
+    }
+
     [Theory]
     [InlineData("[1,2]")]
     [InlineData("\"text\"")]
@@ -41,6 +62,9 @@ public class JsonRecordReaderTests
     [InlineData("{\"inner\":[]}")]
     [InlineData("{\"count\":1,}")]
     [InlineData("<html>")]
+    [InlineData("")]
+    [InlineData("{\"count\":1} {}")]
+    [InlineData("{\"list\":[1,]}")]
     public void WrongShapesFailTheWholeParse(string body)
     {
         Assert.False(JsonRecordReader.TryParse<Record>(body, out var value, out var error));
