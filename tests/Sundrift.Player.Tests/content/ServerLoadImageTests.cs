@@ -83,6 +83,29 @@ public class ServerLoadImageTests
         Assert.Equal(6, raw.Texture!.Width);
     }
 
+    [Fact]
+    public void The_variant_ratio_is_logged_the_same_under_any_culture()
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("fr-FR");
+        try
+        {
+            using var scene = new ContentScene(width: 1080, height: 1920);
+            var (image, _, _, _) = Load(scene);
+            image.SetAssetUrl(new MultipleScreenAssets { parentUrl = scene.Server.Url("/set/") });
+            AspectRatio.GetAspectRatio(new System.Numerics.Vector2(1080.5f, 1920), true);
+            Assert.True(scene.Engine.Log.Has("0.5625"));
+            var line = Assert.Single(scene.Engine.Log.Lines, l => l.StartsWith("Aspect ratio is ", StringComparison.Ordinal));
+            Assert.EndsWith("(Resolution: 1080.5x1920)", line);
+            Assert.DoesNotContain(',', line);
+            Assert.Equal(scene.Server.Url("/set/iphone67.png"), image.ImageURL);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+    }
+
     [Theory]
     [InlineData(false, "masks/a.png")]
     [InlineData(true, "frames/iphone67.png")]

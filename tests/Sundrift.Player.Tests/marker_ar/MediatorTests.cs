@@ -41,8 +41,8 @@ public class MediatorTests : IDisposable
         }));
     }
 
-    private object Marker(string name, string type, string url = "/m.png", string image = "", string site = "", string model = "") =>
-        new { marker_name = name, marker_url = _server.Url(url), trackable_type = type, ar_image_url = image, cta_website_url = site, ar_model_url = model, ar_video_url = "" };
+    private object Marker(string name, string type, string url = "/m.png", string image = "", string site = "", string model = "", string video = "") =>
+        new { marker_name = name, marker_url = _server.Url(url), trackable_type = type, ar_image_url = image, cta_website_url = site, ar_model_url = model, ar_video_url = video };
 
     private (TestEngine E, Mediator M) Start(params object[] markers)
     {
@@ -85,8 +85,9 @@ public class MediatorTests : IDisposable
     [Fact]
     public void EachKindReactsToFoundAndLost()
     {
+        _server.Bytes("/crest.mp4", File.ReadAllBytes(Path.Combine(Fixtures.RepoRoot, "content", "sample", "videos", "crest.mp4")), contentType: "video/mp4");
         var (e, m) = Start(
-            Marker("v", "VIDEO"),
+            Marker("v", "VIDEO", video: _server.Url("/crest.mp4")),
             Marker("i", "IMAGE", image: _server.Url("/img.png")),
             Marker("w", "CTA_WEBSITE", site: "https://example.com/shop"),
             Marker("d", "MODEL", model: "https://models.example/ball.glb"),
@@ -95,6 +96,18 @@ public class MediatorTests : IDisposable
         var pages = new List<string>();
         e.Runtime.Host.WebPages.Opener = pages.Add;
         Assert.True(Loaded(e, m, 5));
+        // The desk shows no marker, so only this test's found and lost calls move anything
+        // while frames run.
+        m.arSession!.ChangeDesk(d =>
+        {
+            foreach (var marker in d.Markers)
+            {
+                marker.Pose = null;
+            }
+        });
+        Assert.True(e.RunUntil(() => m.imageTargets.All(x => !x.Controller.IsTracked), 10));
+        e.RunFor(0.3);
+        pages.Clear();
         var model = new SceneObject(e.Runtime, "ball");
         model.Transform.LocalPosition = new Vector3(0, 0.2f, 0);
         model.SetActive(false);
@@ -102,12 +115,25 @@ public class MediatorTests : IDisposable
         var t = m.imageTargets;
         SceneObject Child(int target, int child) => t[target].Object.GetChild(child);
 
+        // The video plays on the marker: its surface fades in at the first picture and takes
+        // the video's shape, and fades out when the marker is lost.
         m.OnTrackingFound(t[0].Object);
-        Assert.True(Child(0, 0).ActiveSelf);
-        Assert.True(Child(0, 0).GetComponent<VideoPlayer>()!.IsPlaying || e.Log.HasPrefix("VideoPlayer on Video: no video source"));
+        var player = Child(0, 0).GetComponent<VideoPlayer>()!;
+        var surface = Child(0, 0).GetChild(0);
+        var raw = surface.GetComponent<Sundrift.Platform.UI.RawImage>()!;
+        Assert.True(Child(0, 0).ActiveSelf && player.IsPlaying);
         Assert.False(t[0].TrackableImage!.Object.ActiveSelf);
+        Assert.Equal(0f, raw.Color.A);
+        Assert.True(e.RunUntil(() => player.Texture != null, 10));
+        e.RunFor(0.3);
+        Assert.Equal(1f, raw.Color.A);
+        Assert.Same(player.Texture, raw.Texture);
+        Assert.Equal(480f / 270f, surface.GetComponent<Sundrift.Platform.UI.AspectRatioFitter>()!.AspectRatio, 3);
+        Assert.True(e.Log.Has("480, 270"));
         m.OnTrackingLost(t[0].Object);
-        Assert.False(Child(0, 0).ActiveSelf);
+        e.RunFor(0.3);
+        Assert.Equal(0f, raw.Color.A);
+        Assert.False(Child(0, 0).ActiveSelf || player.IsPlaying);
 
         m.OnTrackingFound(t[1].Object);
         Assert.False(Child(1, 0).ActiveSelf);
@@ -176,6 +202,36 @@ public class MediatorTests : IDisposable
         using var _ = e;
         Assert.True(Loaded(e, m, 5));
         Assert.Contains(e.Log.Entries, l => l.Level == LogLevel.Warning && l.Message.EndsWith("left out: m5, m6", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WithoutAnInstructionsImageATapAnywhereContinuesOnceTheSplashHasGoneAndBackWorks()
+    {
+        // The onboarding list served here has an empty instructions address.
+        var (e, m) = Start(Marker("a", "IMAGE"));
+        using var _ = e;
+        var group = m.onboarding!.screenCG!;
+        void Tap(float x, float y)
+        {
+            e.Runtime.Input.PressPointer(new Vector2(x, y));
+            e.Step();
+            e.Runtime.Input.ReleasePointer(new Vector2(x, y));
+            e.Step();
+        }
+        Assert.True(e.RunUntil(() => e.Log.Has("Onboaring fetched"), 30));
+        Assert.False(m.onboarding.instructions!.Object.ActiveSelf);
+        // While loading, a tap does not skip the overlay.
+        Tap(270, 700);
+        e.RunFor(0.3);
+        Assert.Equal(1f, group.Alpha);
+
+        Assert.True(e.RunUntil(() => m.onboarding.WaitsForTap, 10));
+        Tap(270, 700);
+        e.RunFor(0.3);
+        Assert.Equal((0f, false), (group.Alpha, group.BlocksInput));
+        var before = Dispatcher.Quits;
+        Tap(55, 55);
+        Assert.Equal(before + 1, Dispatcher.Quits);
     }
 
     [Fact]
