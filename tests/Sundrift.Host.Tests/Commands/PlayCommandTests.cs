@@ -31,7 +31,7 @@ public class PlayCommandTests
         {
             var existing = new Preferences(AppFolders.Under(home).PreferencesFile);
             existing.SetString("username", "kept");
-            var rc = SundriftCommand.Run(["play", "--sample", "--headless", "--seconds", "4.5", "--scene", "0", "--app-id", "HOSTAPP", "--locale", "fr-CA", "--home", home]);
+            var rc = SundriftCommand.Run(["play", "--sample", "--sample-port", "0", "--headless", "--seconds", "4.5", "--scene", "0", "--app-id", "HOSTAPP", "--locale", "fr-CA", "--home", home]);
             Assert.Equal(0, rc);
             var prefs = new Preferences(AppFolders.Under(home).PreferencesFile);
             Assert.Equal(0, prefs.GetInt("scene_id", -1));
@@ -45,6 +45,49 @@ public class PlayCommandTests
 
             Assert.Equal(0, SundriftCommand.Run(["play", "--reset", "--headless", "--seconds", "0.1", "--home", home]));
             Assert.Equal("", new Preferences(AppFolders.Under(home).PreferencesFile).GetString("username"));
+
+            // A key the host wrote twice neither stops the player nor --reset.
+            File.WriteAllText(AppFolders.Under(home).PreferencesFile, """{"username":"a","username":"b"}""");
+            Assert.Equal(0, SundriftCommand.Run(["play", "--headless", "--seconds", "0.1", "--home", home]));
+            Assert.Equal("b", new Preferences(AppFolders.Under(home).PreferencesFile).GetString("username"));
+            Assert.Equal(0, SundriftCommand.Run(["play", "--reset", "--headless", "--seconds", "0.1", "--home", home]));
+            Assert.False(new Preferences(AppFolders.Under(home).PreferencesFile).HasKey("username"));
+        }
+        finally
+        {
+            Directory.Delete(home, true);
+        }
+    }
+
+    [Fact]
+    public void TwoSampleStartsKeepTheirAddressesSoTheSecondDownloadsNoImage()
+    {
+        var home = Path.Combine(Path.GetTempPath(), "sundrift-play-" + Guid.NewGuid().ToString("N"));
+        // A fixed port of the test's own, free now, for both starts.
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var headshots = Path.Combine(home, "data", "headshots");
+        try
+        {
+            var runs = new List<IReadOnlyList<string>>();
+            var folders = new List<string[]>();
+            for (var start = 0; start < 2; start++)
+            {
+                using var log = new LogCapture();
+                Assert.Equal(0, SundriftCommand.Run(["play", "--sample", "--sample-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--headless", "--seconds", "12", "--scene", "0", "--home", home]));
+                Assert.True(log.Has($"Sample content served at http://127.0.0.1:{port}"));
+                Assert.True(log.Has("Downloaded All Images"));
+                runs.Add(log.Lines);
+                folders.Add(Directory.GetFiles(headshots).Select(f => f + ":" + new FileInfo(f).Length).Order().ToArray());
+            }
+            // Image downloads log "Downloading Image" and the address; marker images are not cached.
+            static int Downloads(IReadOnlyList<string> lines) => lines.Count(l => l.StartsWith("Downloading Imagehttp", StringComparison.Ordinal));
+            Assert.True(Downloads(runs[0]) > 0);
+            Assert.Equal(0, Downloads(runs[1]));
+            Assert.Contains(runs[1], l => l.StartsWith("Image from cache: ", StringComparison.Ordinal));
+            Assert.Equal(folders[0], folders[1]);
         }
         finally
         {

@@ -26,4 +26,25 @@ public class ContentServerTests
             Directory.Delete(root, true);
         }
     }
+
+    [Fact]
+    public async Task ABusyPreferredPortGivesAnotherOne()
+    {
+        var held = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        held.Start();
+        try
+        {
+            var port = ((System.Net.IPEndPoint)held.LocalEndpoint).Port;
+            using var log = new Sundrift.Platform.Tests.Support.LogCapture();
+            await using var server = await ContentServer.StartPreferringAsync(SampleContent.Folder(), port);
+            Assert.NotEqual(port, new Uri(server.Origin).Port);
+            Assert.Contains(log.Lines, l => l.StartsWith($"Port {port} is not free", StringComparison.Ordinal) && l.EndsWith("serving on " + server.Origin + " instead", StringComparison.Ordinal));
+            using var http = new HttpClient();
+            Assert.Contains("markerServer", await http.GetStringAsync(server.Origin + SampleContent.ConfigPath), StringComparison.Ordinal);
+        }
+        finally
+        {
+            held.Stop();
+        }
+    }
 }

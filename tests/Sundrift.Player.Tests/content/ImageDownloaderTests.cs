@@ -232,6 +232,39 @@ public class ImageDownloaderTests
         AssertSamePixels(ContentScene.Picture(16, 16, 9), ImageDownloader.UltimateHeadshotLookup[url]);
     }
 
+    [Fact]
+    public void Images_not_asked_for_within_the_cache_age_are_dropped_at_the_next_start()
+    {
+        using var scene = new ContentScene();
+        var urls = ServeImages(scene.Server, 2);
+        var cache = new ImageCache(scene.DataPath);
+        var old = DateTime.UtcNow.AddDays(-40);
+        for (var i = 0; i < 2; i++)
+        {
+            var path = cache.Store.PathOf(ImageCache.PathFor(urls[i]));
+            cache.Save(urls[i], ContentScene.Png(16, 16, i + 1));
+            File.SetLastWriteTimeUtc(path, old);
+            // The first was asked for ten days ago, the second not since it came.
+            File.SetLastAccessTimeUtc(path, i == 0 ? DateTime.UtcNow.AddDays(-10) : old);
+            cache.SavePixels(urls[i], cache.Store.StampOf(ImageCache.PathFor(urls[i]))!.Value, ContentScene.Picture(16, 16, 9));
+        }
+        scene.ServeConfig(scene.Config());
+        var requester = LoadRequester(scene, totalImages: 1);
+        scene.Settle(() => Config.Instance!.ConfigModel.global.crc == "v1");
+
+        Assert.True(cache.Has(urls[0]));
+        Assert.False(cache.Has(urls[1]) || cache.Store.FileExists(ImageCache.PixelsPathFor(urls[1])));
+        Assert.True(scene.Engine.Log.Has("Image cache: 1 images not asked for in 30 days deleted"));
+
+        // Asking notes the use without touching what the pixel file is matched against.
+        requester.Request(urls[0]);
+        scene.Settle();
+        Assert.Equal(0, scene.Server.CountFor("/img/0.png"));
+        AssertSamePixels(ContentScene.Picture(16, 16, 9), ImageDownloader.UltimateHeadshotLookup[urls[0]]);
+        Assert.InRange(File.GetLastAccessTimeUtc(cache.Store.PathOf(ImageCache.PathFor(urls[0]))), DateTime.UtcNow.AddMinutes(-5), DateTime.UtcNow.AddMinutes(1));
+        Assert.NotNull(cache.LoadPixels(urls[0], out _));
+    }
+
     // Each spoils the pixel file of an image whose stored file is sound.
     private static readonly Dictionary<string, Action<FileStore, string>> PixelDamage = new()
     {
