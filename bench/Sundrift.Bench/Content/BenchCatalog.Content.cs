@@ -6,5 +6,6 @@ internal static partial class BenchCatalog
     {
         Program.Register("content", Content.ImageCacheBench.Run);
         Program.Register("content-start", Content.ImageCacheBench.RunStart);
+        Program.Register("documents", Content.DocumentsBench.Run);
     }
 }

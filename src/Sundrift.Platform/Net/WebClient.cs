@@ -99,7 +99,7 @@ public sealed class WebClient : IDisposable
         }
         catch (OperationCanceledException)
         {
-            error = $"Request timeout after {_settings.ResponseTimeout.TotalSeconds:0.#} s";
+            error = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Request timeout after {_settings.ResponseTimeout.TotalSeconds:0.#} s");
         }
         catch (HttpRequestException e)
         {

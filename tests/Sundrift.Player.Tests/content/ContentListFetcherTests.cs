@@ -123,6 +123,7 @@ public class ContentListFetcherTests
         else
         {
             Assert.Equal(0, errors);
+            Assert.True(scene.Engine.Log.HasPrefix("JSON parse error", LogLevel.Error));
         }
     }
 
