@@ -59,11 +59,10 @@ public static class CheckpointList
     }
 
     /// <summary>
-    /// Where a returning user continues: past the longest run of list checkpoints, from the
-    /// first, that the profile holds. A finished hunt stays on its last checkpoint, as after
-    /// the last tap.
+    /// How many checkpoints a returning user has found: the longest run of list checkpoints,
+    /// from the first, whose names the profile holds.
     /// </summary>
-    public static int Restored(IReadOnlyList<checkpoint> list, IEnumerable<checkpointMin?>? found)
+    public static int FoundRun(IReadOnlyList<checkpoint> list, IEnumerable<checkpointMin?>? found)
     {
         var names = new HashSet<string>((found ?? []).Where(f => f?.name != null).Select(f => f!.name), StringComparer.Ordinal);
         var run = 0;
@@ -71,6 +70,6 @@ public static class CheckpointList
         {
             run++;
         }
-        return Math.Min(run, Math.Max(0, list.Count - 1));
+        return run;
     }
 }

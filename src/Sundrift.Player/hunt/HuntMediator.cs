@@ -33,6 +33,12 @@ public class HuntMediator : SceneComponent
     private bool _advanced;
     private double _startTime;
 
+    /// <summary>
+    /// Whether every checkpoint has been found. The controller then stays on the last one, so
+    /// the progress it reports is one short; the progress screen is shown the whole hunt.
+    /// </summary>
+    public bool Complete { get; private set; }
+
     /// <summary>Scans passed to the controller, for tests and the benchmark.</summary>
     public int Scans { get; private set; }
 
@@ -169,14 +175,18 @@ public class HuntMediator : SceneComponent
         }
         _restored = true;
         var list = CheckpointController.Checkpoints;
-        var at = CheckpointList.Restored(list, profile.UserProgress?.checkpoints);
-        if (at > controller.NextCheckpoint && !_advanced)
+        var run = CheckpointList.FoundRun(list, profile.UserProgress?.checkpoints);
+        // A finished hunt stays on its last checkpoint, as after the last tap.
+        var at = Math.Min(run, Math.Max(0, list.Count - 1));
+        if (_advanced || (at <= controller.NextCheckpoint && run < list.Count))
         {
-            controller.NextCheckpoint = at;
-            Log.Info($"Hunt progress restored from the profile: {at} of {list.Count} found");
-            cameraScreen?.ShowHint();
-            RefreshProgress();
+            return;
         }
+        controller.NextCheckpoint = Math.Max(at, controller.NextCheckpoint);
+        Complete = list.Count > 0 && run == list.Count;
+        Log.Info($"Hunt progress restored from the profile: {run} of {list.Count} found");
+        cameraScreen?.ShowHint();
+        RefreshProgress();
     }
 
     public void OnTargetFound(SceneObject targetObject)
@@ -207,6 +217,7 @@ public class HuntMediator : SceneComponent
     private void OnHuntComplete()
     {
         _advanced = true;
+        Complete = true;
         var list = CheckpointController.Checkpoints;
         SaveFound(list[^1]);
         var seconds = (int)(Runtime.Clock.Time - _startTime);
@@ -267,10 +278,21 @@ public class HuntMediator : SceneComponent
 
     private void RefreshProgress()
     {
-        if (controller != null && progressScreen != null)
+        if (controller == null || progressScreen == null)
         {
-            progressScreen.SetModel(controller.GetCheckpointProgressData());
+            return;
         }
+        var model = controller.GetCheckpointProgressData();
+        var list = CheckpointController.Checkpoints;
+        if (Complete && list.Count > 0)
+        {
+            model.ProgressLabel = list.Count + "/" + list.Count;
+            if (ImageDownloader.UltimateHeadshotLookup.TryGetValue(list[^1].icon, out var last) && !model.UnlockedIcons.Contains(last))
+            {
+                model.UnlockedIcons.Add(last);
+            }
+        }
+        progressScreen.SetModel(model);
     }
 
     private void FetchLeaderboard()
