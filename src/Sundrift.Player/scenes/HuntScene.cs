@@ -142,7 +142,6 @@ public static class HuntScene
             var raw = slot.AddComponent(new RawImage { RaycastTarget = false });
             var mark = UiFactory.Rect(slot, "Unlocked", new Vector2(60, 60), new Vector2(-6, 6), new Vector2(1, 0), pivot: new Vector2(1, 0));
             UiFactory.Panel(mark, new Color(0.2f, 0.8f, 0.35f)).RaycastTarget = false;
-            UiFactory.Label(mark, "✓", 44f, Color.White);
             mark.SetActive(false);
             screen.icons.Add(raw);
         }
