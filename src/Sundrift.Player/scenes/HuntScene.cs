@@ -35,17 +35,10 @@ public static class HuntScene
         services.AddComponent(new LeaderboardFetcher());
         services.AddComponent(new SetTargetFramerate());
 
-        var cameraObj = new SceneObject(runtime, "Main Camera");
-        var camera = cameraObj.AddComponent(new Camera3D { FieldOfView = 45f, Near = 0.05f, Far = 100f });
-        var sessionObj = new SceneObject(runtime, "AR Session");
         // Every picture is matched against every checkpoint (0: no budget), so a marker is
         // found from the first picture that shows it.
         var options = new ArEngineOptions { Pipeline = new PipelineSettings { Features = new FeatureSettings { MatchBudget = 0 } } };
-        var session = sessionObj.AddComponent(new ArSession(options)
-        {
-            SceneCamera = camera,
-            CameraFactory = () => CameraSources.Open(PlayerOptions.CameraFile, [], () => runtime.Clock.Time),
-        });
+        var session = ArSceneParts.CameraAndSession(runtime, options);
         var targets = new List<MarkerTargetController>();
         for (var i = 0; i < PoolSize; i++)
         {
@@ -54,10 +47,7 @@ public static class HuntScene
         }
 
         var overlay = UiFactory.Canvas(runtime, "HuntCanvas");
-        var ghostObj = UiFactory.Rect(overlay, "Ghost", new Vector2(760, 760), new Vector2(0, 80));
-        ghostObj.AddComponent(new RawImage { Color = new Color(1f, 1f, 1f, 0.6f), RaycastTarget = false });
-        ghostObj.AddComponent(new AspectRatioFitter { Mode = AspectMode.WidthControlsHeight, AspectRatio = 1f });
-        var ghost = ghostObj.AddComponent(new ServerLoadImage());
+        var ghost = ArSceneParts.Ghost(overlay, new Vector2(0, 80));
 
         var cameraScreen = CameraScreen(overlay, out var showHint, out var closeHint);
         var feedback = FeedbackVideo(overlay);
