@@ -243,7 +243,7 @@ public class HuntMediator : SceneComponent
         {
             return;
         }
-        profile.PostCheckpointToUserProfile(c.name, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        profile.PostCheckpointToUserProfile(c.name, profile.Time.GetUtcNow().ToUnixTimeMilliseconds());
         profile.StartTask(profile.Post(JsonRecordReader.Write(profile.model!)));
     }
 
