@@ -10,6 +10,9 @@ public static class BuildSettings
 {
     public static string DefaultConfigUrl { get; } = Read("DefaultConfigUrl", "https://static.example.com/lga/shared/lga_tq/Nexa/tomlen/config.json");
 
+    /// <summary>Shared with the club's score service; it takes part in score signatures only and is never logged or shown.</summary>
+    public static string ScoreSigningSecret { get; } = Read("ScoreSigningSecret", "SundriftDevelopmentScoreSecret0000000001");
+
     private static string Read(string key, string fallback) =>
         typeof(BuildSettings).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == key)?.Value is { Length: > 0 } v ? v : fallback;
 }

@@ -36,16 +36,18 @@ public static class Program
         Save(Path.Combine(images, "onboarding", "instructions.png"), Screen("POINT YOUR CAMERA", "AT A CLUB MARKER", 12));
         Save(Path.Combine(images, "onboarding", "ghost.png"), Ghost(400, 400));
 
-        var markers = new[] { "crest", "stand", "jersey", "poster", "gate", "tunnel", "pitch", "trophy" };
+        // New markers go at the end: each one's seed is its place, so the others keep their bytes.
+        var markers = new[] { "crest", "stand", "jersey", "poster", "gate", "tunnel", "pitch", "trophy", "scarf", "flag", "whistle", "ball" };
         for (var i = 0; i < markers.Length; i++)
         {
             Save(Path.Combine(images, "markers", markers[i] + ".png"), Marker(400, markers[i].ToUpperInvariant(), 100 + i));
         }
-        var icons = new[] { "gate", "tunnel", "pitch" };
+        var icons = new[] { "gate", "tunnel", "pitch", "scarf" };
         for (var i = 0; i < icons.Length; i++)
         {
             Save(Path.Combine(images, "icons", icons[i] + ".png"), Icon(128, (i + 1).ToString(), 200 + i));
         }
+        Save(Path.Combine(images, "icons", "locked.png"), Locked(128));
         var models = Path.Combine(root, "models");
         Directory.CreateDirectory(models);
         File.WriteAllText(Path.Combine(models, "trophy.gltf"), TrophyModel.Gltf());
@@ -146,6 +148,19 @@ public static class Program
         Cv2.Circle(m, new Point(side / 2, side / 2), side / 2 - 4, colour, -1, LineTypes.AntiAlias);
         Cv2.Circle(m, new Point(side / 2, side / 2), side / 2 - 4, _gold with { Val3 = 255 }, 4, LineTypes.AntiAlias);
         Centered(m, text, side / 2, 2.0, _white);
+        return m;
+    }
+
+    /// <summary>The hunt's locked slot: a grey disc with a padlock.</summary>
+    private static Mat Locked(int side)
+    {
+        var m = new Mat(side, side, MatType.CV_8UC4, Scalar.All(0));
+        var grey = new Scalar(120, 110, 105, 255);
+        var light = new Scalar(225, 225, 225, 255);
+        Cv2.Circle(m, new Point(side / 2, side / 2), side / 2 - 4, grey, -1, LineTypes.AntiAlias);
+        Cv2.Ellipse(m, new Point(side / 2, side / 2 - 6), new Size(side / 7, side / 6), 0, 180, 360, light, 6, LineTypes.AntiAlias);
+        Cv2.Rectangle(m, new Rect((side / 2) - (side / 5), side / 2 - 6, 2 * side / 5, side / 3), light, -1, LineTypes.AntiAlias);
+        Cv2.Circle(m, new Point(side / 2, (side / 2) + (side / 8)), side / 20, grey, -1, LineTypes.AntiAlias);
         return m;
     }
 

@@ -66,6 +66,7 @@ public sealed class ContentServer : IAsyncDisposable
         types.Mappings[".gltf"] = "model/gltf+json";
         types.Mappings[".obj"] = "text/plain";
         string origin = "";
+        app.Use(new SampleHuntServices(root).Handle);
         app.Use(async (ctx, next) =>
         {
             var path = ctx.Request.Path.Value ?? "/";

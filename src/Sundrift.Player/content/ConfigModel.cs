@@ -6,4 +6,5 @@ public class ConfigModel
     public Global global = new();
     public Endpoints endpoints = new();
     public GreenScreen greenScreen = new();
+    public HuntSettings hunt = new();
 }

@@ -157,63 +157,11 @@ public class Mediator : SceneComponent
         return new Vector3(p[0], p[1], p[2]);
     }
 
-    public void DownloadImageTarget(string url, string targetName, MarkerTargetController target)
-    {
-        Log.Info("Downloading Images");
-        var path = MarkerFiles.PathFor(Runtime.Folders.PersistentDataPath, targetName, out var error);
-        if (path == null)
-        {
-            Log.Error("Marker image not stored: " + error);
-            return;
-        }
-        downloadImage(url, path, target);
-    }
+    public void DownloadImageTarget(string url, string targetName, MarkerTargetController target) => MarkerImageStore.Download(this, url, targetName, target);
 
-    public void downloadImage(string url, string pathToSave, MarkerTargetController target)
-    {
-        var request = Runtime.Http.Get(url);
-        Log.Info("Saving Image at " + pathToSave);
-        StartTask(AwaitImage(request, pathToSave, target));
-    }
+    public void downloadImage(string url, string pathToSave, MarkerTargetController target) => MarkerImageStore.DownloadTo(this, url, pathToSave, target);
 
-    private IEnumerator<Wait?> AwaitImage(Sundrift.Platform.Net.WebRequest request, string path, MarkerTargetController target)
-    {
-        yield return Wait.For(request);
-        if (request.Error.Length == 0)
-        {
-            Log.Info("Success");
-            saveImage(path, request.Bytes, target);
-        }
-        else
-        {
-            Log.Info("Error: " + request.Error);
-        }
-    }
-
-    public void saveImage(string path, byte[] imageBytes, MarkerTargetController target)
-    {
-        try
-        {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
-            // Written aside and renamed, so a crash never leaves half a marker image; the
-            // process id in the name lets a later start tell an orphan from a live write.
-            var tmp = path + "." + Environment.ProcessId + ".tmp";
-            File.WriteAllBytes(tmp, imageBytes);
-            File.Move(tmp, path, overwrite: true);
-            Log.Info("Saved Data to: " + MarkerFiles.Backslashed(path));
-            target.SetPath(Path.GetFullPath(path));
-            target.StartAndLoad();
-        }
-        catch (Exception e)
-        {
-            Log.Warning("Failed To Save Data to: " + MarkerFiles.Backslashed(path));
-            Log.Warning("Error: " + e.Message);
-        }
-    }
+    public void saveImage(string path, byte[] imageBytes, MarkerTargetController target) => MarkerImageStore.Save(path, imageBytes, target);
 
     public byte[]? loadImage(string path)
     {

@@ -15,7 +15,7 @@ public static class ExperienceScenes
     public static SceneDefinition MarkerAr => MarkerArScene.Definition;
 
     /// <summary>The scavenger hunt.</summary>
-    public static SceneDefinition Hunt { get; } = new("Hunt", rt => Content(rt, "Scavenger hunt", pinAppId: false));
+    public static SceneDefinition Hunt => HuntScene.Definition;
 
     /// <summary>The face-paint loader: downloads the bundle, then opens the face-paint scene.</summary>
     public static SceneDefinition FacepaintLoader { get; } = new("FacepaintLoader", rt => Title(rt, "Face paint"));

@@ -37,19 +37,10 @@ public static class MarkerArScene
         services.AddComponent(new ModelAssetLoader());
         services.AddComponent(new SetTargetFramerate());
 
-        var cameraObj = new SceneObject(runtime, "Main Camera");
-        var camera = cameraObj.AddComponent(new Camera3D { FieldOfView = 45f, Near = 0.05f, Far = 100f });
-
-        var sessionObj = new SceneObject(runtime, "AR Session");
         // Five targets at most: every picture is matched against all of them, so a marker is
         // found from the first picture that shows it.
         var options = new ArEngineOptions { Pipeline = new PipelineSettings { Features = new FeatureSettings { MatchBudget = 8000 } } };
-        var session = sessionObj.AddComponent(new ArSession(options)
-        {
-            SceneCamera = camera,
-            // A camera file plays at its own rate on the engine clock, looping.
-            CameraFactory = () => CameraSources.Open(PlayerOptions.CameraFile, [], () => runtime.Clock.Time),
-        });
+        var session = ArSceneParts.CameraAndSession(runtime, options);
 
         var targets = new List<MarkerTargetController>();
         VideoPlayer? firstPlayer = null;
@@ -61,10 +52,7 @@ public static class MarkerArScene
         }
 
         var overlay = UiFactory.Canvas(runtime, "Overlay");
-        var ghostObj = UiFactory.Rect(overlay, "Ghost", new Vector2(760, 760));
-        ghostObj.AddComponent(new RawImage { Color = new Color(1f, 1f, 1f, 0.6f), RaycastTarget = false });
-        ghostObj.AddComponent(new AspectRatioFitter { Mode = AspectMode.WidthControlsHeight, AspectRatio = 1f });
-        var ghost = ghostObj.AddComponent(new ServerLoadImage());
+        var ghost = ArSceneParts.Ghost(overlay);
 
         var watermark = UiFactory.Rect(overlay, "Watermark", new Vector2(260, 130), new Vector2(-30, 30), new Vector2(1, 0), pivot: new Vector2(1, 0));
         watermark.AddComponent(new RawImage { Color = new Color(1f, 1f, 1f, 0.8f), RaycastTarget = false });
