@@ -16,11 +16,6 @@ public static class CheckpointList
     public static List<string> Normalise(List<checkpoint> list)
     {
         var warnings = new List<string>();
-        var blanks = list.RemoveAll(c => c is null);
-        if (blanks > 0)
-        {
-            warnings.Add($"The checkpoint list has {blanks} empty record(s): left out");
-        }
         if (list.Count == 0)
         {
             warnings.Add("The checkpoint list is empty: there is no checkpoint to find");
@@ -28,7 +23,7 @@ public static class CheckpointList
         }
         foreach (var c in list)
         {
-            c!.name ??= "";
+            c.name ??= "";
             c.marker_url ??= "";
             c.clue_text ??= "";
             c.icon ??= "";

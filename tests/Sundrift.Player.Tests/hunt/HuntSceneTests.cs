@@ -58,7 +58,8 @@ public class HuntSceneTests
         { "", 0, ["The checkpoint list is empty"] },
         { "0:2 1:0 2:1", 3, ["The checkpoint list is not sorted by order_id (2, 0, 1)"] },
         { "0:1 1:2 2:3", 3, ["The checkpoint order_id values are not 0 to 2 (1, 2, 3)"] },
-        { "null 0:0 1:1", 2, ["The checkpoint list has 1 empty record(s)"] },
+        // The reader skips a null record, so the list is whole again.
+        { "null 0:0 1:1", 2, [] },
         // A record whose clue and icon are null.
         { "0:0~ 1:1", 2, [] },
         { "0:0 1:1 2:2 3:3 4:4 5:5 6:6 7:7 8:8 9:9 10:10 11:11 0:12 1:13", 12, ["14 checkpoints but the hunt holds at most 12; left out: gate, tunnel"] },
