@@ -10,6 +10,9 @@ public static class BuildSettings
 {
     public static string DefaultConfigUrl { get; } = Read("DefaultConfigUrl", "https://static.example.com/lga/shared/lga_tq/Nexa/tomlen/config.json");
 
+    /// <summary>Where the face-paint manifest and bundle live when the host names no address; ends with "/".</summary>
+    public static string DefaultFacepaintUrl { get; } = Read("DefaultFacepaintUrl", "https://static.example.com/lga/shared/lga_tw/Nexa/NexaAssetBundles/");
+
     private static string Read(string key, string fallback) =>
         typeof(BuildSettings).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == key)?.Value is { Length: > 0 } v ? v : fallback;
 }
