@@ -14,6 +14,7 @@ public static class SundriftCommand
         root.Add(FaceCommand.Create());
         root.Add(TargetRateCommand.Create());
         root.Add(TrackCommand.Create());
+        root.Add(PackCommand.Create());
         return root;
     }
 

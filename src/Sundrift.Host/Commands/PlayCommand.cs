@@ -93,9 +93,15 @@ public static class PlayCommand
         ContentServer? server = null;
         if (o.Sample)
         {
-            server = ContentServer.StartAsync(SampleContent.Folder()).GetAwaiter().GetResult();
+            var sampleFolder = SampleContent.Folder();
+            var facepaint = SampleContent.PackFacepaint(sampleFolder, Console.Error);
+            server = ContentServer.StartAsync(sampleFolder).GetAwaiter().GetResult();
             Log.Info($"Sample content served at {server.Origin}");
             o.Strings.TryAdd(LaunchPrefs.NexaConfig, server.Origin + SampleContent.ConfigPath);
+            if (facepaint)
+            {
+                o.Strings.TryAdd(LaunchPrefs.FacepaintUrl, server.Origin + SampleContent.FacepaintPath);
+            }
         }
         try
         {

@@ -32,7 +32,9 @@ public static class FacepaintScene
 
         // The photo frame over the whole picture, with its four sponsor corners.
         var teamFrame = Img(UiFactory.Fill(canvas, "TeamFrame"));
-        var corners = UiFactory.Rect(canvas, "Corners", new Vector2(0, -(TopBarHeight + BottomBarHeight + 40)), new Vector2(0, (BottomBarHeight - TopBarHeight) / 2f), Vector2.Zero, Vector2.One);
+        // Between the top bar and the carousel: the part of the picture the face is in.
+        const float cornersBottom = BottomBarHeight + 470f;
+        var corners = UiFactory.Rect(canvas, "Corners", new Vector2(0, -(TopBarHeight + cornersBottom)), new Vector2(0, (cornersBottom - TopBarHeight) / 2f), Vector2.Zero, Vector2.One);
         var topLeft = Corner(corners, "TopLeftCornerLogo", new Vector2(0, 1));
         var topRight = Corner(corners, "TopRightCornerLogo", new Vector2(1, 1));
         var bottomLeft = Corner(corners, "BottomLeftCornerLogo", new Vector2(0, 0));
@@ -58,13 +60,13 @@ public static class FacepaintScene
         {
             var panel = UiFactory.Rect(content, i.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(180, 180));
             var texture = BuiltinResources.Load<Texture2D>("mask" + (i + 1));
-            panel.AddComponent(new Image { Sprite = texture == null ? null : new Sprite(texture) { Name = texture.Name }, PreserveAspect = true });
+            panel.AddComponent(new Image { Sprite = texture == null ? null : MaskPreview.Compose(texture), PreserveAspect = true });
             var maskButton = panel.AddComponent(new MaskIconButton());
             panel.AddComponent(new Button()).AddClick(maskButton.ClickMaskButton);
         }
         var carousel = scroll.AddComponent(new SnapScrollView { Content = content, PanelWidth = CarouselPanelWidth });
-        var ring = UiFactory.Rect(scroll, "Selected", new Vector2(196, 196));
-        UiFactory.Panel(ring, new Color(LaunchScene.Accent.R, LaunchScene.Accent.G, LaunchScene.Accent.B, 0.25f)).RaycastTarget = false;
+        var ring = UiFactory.Rect(scroll, "Selected", new Vector2(196, 8), new Vector2(0, 8), new Vector2(0.5f, 0), pivot: new Vector2(0.5f, 0));
+        UiFactory.Panel(ring, LaunchScene.Accent).RaycastTarget = false;
         var previous = Arrow(scroll, "Previous", "<", new Vector2(0, 0.5f));
         var next = Arrow(scroll, "Next", ">", new Vector2(1, 0.5f));
         previous.AddClick(carousel.PreviousScreen);
@@ -86,7 +88,7 @@ public static class FacepaintScene
         var click = Img(UiFactory.Rect(bottom, "ClickButton", new Vector2(200, 200), new Vector2(0, 20)));
         click.PreserveAspect = true;
         var captureButton = click.Object.AddComponent(new Button());
-        var hint = UiFactory.Rect(canvas, "TaptoCaptureText", new Vector2(800, 70), new Vector2(0, BottomBarHeight + 470), new Vector2(0.5f, 0), pivot: new Vector2(0.5f, 0));
+        var hint = UiFactory.Rect(canvas, "TaptoCaptureText", new Vector2(560, 70), new Vector2(0, BottomBarHeight + 470), new Vector2(0.5f, 0), pivot: new Vector2(0.5f, 0));
         var hintText = UiFactory.Label(hint, "TAP TO CAPTURE", 44f, Color.White);
 
         // The snapshot panel: the capture frame with the share and close controls.
