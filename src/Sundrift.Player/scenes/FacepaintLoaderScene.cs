@@ -11,9 +11,12 @@ namespace Sundrift.Player.Scenes;
 /// </summary>
 public static class FacepaintLoaderScene
 {
-    public static SceneDefinition Definition { get; } = new("FacepaintLoader", Build);
+    public static SceneDefinition Definition { get; } = Create(BuildSettings.DefaultFacepaintUrl);
 
-    private static void Build(EngineRuntime runtime)
+    /// <summary>The loader scene with another built-in base address (a deployment's, or none).</summary>
+    public static SceneDefinition Create(string defaultBaseAddress) => new("FacepaintLoader", rt => Build(rt, defaultBaseAddress));
+
+    private static void Build(EngineRuntime runtime, string defaultBaseAddress)
     {
         var canvas = UiFactory.Canvas(runtime, "LoaderCanvas");
         UiFactory.Panel(UiFactory.Fill(canvas, "Background"), LaunchScene.Background);
@@ -41,7 +44,7 @@ public static class FacepaintLoaderScene
         var backButton = back.AddComponent(new Button());
 
         var managerObj = new SceneObject(runtime, "GameManager");
-        managerObj.AddComponent(new GameManager());
+        managerObj.AddComponent(new GameManager { defaultBaseAddress = defaultBaseAddress });
         managerObj.AddComponent(new SetTargetFramerate());
         backButton.AddClick(() => GameManager.instance?.Back());
     }
