@@ -8,16 +8,19 @@ namespace Sundrift.Platform.Bundles;
 /// Downloaded bundles on disk, one copy per address and content hash: a folder per address
 /// holds "HASH.bundle". A download is checked against the hash it was asked for, opened, and
 /// only then written (to a temporary file, renamed into place); storing a new hash of an
-/// address removes the older copy.
+/// address removes the older copy. Addresses come and go (a server moves, a local server
+/// picks a new port each run), so beyond <see cref="MaxAddresses"/> the least recently used
+/// address is dropped.
 /// </summary>
 public sealed class DownloadCache
 {
     private readonly WebClient _http;
 
-    public DownloadCache(string folder, WebClient http)
+    public DownloadCache(string folder, WebClient http, int maxAddresses = 16)
     {
         Folder = folder;
         _http = http;
+        MaxAddresses = maxAddresses;
         try
         {
             Directory.CreateDirectory(folder);
@@ -30,6 +33,8 @@ public sealed class DownloadCache
     }
 
     public string Folder { get; }
+
+    public int MaxAddresses { get; }
 
     public bool Ready { get; }
 
@@ -55,6 +60,7 @@ public sealed class DownloadCache
                 var bytes = File.ReadAllBytes(path);
                 if (BundleHash.Of(bytes) == hash)
                 {
+                    File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
                     return BundleOperation.Finished("", AssetBundle.Open(bytes, name), fromCache: true);
                 }
                 Log.Warning($"Cached bundle {path} does not match its hash; downloading it again");
@@ -119,12 +125,32 @@ public sealed class DownloadCache
                     TryDelete(old);
                 }
             }
+            DropLeastRecentlyUsed(dir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The bundle is loaded all the same; the next start downloads it again.
             Log.Warning($"Bundle {url} could not be cached: {e.Message}");
             TryDelete(temp);
+        }
+    }
+
+    private void DropLeastRecentlyUsed(string keep)
+    {
+        var used = Directory.EnumerateDirectories(Folder)
+            .Where(d => d != keep)
+            .Select(d => (Dir: d, Last: Directory.EnumerateFiles(d).Select(File.GetLastWriteTimeUtc).DefaultIfEmpty(DateTime.MinValue).Max()))
+            .OrderByDescending(d => d.Last)
+            .ToList();
+        foreach (var (dir, _) in used.Skip(MaxAddresses - 1))
+        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
         }
     }
 

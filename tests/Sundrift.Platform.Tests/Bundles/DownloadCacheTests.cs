@@ -86,4 +86,26 @@ public sealed class DownloadCacheTests : IDisposable
         Assert.Equal(2, _server.CountFor("/b/facepaintbundle"));
         Assert.Equal(v1, File.ReadAllBytes(cache.PathFor(url, BundleHash.Of(v1))));
     }
+    [Fact]
+    public void Beyond_its_address_limit_the_least_recently_used_address_is_dropped()
+    {
+        var bytes = Bundle("one");
+        var hash = BundleHash.Of(bytes);
+        var cache = new DownloadCache(CacheFolder, _engine.Runtime.Http, maxAddresses: 2);
+        foreach (var p in new[] { "/a/x", "/b/x", "/c/x" })
+        {
+            _server.Bytes(p, bytes);
+        }
+
+        Load(cache, _server.Url("/a/x"), hash);
+        Load(cache, _server.Url("/b/x"), hash);
+        File.SetLastWriteTimeUtc(cache.PathFor(_server.Url("/a/x"), hash), DateTime.UtcNow.AddMinutes(-5));
+        File.SetLastWriteTimeUtc(cache.PathFor(_server.Url("/b/x"), hash), DateTime.UtcNow.AddMinutes(-10));
+        Assert.True(Load(cache, _server.Url("/a/x"), hash).FromCache);
+        Load(cache, _server.Url("/c/x"), hash);
+
+        Assert.True(cache.IsCached(_server.Url("/a/x"), hash));
+        Assert.False(cache.IsCached(_server.Url("/b/x"), hash));
+        Assert.True(cache.IsCached(_server.Url("/c/x"), hash));
+    }
 }
