@@ -18,6 +18,7 @@ public sealed class SnapScrollView : SceneComponent
     private Vector2 _pressAt;
     private float _pressContentX;
     private bool _dragging;
+    private bool _moved;
 
     /// <summary>The object whose children are the panels.</summary>
     public SceneObject? Content { get; set; }
@@ -29,6 +30,9 @@ public sealed class SnapScrollView : SceneComponent
     public float SwipeFraction { get; set; } = 0.15f;
 
     public float SnapSeconds { get; set; } = 0.25f;
+
+    /// <summary>How far the finger may move, in canvas units, and still tap a panel's control.</summary>
+    public float TapSlop { get; set; } = 12f;
 
     public bool ArrowKeys { get; set; } = true;
 
@@ -92,22 +96,36 @@ public sealed class SnapScrollView : SceneComponent
         if (input.PointerPressed && ToCanvas(input.PointerPosition) is { } p && Contains(p))
         {
             _dragging = true;
+            _moved = false;
             _pressAt = p;
             _pressContentX = Content?.Transform.LocalPosition.X ?? 0f;
         }
         if (_dragging && ToCanvas(input.PointerPosition) is { } q)
         {
             var dx = q.X - _pressAt.X;
-            if (input.PointerHeld && Content != null)
-            {
-                Content.Transform.LocalPosition = Content.Transform.LocalPosition with { X = _pressContentX + dx };
-            }
             if (input.PointerReleased || !input.PointerHeld)
             {
                 _dragging = false;
-                var start = (int)MathF.Round(-_pressContentX / PanelWidth);
-                var target = MathF.Abs(dx) >= PanelWidth * SwipeFraction ? start - Math.Sign(dx) * Math.Max(1, (int)MathF.Round(MathF.Abs(dx) / PanelWidth)) : start;
-                GoToPanel(target);
+                // A tap (the content never moved) was the panel's own control's to handle.
+                if (_moved)
+                {
+                    var start = (int)MathF.Round(-_pressContentX / PanelWidth);
+                    var target = MathF.Abs(dx) >= PanelWidth * SwipeFraction ? start - (Math.Sign(dx) * Math.Max(1, (int)MathF.Round(MathF.Abs(dx) / PanelWidth))) : start;
+                    GoToPanel(target);
+                }
+            }
+            else
+            {
+                if (!_moved && MathF.Abs(dx) > TapSlop)
+                {
+                    // Past the slop the finger scrolls: the control it went down on gets no click.
+                    _moved = true;
+                    Runtime.Ui.CancelPress();
+                }
+                if (_moved && Content != null)
+                {
+                    Content.Transform.LocalPosition = Content.Transform.LocalPosition with { X = _pressContentX + dx };
+                }
             }
         }
         if (input.Scroll != 0f && ToCanvas(input.PointerPosition) is { } w && Contains(w))

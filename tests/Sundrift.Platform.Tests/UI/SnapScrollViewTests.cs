@@ -20,11 +20,14 @@ public sealed class SnapScrollViewTests : IDisposable
             var canvas = UiFactory.Canvas(rt, "Canvas");
             var viewObj = UiFactory.Rect(canvas, "View", new Vector2(1080, 200));
             var content = UiFactory.Rect(viewObj, "Content", new Vector2(200, 200));
+            _view = new SnapScrollView { Content = content, PanelWidth = 200 };
             for (var i = 0; i < 6; i++)
             {
-                UiFactory.Rect(content, i.ToString(), new Vector2(180, 180));
+                var panel = UiFactory.Rect(content, i.ToString(), new Vector2(180, 180));
+                UiFactory.Panel(panel, Rendering.Color.White);
+                var n = i;
+                panel.AddComponent(new Button()).AddClick(() => _view.GoToPanel(n));
             }
-            _view = new SnapScrollView { Content = content, PanelWidth = 200 };
             _view.MaskChange += _raised.Add;
             viewObj.AddComponent(_view);
         });
@@ -52,6 +55,7 @@ public sealed class SnapScrollViewTests : IDisposable
         { "wheel down then up", [1, 0] },
         { "arrows", [1, 2, 1] },
         { "wheel outside the view", [] },
+        { "tap the next panel", [1] },
     };
 
     [Theory]
@@ -90,6 +94,12 @@ public sealed class SnapScrollViewTests : IDisposable
                     _engine.Step();
                     input.ReleaseKey(k);
                 }
+                break;
+            case "tap the next panel":
+                input.PressPointer(_centre + new Vector2(200, 0));
+                _engine.Step();
+                input.ReleasePointer(_centre + new Vector2(203, 0));
+                _engine.Step();
                 break;
             case "wheel outside the view":
                 input.MovePointer(new Vector2(540, 100));
