@@ -42,6 +42,7 @@ public static class FacepaintLoaderScene
         UiFactory.Panel(back, new Color(0f, 0f, 0f, 0.45f));
         UiFactory.Label(UiFactory.Fill(back, "Arrow"), "<", 96f, Color.White);
         var backButton = back.AddComponent(new Button());
+        back.AddComponent(new BackKeyClick());
 
         var managerObj = new SceneObject(runtime, "GameManager");
         managerObj.AddComponent(new GameManager { defaultBaseAddress = defaultBaseAddress });

@@ -46,6 +46,7 @@ public static class FacepaintScene
         Img(sponsor).PreserveAspect = true;
         var back = Img(UiFactory.Rect(canvas, "BackButton", new Vector2(130, 130), new Vector2(30, -30), new Vector2(0, 1), pivot: new Vector2(0, 1)));
         var backButton = back.Object.AddComponent(new Button());
+        back.Object.AddComponent(new BackKeyClick());
         var logo = UiFactory.Rect(canvas, "logo", new Vector2(420, 110), new Vector2(0, -TopBarHeight - 30), new Vector2(0.5f, 1), pivot: new Vector2(0.5f, 1));
         UiFactory.Label(logo, "TOMLEN FC", 64f, LaunchScene.Accent);
         logo.SetActive(false);

@@ -171,4 +171,26 @@ public sealed class GameManagerTests : IDisposable
         Assert.Single(run.Runtime.Scenes.Roots, r => r.Name == "GameManager" && !r.IsDestroyed);
         Assert.Equal(1, _server.CountFor(FacepaintRun.PlatformPath + AssetBundleLoader.PlatformFolder));
     }
+    [Fact]
+    public void The_back_key_moves_the_face_paint_scene_behind_the_host_and_ends_the_player_from_the_loader()
+    {
+        FacepaintContent.Serve(_server, FacepaintContent.Bundle(FacepaintContent.Complete()));
+        using (var run = new FacepaintRun(_root))
+        {
+            run.Boot(BaseUrl);
+            run.Settle();
+            run.Runtime.Input.PressKey(Sundrift.Platform.Input.Key.Escape);
+            run.Host.Step();
+            Assert.True(run.Log.Has("EDITOR CALLING QUIT"));
+            Assert.False(run.Runtime.QuitRequested);
+        }
+        using (var run = new FacepaintRun(_root))
+        {
+            run.Boot("");
+            run.Host.Step();
+            run.Runtime.Input.PressKey(Sundrift.Platform.Input.Key.Escape);
+            run.Host.Step();
+            Assert.True(run.Runtime.QuitRequested);
+        }
+    }
 }
