@@ -172,6 +172,24 @@ public sealed class LoadAssetBundleTests : IDisposable
         Assert.True(cover.Alpha == 1f && cover.BlocksInput && cover.Interactable);
     }
 
+    [Fact]
+    public void Entering_the_scene_again_dresses_the_new_screen_with_the_same_bundle()
+    {
+        var run = Dress(FacepaintContent.Open(FacepaintContent.Complete(["mask1", "mask2"])));
+        var first = LoadAssetBundle.Instance!;
+
+        run.Runtime.Scenes.LoadScene(2);
+        run.Host.Step(3);
+
+        Assert.NotSame(first, LoadAssetBundle.Instance);
+        Assert.True(first.IsDestroyed);
+        Assert.Single(run.Runtime.Scenes.Roots, r => r.Name == "LoadAssetBundle" && !r.IsDestroyed);
+        Assert.Equal(["mask1", "mask2"], MaskButtons(run).Select(b => b.maskName));
+        var button = MaskButtons(run)[1];
+        button.GetComponent<Button>()!.Click();
+        Assert.Same(button.maskTexture, FaceTexture(run));
+    }
+
     [Theory]
     [InlineData("FF8000", 1f, 128 / 255f, 0f)]
     [InlineData("00ff7f", 0f, 1f, 127 / 255f)]
