@@ -15,6 +15,7 @@ public static class SundriftCommand
         root.Add(TargetRateCommand.Create());
         root.Add(TrackCommand.Create());
         root.Add(ScoreCommand.Create());
+        root.Add(PackCommand.Create());
         return root;
     }
 

@@ -4,7 +4,7 @@ namespace Sundrift.SampleGen;
 
 /// <summary>
 /// Draws the sample club's images: localised textures, onboarding screens, markers and
-/// checkpoint icons. Seeded, so a run reproduces the committed files byte for byte.
+/// checkpoint icons, and the face-paint bundle's sources. Seeded, so a run reproduces the committed files byte for byte.
 /// Usage: dotnet run --project tools/samplegen -- content/sample
 /// </summary>
 public static class Program
@@ -51,6 +51,7 @@ public static class Program
         var models = Path.Combine(root, "models");
         Directory.CreateDirectory(models);
         File.WriteAllText(Path.Combine(models, "trophy.gltf"), TrophyModel.Gltf());
+        FacepaintArt.Write(Path.Combine(root, "facepaint", "src"));
         return 0;
     }
 
@@ -164,7 +165,7 @@ public static class Program
         return m;
     }
 
-    private static void Centered(Mat m, string text, int centreY, double scale, Scalar colour)
+    internal static void Centered(Mat m, string text, int centreY, double scale, Scalar colour)
     {
         const HersheyFonts font = HersheyFonts.HersheyDuplex;
         var thickness = Math.Max(1, (int)Math.Round(scale * 2));
@@ -173,7 +174,7 @@ public static class Program
         Cv2.PutText(m, text, origin, font, scale, colour with { Val3 = 255 }, thickness, LineTypes.AntiAlias);
     }
 
-    private static void Save(string path, Mat bgra)
+    internal static void Save(string path, Mat bgra)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         Cv2.ImWrite(path, bgra, new ImageEncodingParam(ImwriteFlags.PngCompression, 9));

@@ -97,9 +97,15 @@ public static class PlayCommand
         ContentServer? server = null;
         if (o.Sample)
         {
-            server = ContentServer.StartPreferringAsync(SampleContent.Folder(), o.SamplePort).GetAwaiter().GetResult();
+            var sampleFolder = SampleContent.Folder();
+            var facepaint = SampleContent.PackFacepaint(sampleFolder, Console.Error);
+            server = ContentServer.StartPreferringAsync(sampleFolder, o.SamplePort).GetAwaiter().GetResult();
             Log.Info($"Sample content served at {server.Origin}");
             o.Strings.TryAdd(LaunchPrefs.NexaConfig, server.Origin + SampleContent.ConfigPath);
+            if (facepaint)
+            {
+                o.Strings.TryAdd(LaunchPrefs.FacepaintUrl, server.Origin + SampleContent.FacepaintPath);
+            }
         }
         try
         {

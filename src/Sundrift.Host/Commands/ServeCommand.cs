@@ -13,6 +13,7 @@ public static class ServeCommand
         var cmd = new Command("serve", "Serve a content folder over HTTP on loopback") { dir, port };
         cmd.SetAction(async (r, ct) =>
         {
+            SampleContent.PackFacepaint(r.GetValue(dir)!, Console.Error);
             await using var server = await ContentServer.StartAsync(r.GetValue(dir)!, r.GetValue(port));
             Console.WriteLine($"Serving {Path.GetFullPath(r.GetValue(dir)!)} at {server.Origin} (Ctrl+C stops)");
             try

@@ -37,6 +37,16 @@ public sealed class UiSystem
         return null;
     }
 
+    /// <summary>Lets go of the control under the finger without a click: a drag that became a scroll.</summary>
+    internal void CancelPress()
+    {
+        if (_pressed != null)
+        {
+            _pressed.IsPressed = false;
+            _pressed = null;
+        }
+    }
+
     internal void ProcessInput(InputState input)
     {
         if (input.PointerPressed)

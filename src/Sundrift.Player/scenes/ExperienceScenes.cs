@@ -18,9 +18,9 @@ public static class ExperienceScenes
     public static SceneDefinition Hunt => HuntScene.Definition;
 
     /// <summary>The face-paint loader: downloads the bundle, then opens the face-paint scene.</summary>
-    public static SceneDefinition FacepaintLoader { get; } = new("FacepaintLoader", rt => Title(rt, "Face paint"));
+    public static SceneDefinition FacepaintLoader => FacepaintLoaderScene.Definition;
 
-    public static SceneDefinition Facepaint { get; } = new("Facepaint", rt => Title(rt, "Face paint"));
+    public static SceneDefinition Facepaint => FacepaintScene.Definition;
 
     /// <summary>A content scene: configuration download and the analytics bridge.</summary>
     public static void Content(EngineRuntime runtime, string title, bool pinAppId)

@@ -94,4 +94,31 @@ public class PlayCommandTests
             Directory.Delete(home, true);
         }
     }
+    [Fact]
+    public void SampleFacepaintRunsTwiceAndAGivenAddressWins()
+    {
+        var home = Path.Combine(Path.GetTempPath(), "sundrift-play-" + Guid.NewGuid().ToString("N"));
+        using var log = new LogCapture();
+        try
+        {
+            string[] Args(params string[] more) => ["play", "--build", "facepaint", "--headless", "--seconds", "5", "--scene", "0", "--home", home, .. more];
+            Assert.Equal(0, SundriftCommand.Run(Args("--sample")));
+            Assert.Single(Directory.GetFiles(Path.Combine(home, "data", "bundles"), "*.bundle", SearchOption.AllDirectories));
+            Assert.Equal(1, log.Count("Loading Next Scene"));
+            Assert.True(log.HasPrefix("str name is : assets/images/mask_icons/"));
+
+            // A new run serves on a new port: a new address, so a second copy, never a stale one.
+            Assert.Equal(0, SundriftCommand.Run(Args("--sample")));
+            Assert.Equal(2, log.Count("Loading Next Scene"));
+            Assert.Equal(2, Directory.GetFiles(Path.Combine(home, "data", "bundles"), "*.bundle", SearchOption.AllDirectories).Length);
+
+            Assert.Equal(0, SundriftCommand.Run(Args("--sample", "--facepaint-url", "http://127.0.0.1:9/nothing/")));
+            Assert.True(log.Has("Manifest Error"));
+            Assert.Equal(2, log.Count("Loading Next Scene"));
+        }
+        finally
+        {
+            Directory.Delete(home, true);
+        }
+    }
 }

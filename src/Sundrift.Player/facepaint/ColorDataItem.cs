@@ -1,0 +1,5 @@
+[Serializable]
+public class ColorDataItem
+{
+    public List<Colors> ColorData = new();
+}

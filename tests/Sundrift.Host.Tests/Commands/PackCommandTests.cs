@@ -1,0 +1,89 @@
+using Sundrift.Host.Commands;
+using Sundrift.Platform.Bundles;
+using Sundrift.Platform.Rendering;
+using Sundrift.Platform.Tests.Support;
+
+namespace Sundrift.Host.Tests.Commands;
+
+public sealed class PackCommandTests : IDisposable
+{
+    private readonly string _out = Path.Combine(Path.GetTempPath(), "sundrift-pack-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_out))
+        {
+            Directory.Delete(_out, recursive: true);
+        }
+    }
+
+    private static string SampleSource => Path.Combine(Fixtures.RepoRoot, "content", "sample", "facepaint", "src");
+
+    [Fact]
+    public void The_sample_sources_pack_into_a_complete_bundle_named_by_its_manifest()
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        var rc = PackCommand.Run(SampleSource, _out, "Linux", stdout, stderr);
+
+        Assert.True(rc == 0, stderr.ToString());
+        var bytes = File.ReadAllBytes(Path.Combine(_out, "Linux", "facepaintbundle"));
+        var manifest = BundleManifest.Parse(File.ReadAllBytes(Path.Combine(_out, "Linux", "Linux")));
+        Assert.Equal(BundleHash.Of(bytes), manifest.GetAssetBundleHash("facepaintbundle"));
+        var bundle = AssetBundle.Open(bytes, "facepaintbundle");
+        var names = bundle.GetAllAssetNames();
+        Assert.True(names.Count(n => n.StartsWith("assets/images/mask_icons/", StringComparison.Ordinal)) >= 3);
+        Assert.Contains("assets/textures/footballhelmet_albedo.png", names);
+        Assert.Equal(2, names.Count(n => n.Contains("photo_frame_sponsor_", StringComparison.Ordinal)));
+        Assert.NotNull(bundle.LoadAsset<Sprite>("assets/Images/ui/headline_bar.png"));
+        bundle.Unload(true);
+
+        // Packing again gives the same bytes, so caches stay warm between builds.
+        PackCommand.Run(SampleSource, _out, "Linux", TextWriter.Null, TextWriter.Null);
+        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(_out, "Linux", "facepaintbundle")));
+    }
+
+    [Fact]
+    public void An_incomplete_source_lists_every_problem_with_its_path()
+    {
+        var src = Path.Combine(_out, "src");
+        void Put(string path, byte[] bytes)
+        {
+            var full = Path.Combine(src, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, bytes);
+        }
+        var png = Texture2D.Solid(2, 2, Color.White).EncodeToPng();
+        foreach (var required in FacepaintBundleContent.RequiredImages.Where(p => !p.Contains("share_button", StringComparison.Ordinal)))
+        {
+            Put(required, png);
+        }
+        Put("assets/images/ui/back_button.png", "not a picture"u8.ToArray());
+        Put("assets/images/mask_icons/home_icon.png", png);
+        Put("assets/images/mask_icons/away_icon.png", png);
+        Put("assets/resources/away.png", png);
+        Put("assets/images/mask_icons/old/derby_icon.png", png);
+        Put("assets/textures/FootballHelmet_albedo.png", png);
+        var stderr = new StringWriter();
+
+        var rc = PackCommand.Run(src, Path.Combine(_out, "bundles"), "Android", TextWriter.Null, stderr);
+
+        Assert.Equal(1, rc);
+        var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(
+        [
+            "assets/images/ui/back_button.png: not a picture the player can decode",
+            "assets/images/ui/share_button.png: missing",
+            "assets/resources/home.png: missing, the texture of mask icon assets/images/mask_icons/home_icon.png",
+            "assets/images/mask_icons/old/derby_icon.png: a mask icon must lie directly in assets/images/mask_icons/",
+            "assets/images/helmet_icons/helmet_icon.png: missing, the helmet texture has no icon",
+            "sundrift pack: the bundle is incomplete (5 problems)",
+        ], lines);
+        Assert.True(File.Exists(Path.Combine(_out, "bundles", "Android", "Android")));
+    }
+
+    [Fact]
+    public void An_unknown_platform_is_refused() =>
+        Assert.Equal(2, PackCommand.Run(SampleSource, _out, "../x", TextWriter.Null, TextWriter.Null));
+}

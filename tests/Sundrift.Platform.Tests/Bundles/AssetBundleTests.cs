@@ -1,0 +1,118 @@
+using System.IO.Compression;
+using Sundrift.Platform.Bundles;
+using Sundrift.Platform.Rendering;
+
+namespace Sundrift.Platform.Tests.Bundles;
+
+public class AssetBundleTests
+{
+    private static byte[] Zip(params (string Name, byte[] Bytes)[] entries)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, bytes) in entries)
+            {
+                using var s = zip.CreateEntry(name, CompressionLevel.Fastest).Open();
+                s.Write(bytes);
+            }
+        }
+        return ms.ToArray();
+    }
+
+    private static byte[] Noise(int n)
+    {
+        var b = new byte[n];
+        new Random(1).NextBytes(b);
+        return b;
+    }
+
+    private static readonly byte[] _png = Texture2D.Solid(3, 2, new Color(1f, 0f, 0f)).EncodeToPng();
+
+    [Fact]
+    public void Assets_are_listed_in_lower_case_and_found_ignoring_case()
+    {
+        var bytes = BundleBuilder.Build(new Dictionary<string, byte[]>
+        {
+            ["assets/Images/ui/Logo.png"] = _png,
+            ["assets/resources/file/hashtags.txt"] = "#Go"u8.ToArray(),
+        });
+        var bundle = AssetBundle.Open(bytes, "b");
+
+        Assert.Equal(["assets/images/ui/logo.png", "assets/resources/file/hashtags.txt"], bundle.GetAllAssetNames());
+        var texture = bundle.LoadAsset<Texture2D>("ASSETS/images/UI/logo.png")!;
+        Assert.Equal((3, 2, "logo"), (texture.Width, texture.Height, texture.Name));
+        Assert.Same(texture, bundle.LoadAsset<Sprite>("assets/images/ui/logo.png")!.Texture);
+        Assert.Equal("#Go", bundle.LoadAsset<TextAsset>("assets/resources/file/HASHTAGS.txt")!.Text);
+        Assert.Null(bundle.LoadAsset<Texture2D>("assets/resources/file/hashtags.txt"));
+        Assert.Null(bundle.LoadAsset<Sprite>("assets/images/ui/missing.png"));
+        // The same sources give the same bytes, so the manifest's hash stays put across builds.
+        Assert.Equal(bytes, BundleBuilder.Build(new Dictionary<string, byte[]> { ["assets/resources/file/hashtags.txt"] = "#Go"u8.ToArray(), ["assets/Images/ui/Logo.png"] = _png }));
+
+        bundle.Unload(true);
+        Assert.Null(bundle.LoadAsset<TextAsset>("assets/resources/file/hashtags.txt"));
+        Assert.DoesNotContain(bundle, AssetBundle.AllLoaded);
+    }
+
+    public static TheoryData<string, byte[], string> Unsound => new()
+    {
+        { "not a zip", "PK\u0003\u0004 this is not an archive"u8.ToArray(), "not a valid zip" },
+        { "truncated", Zip(("assets/a.txt", Noise(5000)))[..2000], "not a valid zip" },
+        { "climbs out", Zip(("assets/../../evil.txt", [1])), "outside the bundle" },
+        { "absolute", Zip(("/etc/evil.txt", [1])), "outside the bundle" },
+        { "backslashes", Zip(("..\\evil.txt", [1])), "outside the bundle" },
+        { "twice", Zip(("assets/a.txt", [1]), ("ASSETS/A.txt", [2])), "twice" },
+        { "zip bomb", Zip(("assets/bomb.bin", new byte[AssetBundle.MaxEntryBytes + 1])), "over the limit" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unsound))]
+    public void Unsound_archives_are_refused_as_a_whole(string what, byte[] bytes, string message)
+    {
+        var e = Assert.Throws<BundleFormatException>(() => AssetBundle.Open(bytes, "b"));
+        Assert.Contains(message, e.Message);
+        Assert.DoesNotContain(AssetBundle.AllLoaded, b => b.Name == "b" && what.Length > 0);
+    }
+
+    [Fact]
+    public void An_entry_that_lies_about_its_size_never_inflates_past_the_cap()
+    {
+        var bytes = Zip(("assets/bomb.bin", new byte[AssetBundle.MaxEntryBytes + 1]));
+        // Rewrite the declared sizes (local header and central directory) to a small number.
+        var zipped = bytes.ToArray();
+        for (var i = 0; i + 4 <= zipped.Length; i++)
+        {
+            if (BitConverter.ToUInt32(zipped, i) == (uint)(AssetBundle.MaxEntryBytes + 1))
+            {
+                BitConverter.GetBytes(100u).CopyTo(zipped, i);
+            }
+        }
+
+        // Refused, or cut at its declared size: either way the inflated bytes stay bounded.
+        try
+        {
+            var bundle = AssetBundle.Open(zipped, "liar");
+            Assert.True(bundle.LoadAsset<byte[]>("assets/bomb.bin")!.Length <= 100);
+            bundle.Unload(true);
+        }
+        catch (BundleFormatException)
+        {
+        }
+    }
+
+    [Fact]
+    public void The_manifest_round_trips_its_hashes_through_their_text_form()
+    {
+        var manifest = new BundleManifest();
+        var hash = BundleHash.Of("bundle bytes"u8);
+        manifest.Add("facepaintbundle", hash, 12);
+
+        var back = BundleManifest.Parse(manifest.ToBytes());
+
+        Assert.Equal(hash, back.GetAssetBundleHash("facepaintbundle"));
+        Assert.Equal(32, hash.ToString().Length);
+        Assert.Equal(hash, BundleHash.Parse(hash.ToString()));
+        Assert.False(back.GetAssetBundleHash("other").IsValid);
+        Assert.Throws<BundleFormatException>(() => BundleManifest.Parse("{\"bundles\":{\"x\":{\"hash\":\"zz\"}}}"u8.ToArray()));
+    }
+}

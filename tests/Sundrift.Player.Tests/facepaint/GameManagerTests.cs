@@ -1,0 +1,196 @@
+using Sundrift.Platform.Bundles;
+using Sundrift.Platform.Tests.Support;
+using Sundrift.Platform.UI;
+
+namespace Sundrift.Player.Tests.Facepaint;
+
+public sealed class GameManagerTests : IDisposable
+{
+    private readonly LoopbackServer _server = new();
+    private readonly string _root = FacepaintContent.NewRoot();
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+
+    private string BaseUrl => _server.Url(FacepaintRun.BasePath);
+
+    [Theory]
+    [InlineData("empty address", "facepaint_url is not set", true)]
+    [InlineData("no manifest", "Manifest Error", true)]
+    [InlineData("bundle fails", "Error: HTTP/1.1 500 Internal Server Error", false)]
+    [InlineData("no splash", "ReportError", true)]
+    public void Every_failure_ends_on_the_alert_with_its_log_line(string condition, string logLine, bool panelShown)
+    {
+        var files = FacepaintContent.Complete();
+        if (condition == "no splash")
+        {
+            files.Remove("assets/images/splash/mobile_splash.png");
+        }
+        FacepaintContent.Serve(_server, FacepaintContent.Bundle(files));
+        if (condition == "no manifest")
+        {
+            _server.Bytes(FacepaintRun.PlatformPath + AssetBundleLoader.PlatformFolder, [], status: 404);
+        }
+        if (condition == "bundle fails")
+        {
+            _server.Bytes(FacepaintRun.PlatformPath + "facepaintbundle", [], status: 500);
+        }
+        using var run = new FacepaintRun(_root);
+
+        run.Boot(condition == "empty address" ? "" : BaseUrl);
+        run.Settle();
+
+        Assert.True(run.Log.Has(logLine), string.Join("\n", run.Log.Lines));
+        Assert.Equal("CHECK YOUR CONNECTION\nAND TRY AGAIN.", run.Alert);
+        var panel = run.Find("WarningPanel").GetComponent<PanelGroup>()!;
+        Assert.Equal(panelShown ? 1f : 0f, panel.Alpha);
+        Assert.Equal(panelShown, panel.BlocksInput && panel.Interactable);
+        Assert.Equal(1, run.Runtime.Scenes.ActiveBuildIndex);
+    }
+
+    [Theory]
+    [InlineData(1536, 2048, "3:4", "Loading TabletSplash", "tablet_splash")]
+    [InlineData(1080, 2340, "6:13", "Default", "mobile_splash")]
+    [InlineData(1080, 1920, "9:16", "Loading Mobilesplash", "mobile_splash")]
+    public void The_splash_fits_the_screen_then_the_face_paint_scene_opens(int width, int height, string label, string logLine, string splash)
+    {
+        FacepaintContent.Serve(_server, FacepaintContent.Bundle(FacepaintContent.Complete()));
+        using var run = new FacepaintRun(_root, width, height);
+
+        run.Boot(BaseUrl);
+        run.Settle();
+
+        Assert.Equal(label, GameManager.instance!.aspectRatio);
+        Assert.True(run.Log.Has(label));
+        Assert.True(run.Log.Has(logLine));
+        Assert.Equal(splash, GameManager.instance._splash!.Name);
+        Assert.True(run.Log.Has("Loading Next Scene"));
+        Assert.Equal(2, run.Runtime.Scenes.ActiveBuildIndex);
+    }
+
+    [Fact]
+    public void The_host_address_wins_and_an_empty_one_falls_back_to_the_built_in_address()
+    {
+        FacepaintContent.Serve(_server, FacepaintContent.Bundle(FacepaintContent.Complete()));
+        using (var run = new FacepaintRun(_root))
+        {
+            run.Boot("", defaultBaseAddress: BaseUrl);
+            run.Settle();
+            Assert.Equal(BaseUrl, GameManager.instance!.assetDownloadURL);
+            Assert.Equal(2, run.Runtime.Scenes.ActiveBuildIndex);
+        }
+        using (var run = new FacepaintRun(_root))
+        {
+            run.Boot(BaseUrl, defaultBaseAddress: "http://127.0.0.1:9/unused/");
+            run.Settle();
+            Assert.Equal(2, run.Runtime.Scenes.ActiveBuildIndex);
+        }
+    }
+
+    [Fact]
+    public void Restarts_take_the_bundle_from_the_cache_until_the_manifest_names_a_new_hash()
+    {
+        var bundlePath = FacepaintRun.PlatformPath + "facepaintbundle";
+        var manifestPath = FacepaintRun.PlatformPath + AssetBundleLoader.PlatformFolder;
+        FacepaintContent.Serve(_server, FacepaintContent.Bundle(FacepaintContent.Complete()));
+        void Launch(int expectedScene)
+        {
+            using var run = new FacepaintRun(_root);
+            run.Boot(BaseUrl);
+            run.Settle();
+            Assert.Equal(expectedScene, run.Runtime.Scenes.ActiveBuildIndex);
+        }
+
+        Launch(2);
+        Launch(2);
+        Assert.Equal(2, _server.CountFor(manifestPath));
+        Assert.Equal(1, _server.CountFor(bundlePath));
+
+        FacepaintContent.Serve(_server, FacepaintContent.Bundle(FacepaintContent.Complete(["team1"])));
+        Launch(2);
+        Assert.Equal(2, _server.CountFor(bundlePath));
+        var cached = Directory.GetFiles(Path.Combine(_root, "data", "bundles"), "*", SearchOption.AllDirectories);
+        Assert.Single(cached);
+
+        // No network: the manifest fails, and a cached bundle does not hide it.
+        _server.Bytes(manifestPath, [], status: 503);
+        Launch(1);
+        Assert.Equal(2, _server.CountFor(bundlePath));
+    }
+
+    [Fact]
+    public void Reloaded_assets_go_to_the_content_loader_without_splash_or_scene_load()
+    {
+        FacepaintContent.Serve(_server, FacepaintContent.Bundle(FacepaintContent.Complete()));
+        using var run = new FacepaintRun(_root);
+        run.Boot(BaseUrl);
+        run.Settle();
+        var manager = GameManager.instance!;
+        var loader = LoadAssetBundle.Instance!;
+
+        manager.reloadedAssets = true;
+        manager.StartTask(manager.AssetBundleRoutine());
+        Assert.True(run.RunUntil(() => !manager.reloadedAssets));
+        run.Host.Step(3);
+
+        Assert.True(run.Log.Has("reloadingAssets"));
+        Assert.Equal(1, run.Log.Count("Loading Mobilesplash"));
+        Assert.Equal(1, run.Log.Count("Loading Next Scene"));
+        Assert.Equal(2, run.Log.Count("Size is :" + manager.asset_bundle!.GetAllAssetNames().Length));
+        Assert.Same(loader, LoadAssetBundle.Instance);
+        Assert.Equal(2, run.Runtime.Scenes.ActiveBuildIndex);
+    }
+
+    [Fact]
+    public void A_second_manager_destroys_itself_and_the_first_keeps_its_bundle()
+    {
+        FacepaintContent.Serve(_server, FacepaintContent.Bundle(FacepaintContent.Complete()));
+        using var run = new FacepaintRun(_root);
+        run.Boot(BaseUrl);
+        run.Settle();
+        var first = GameManager.instance!;
+        var bundle = first.asset_bundle;
+
+        run.Runtime.Scenes.LoadScene(1);
+        run.Host.Step();
+        Assert.Equal(1, run.Runtime.Scenes.ActiveBuildIndex);
+        run.Host.Step();
+
+        Assert.Same(first, GameManager.instance);
+        Assert.Same(bundle, first.asset_bundle);
+        Assert.False(bundle!.IsUnloaded);
+        Assert.Single(run.Runtime.Scenes.Roots, r => r.Name == "GameManager" && !r.IsDestroyed);
+        Assert.Equal(1, _server.CountFor(FacepaintRun.PlatformPath + AssetBundleLoader.PlatformFolder));
+    }
+    [Fact]
+    public void The_back_key_moves_the_face_paint_scene_behind_the_host_and_ends_the_player_from_the_loader()
+    {
+        FacepaintContent.Serve(_server, FacepaintContent.Bundle(FacepaintContent.Complete()));
+        using (var run = new FacepaintRun(_root))
+        {
+            run.Boot(BaseUrl);
+            run.Settle();
+            run.Runtime.Input.PressKey(Sundrift.Platform.Input.Key.Escape);
+            run.Host.Step();
+            Assert.True(run.Log.Has("EDITOR CALLING QUIT"));
+            Assert.False(run.Runtime.QuitRequested);
+        }
+        using (var run = new FacepaintRun(_root))
+        {
+            run.Boot("");
+            run.Host.Step();
+            run.Runtime.Input.PressKey(Sundrift.Platform.Input.Key.Escape);
+            run.Host.Step();
+            Assert.True(run.Runtime.QuitRequested);
+        }
+    }
+}
