@@ -98,19 +98,23 @@ public class PlayCommandTests
     public void SampleFacepaintRunsTwiceAndAGivenAddressWins()
     {
         var home = Path.Combine(Path.GetTempPath(), "sundrift-play-" + Guid.NewGuid().ToString("N"));
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        probe.Stop();
         using var log = new LogCapture();
         try
         {
-            string[] Args(params string[] more) => ["play", "--build", "facepaint", "--headless", "--seconds", "5", "--scene", "0", "--home", home, .. more];
+            string[] Args(params string[] more) => ["play", "--build", "facepaint", "--headless", "--seconds", "5", "--scene", "0", "--sample-port", port, "--home", home, .. more];
             Assert.Equal(0, SundriftCommand.Run(Args("--sample")));
             Assert.Single(Directory.GetFiles(Path.Combine(home, "data", "bundles"), "*.bundle", SearchOption.AllDirectories));
             Assert.Equal(1, log.Count("Loading Next Scene"));
             Assert.True(log.HasPrefix("str name is : assets/images/mask_icons/"));
 
-            // A new run serves on a new port: a new address, so a second copy, never a stale one.
+            // The second start serves on the same port: the same address and hash, so the cached copy.
             Assert.Equal(0, SundriftCommand.Run(Args("--sample")));
             Assert.Equal(2, log.Count("Loading Next Scene"));
-            Assert.Equal(2, Directory.GetFiles(Path.Combine(home, "data", "bundles"), "*.bundle", SearchOption.AllDirectories).Length);
+            Assert.Single(Directory.GetFiles(Path.Combine(home, "data", "bundles"), "*.bundle", SearchOption.AllDirectories));
 
             Assert.Equal(0, SundriftCommand.Run(Args("--sample", "--facepaint-url", "http://127.0.0.1:9/nothing/")));
             Assert.True(log.Has("Manifest Error"));
