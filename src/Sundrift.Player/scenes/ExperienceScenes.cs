@@ -20,7 +20,7 @@ public static class ExperienceScenes
     /// <summary>The face-paint loader: downloads the bundle, then opens the face-paint scene.</summary>
     public static SceneDefinition FacepaintLoader { get; } = new("FacepaintLoader", rt => Title(rt, "Face paint"));
 
-    public static SceneDefinition Facepaint { get; } = new("Facepaint", rt => Title(rt, "Face paint"));
+    public static SceneDefinition Facepaint { get; } = new("Facepaint", FacepaintCaptureRig.Placeholder);
 
     /// <summary>A content scene: configuration download and the analytics bridge.</summary>
     public static void Content(EngineRuntime runtime, string title, bool pinAppId)
