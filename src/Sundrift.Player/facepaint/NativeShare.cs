@@ -222,6 +222,8 @@ public class NativeShare : SceneComponent
         }
         try
         {
+            // A first run may not have made the data folder yet.
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(screenShotPath))!);
             File.WriteAllBytes(screenShotPath, texture.EncodeToPng());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -21,7 +21,9 @@ public sealed record UserDirs(string Pictures, string Videos)
         }
         var file = Path.Combine(config, "user-dirs.dirs");
         var lines = File.Exists(file) ? SafeRead(file) : [];
-        return new UserDirs(Resolve("XDG_PICTURES_DIR", "Pictures", home, lines), Resolve("XDG_VIDEOS_DIR", "Videos", home, lines));
+        return new UserDirs(
+            Resolve("XDG_PICTURES_DIR", "Pictures", home, lines, Environment.GetEnvironmentVariable("XDG_PICTURES_DIR")),
+            Resolve("XDG_VIDEOS_DIR", "Videos", home, lines, Environment.GetEnvironmentVariable("XDG_VIDEOS_DIR")));
     }
 
     private static string[] SafeRead(string file)
@@ -40,9 +42,8 @@ public sealed record UserDirs(string Pictures, string Videos)
         }
     }
 
-    internal static string Resolve(string key, string fallback, string home, IEnumerable<string> userDirsLines)
+    internal static string Resolve(string key, string fallback, string home, IEnumerable<string> userDirsLines, string? env)
     {
-        var env = Environment.GetEnvironmentVariable(key);
         if (!string.IsNullOrEmpty(env) && Path.IsPathRooted(env))
         {
             return env;

@@ -423,7 +423,8 @@ public sealed class Mp4Recorder : IMediaRecorder
                     {
                         tail = string.Join(" | ", _stderr);
                     }
-                    Fail($"{_ffmpeg} ended with code {p.ExitCode}: {tail}");
+                    // The encoder's own end says more than the broken pipe it left behind.
+                    _failure = $"{_ffmpeg} ended with code {p.ExitCode}: {tail} ({_failure ?? "no other error"})";
                 }
                 p.Dispose();
             }
