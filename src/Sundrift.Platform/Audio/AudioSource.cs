@@ -82,6 +82,12 @@ public sealed class AudioSource : SceneComponent
             return;
         }
         var wanted = Mute ? MutedFramesDue(Clip.SampleRate) : _stream.FramesWanted;
+        if (Clip.LiveWritePosition is { } writer && Clip.Frames > 0)
+        {
+            // Only what has been written: ahead of the writer lies the last loop's sound, or silence.
+            var written = ((writer() - _position) % Clip.Frames + Clip.Frames) % Clip.Frames;
+            wanted = Math.Min(wanted, written);
+        }
         while (wanted > 0 && IsPlaying)
         {
             var left = Clip.Frames - _position;

@@ -152,6 +152,8 @@ public abstract class RecorderCore : SceneComponent
             Thread.Sleep(1);
         }
         microphoneSource.Loop = true;
+        // The clip plays muted from the start; played aloud it would also run ahead of the microphone.
+        microphoneSource.Mute = true;
         microphoneSource.Play();
     }
 

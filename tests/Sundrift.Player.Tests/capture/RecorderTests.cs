@@ -38,11 +38,15 @@ public class RecorderTests
             {
             }
 
-            public void CommitFrame(ReadOnlySpan<byte> rgba, int width, int height, long timestamp) => Frames++;
-
-            public void CommitSamples(ReadOnlySpan<short> interleaved, long timestamp)
+            public void MarkEnd(long timestamp)
             {
             }
+
+            public void CommitFrame(ReadOnlySpan<byte> rgba, int width, int height, long timestamp) => Frames++;
+
+            public List<short> Samples { get; } = new();
+
+            public void CommitSamples(ReadOnlySpan<short> interleaved, long timestamp) => Samples.AddRange(interleaved);
 
             public void Dispose() => Disposed = true;
         }
@@ -144,6 +148,29 @@ public class RecorderTests
         Assert.False(s.Mic.IsRecording);
         Assert.False(s.RecorderGC.microphoneSource.IsPlaying);
         Assert.Equal("Tap to capture", s.Hint.Value);
+    }
+
+    [Fact]
+    public void TheMicrophoneFileReachesTheRecordingAtTheOutputRateAndIsNotHeard()
+    {
+        using var s = new Scene();
+        s.Engine.Runtime.Media.Microphone = new FileMicrophone(RecordedFile.ToneWav(440, 1));
+        s.Recorder.recordMicrophone = true;
+        s.Recorder.StartRecording();
+        // The microphone fills its clip at the wall clock's pace: frames follow it here.
+        var heardBefore = ((NullAudioDevice)s.Engine.Runtime.Audio).FramesWritten;
+        for (var i = 0; i < 40; i++)
+        {
+            Thread.Sleep(16);
+            s.Engine.Step();
+        }
+        s.Recorder.StopRecording();
+        var samples = s.Recordings.Made[0].Samples.ToArray();
+        // Stereo at 48 kHz: about 48,000 × 2 × 0.67 s; the tone on both channels.
+        Assert.InRange(samples.Length, 48000, 80000);
+        var left = Enumerable.Range(0, samples.Length / 2).Select(i => samples[2 * i]).ToArray();
+        Assert.True(RecordedFile.ToneShare(left.AsSpan(left.Length / 4, 9600), 440, 48000) > 0.5);
+        Assert.Equal(heardBefore, ((NullAudioDevice)s.Engine.Runtime.Audio).FramesWritten);
     }
 
     [Fact]

@@ -27,6 +27,7 @@ public abstract class ClipWriter : IMicrophone
     {
         End();
         var clip = new AudioClip(new short[Math.Max(1, lengthSeconds) * frequency], frequency, 1) { Name = "Microphone" };
+        clip.LiveWritePosition = GetPosition;
         lock (_gate)
         {
             _clip = clip;

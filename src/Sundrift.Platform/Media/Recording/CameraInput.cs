@@ -43,7 +43,7 @@ public sealed class CameraInput : IDisposable
             return;
         }
         var now = _clock.Timestamp;
-        var slot = (long)Math.Round(now * (double)_recorder.Format.FrameRate / 1e9);
+        var slot = now * _recorder.Format.FrameRate / 1_000_000_000L;
         if (slot <= _lastSlot)
         {
             return;
@@ -66,5 +66,6 @@ public sealed class CameraInput : IDisposable
         }
         _disposed = true;
         _runtime.CamerasDrawn -= _onCameras;
+        _recorder.MarkEnd(_clock.Timestamp);
     }
 }

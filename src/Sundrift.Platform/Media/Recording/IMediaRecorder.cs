@@ -14,6 +14,9 @@ public interface IMediaRecorder : IDisposable
     /// <summary>Says the size of the frames to come, so the encoder can be started before the first arrives.</summary>
     void Prepare(int width, int height);
 
+    /// <summary>Says when the recording ends: the last picture is held until then.</summary>
+    void MarkEnd(long timestamp);
+
     /// <summary>Takes one picture, RGBA with rows top to bottom; the pixels are copied.</summary>
     void CommitFrame(ReadOnlySpan<byte> rgba, int width, int height, long timestamp);
 

@@ -84,6 +84,14 @@ public sealed class Mp4Recorder : IMediaRecorder
         }
     }
 
+    public void MarkEnd(long timestamp)
+    {
+        if (!_disposed && _failure == null)
+        {
+            _frames.TryAdd(new Frame(null, 0, 0, timestamp), TimeSpan.FromSeconds(1));
+        }
+    }
+
     public void CommitFrame(ReadOnlySpan<byte> rgba, int width, int height, long timestamp)
     {
         if (_disposed || _failure != null)
@@ -146,6 +154,10 @@ public sealed class Mp4Recorder : IMediaRecorder
                 {
                     continue;
                 }
+                if (stdin == null && frame.Pixels == null && frame.Timestamp >= 0)
+                {
+                    continue;
+                }
                 if (stdin == null)
                 {
                     stdin = StartEncoder(frame.Width, frame.Height);
@@ -156,6 +168,18 @@ public sealed class Mp4Recorder : IMediaRecorder
                 }
                 if (frame.Pixels == null)
                 {
+                    if (frame.Timestamp >= 0 && last != null)
+                    {
+                        // The end: the last picture stays until the recording's end time.
+                        var end = (long)Math.Round(frame.Timestamp * (double)Format.FrameRate / 1e9);
+                        for (; next < end; next++)
+                        {
+                            stdin.Write(last, 0, lastBytes);
+                            Stats.Repeated(1);
+                            Stats.Written(1);
+                        }
+                        _lastSlot = next - 1;
+                    }
                     continue;
                 }
                 if (frame.Width != _inputWidth || frame.Height != _inputHeight)
@@ -163,7 +187,8 @@ public sealed class Mp4Recorder : IMediaRecorder
                     Stats.Dropped();
                     continue;
                 }
-                var slot = (long)Math.Round(frame.Timestamp * (double)Format.FrameRate / 1e9);
+                // A frame belongs to the slot its time falls in.
+                var slot = frame.Timestamp * Format.FrameRate / 1_000_000_000L;
                 if (slot < next)
                 {
                     Stats.Dropped();
@@ -497,7 +522,7 @@ public sealed class Mp4Recorder : IMediaRecorder
         }
     }
 
-    /// <summary>A picture; without pixels, the size of the pictures to come.</summary>
+    /// <summary>A picture; without pixels, the size of the pictures to come (no time) or the end (its time).</summary>
     private sealed class Frame(byte[]? pixels, int width, int height, long timestamp)
     {
         public byte[]? Pixels { get; set; } = pixels;

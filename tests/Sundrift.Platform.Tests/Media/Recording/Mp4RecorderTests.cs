@@ -30,20 +30,22 @@ public class Mp4RecorderTests
             tone[2 * i] = tone[(2 * i) + 1] = (short)(8000 * Math.Sin(2 * Math.PI * 440 * i / 48000));
         }
         recorder.CommitSamples(tone, 100_000_000);
+        // The recording ends at slot 6: the last picture is held for slot 5.
+        recorder.MarkEnd(6 * Frame);
         recorder.Dispose();
         Assert.True(recorder.WaitForFinish(TimeSpan.FromSeconds(30)));
 
         Assert.True(recorder.Succeeded);
         Assert.Equal([Path.Combine(dir, "out.mp4")], finished);
-        Assert.Equal((5L, 2L, 1L), (recorder.Stats.FramesWritten, recorder.Stats.FramesRepeated, recorder.Stats.FramesDropped));
+        Assert.Equal((6L, 3L, 1L), (recorder.Stats.FramesWritten, recorder.Stats.FramesRepeated, recorder.Stats.FramesDropped));
         Assert.False(File.Exists(Path.Combine(dir, "out.mp4.part")));
         var file = RecordedFile.Read(finished[0]);
         var video = file.Stream("video")!.Value;
-        Assert.Equal(("h264", "yuv420p", 160, 120, "30/1", "5"), (video.GetProperty("codec_name").GetString(), video.GetProperty("pix_fmt").GetString(), video.GetProperty("width").GetInt32(), video.GetProperty("height").GetInt32(), video.GetProperty("r_frame_rate").GetString(), video.GetProperty("nb_read_frames").GetString()));
+        Assert.Equal(("h264", "yuv420p", 160, 120, "30/1", "6"), (video.GetProperty("codec_name").GetString(), video.GetProperty("pix_fmt").GetString(), video.GetProperty("width").GetInt32(), video.GetProperty("height").GetInt32(), video.GetProperty("r_frame_rate").GetString(), video.GetProperty("nb_read_frames").GetString()));
         var audio = file.Stream("audio")!.Value;
         Assert.Equal(("aac", "48000", 2), (audio.GetProperty("codec_name").GetString(), audio.GetProperty("sample_rate").GetString(), audio.GetProperty("channels").GetInt32()));
-        // The sound fills the picture's five frames.
-        Assert.InRange(RecordedFile.Number(audio, "duration"), (5.0 / 30) - 0.03, (5.0 / 30) + 0.03);
+        // The sound fills the picture's six frames.
+        Assert.InRange(RecordedFile.Number(audio, "duration"), (6.0 / 30) - 0.03, (6.0 / 30) + 0.03);
         Assert.True(log.HasPrefix("Recording: 161 x 120 is encoded as 160 x 120"));
         Directory.Delete(dir, true);
     }
