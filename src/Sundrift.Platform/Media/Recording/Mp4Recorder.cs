@@ -284,8 +284,9 @@ public sealed class Mp4Recorder : IMediaRecorder
             try
             {
                 var at = chunk.Timestamp * rate / 1_000_000_000L;
-                // A gap of more than 50 ms is silence in the file; smaller jitter is absorbed.
-                if (at - written > rate / 20)
+                // The first sound starts where its time says; later, a gap of more than 50 ms
+                // is silence in the file and smaller jitter is absorbed.
+                if (at - written > (written == 0 ? 0 : rate / 20))
                 {
                     Pad(at - written);
                 }
