@@ -28,4 +28,7 @@ public sealed class MediaServices
     public SharePlugin Share { get; }
 
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>Puts a PNG file itself on the clipboard; false where the desktop offers no way to.</summary>
+    public Func<string, bool> CopyImage { get; set; } = DesktopActions.CopyImage;
 }

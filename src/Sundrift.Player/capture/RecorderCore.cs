@@ -36,6 +36,7 @@ public abstract class RecorderCore : SceneComponent
     public List<string> paths = new();
 
     private bool _ending;
+    private readonly HashSet<string> _delivered = new();
 
     /// <summary>The camera recorded; null records the scene's main camera.</summary>
     public Camera3D? recordCamera;
@@ -119,6 +120,10 @@ public abstract class RecorderCore : SceneComponent
     /// <summary>The recording package's completion: the finished MP4 goes to the gallery.</summary>
     public void OnReplay(string path)
     {
+        if (!_delivered.Add(path))
+        {
+            return;
+        }
         var saved = Runtime.Media.Gallery.SaveFile(path, "", copy: true);
         if (saved != null)
         {
@@ -214,8 +219,18 @@ public abstract class RecorderCore : SceneComponent
 
     protected override void OnDestroy()
     {
-        // A recording still running when the scene ends is finished, not lost.
+        // A recording still running when the scene ends is finished and saved, not lost: the
+        // player may end with this frame, before the completion would arrive.
         _ending = true;
+        var running = videoRecorder;
         StopRecording();
+        if (running != null)
+        {
+            Log.Info("Recording: finishing the file before the scene ends");
+            if (running.WaitForFile(TimeSpan.FromSeconds(15)) is { } path)
+            {
+                OnReplay(path);
+            }
+        }
     }
 }

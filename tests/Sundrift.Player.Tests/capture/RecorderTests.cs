@@ -48,6 +48,10 @@ public class RecorderTests
 
             public void CommitSamples(ReadOnlySpan<short> interleaved, long timestamp) => Samples.AddRange(interleaved);
 
+            public string? FinishedPath { get; set; }
+
+            public string? WaitForFile(TimeSpan timeout) => FinishedPath;
+
             public void Dispose() => Disposed = true;
         }
     }
@@ -171,6 +175,23 @@ public class RecorderTests
         var left = Enumerable.Range(0, samples.Length / 2).Select(i => samples[2 * i]).ToArray();
         Assert.True(RecordedFile.ToneShare(left.AsSpan(left.Length / 4, 9600), 440, 48000) > 0.5);
         Assert.Equal(heardBefore, ((NullAudioDevice)s.Engine.Runtime.Audio).FramesWritten);
+    }
+
+    [Fact]
+    public void ARecordingRunningWhenTheSceneEndsIsFinishedAndSavedOnce()
+    {
+        var s = new Scene();
+        s.Recorder.StartRecording();
+        var video = Path.Combine(s.Engine.Root, "last.mp4");
+        File.WriteAllText(video, "mp4");
+        var made = s.Recordings.Made[0];
+        made.FinishedPath = video;
+        s.Engine.Runtime.Dispose();
+        // The completion arriving afterwards changes nothing.
+        made.Finish(video);
+        Assert.True(made.Disposed);
+        Assert.Equal([Path.Combine(s.Engine.Root, "Videos", "Sundrift", "last.mp4")], Directory.GetFiles(Path.Combine(s.Engine.Root, "Videos", "Sundrift")));
+        s.Dispose();
     }
 
     [Fact]

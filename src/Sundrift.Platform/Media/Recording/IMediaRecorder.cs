@@ -20,6 +20,9 @@ public interface IMediaRecorder : IDisposable
     /// <summary>Takes one picture, RGBA with rows top to bottom; the pixels are copied.</summary>
     void CommitFrame(ReadOnlySpan<byte> rgba, int width, int height, long timestamp);
 
+    /// <summary>After disposing: blocks until the file is finished; its path, or null when it failed or took longer.</summary>
+    string? WaitForFile(TimeSpan timeout);
+
     /// <summary>Takes interleaved samples in the recording's rate and channel count; they are copied.</summary>
     void CommitSamples(ReadOnlySpan<short> interleaved, long timestamp);
 }

@@ -74,6 +74,8 @@ public sealed class Mp4Recorder : IMediaRecorder
     /// <summary>Blocks until the file is finished or has failed (benchmarks and tests).</summary>
     public bool WaitForFinish(TimeSpan timeout) => _finished.Wait(timeout);
 
+    public string? WaitForFile(TimeSpan timeout) => WaitForFinish(timeout) && Succeeded == true ? Path : null;
+
     private readonly ManualResetEventSlim _finished = new();
 
     public void Prepare(int width, int height)

@@ -52,7 +52,7 @@ public sealed class ShareSheet(MediaServices media) : IShareHandler
                     DesktopActions.Open(ImagePath);
                     break;
                 case "Copy":
-                    if (!DesktopActions.CopyImage(ImagePath))
+                    if (!media.CopyImage(ImagePath))
                     {
                         media.Clipboard.Text = ImagePath;
                         Log.Info($"Share: the picture's path is on the clipboard: {ImagePath}");
