@@ -44,7 +44,8 @@ public static class FacepaintCaptureRig
         var share = Control(preview, "Share", "SHARE", new Vector2(-250, 230), Accent);
         var close = Control(preview, "Close", "CLOSE", new Vector2(250, 230), new Color(0.3f, 0.3f, 0.34f));
 
-        var controls = UiFactory.Fill(canvas, "CaptureControls");
+        // With the scene's bottom panel, so the snapshot hides them with the scene's own controls.
+        var controls = UiFactory.Fill(bottomPanel ?? canvas, "CaptureControls");
         var record = Control(controls, "Record", "REC", new Vector2(390, 330), Rec, size: new Vector2(220, 130));
         var screenshot = Control(controls, "Screenshot", "PHOTO", new Vector2(-390, 330), new Color(0.2f, 0.45f, 0.85f), size: new Vector2(220, 130));
 
