@@ -16,11 +16,6 @@ public sealed unsafe class OpenAlMicrophone : ClipWriter
     {
         _frequency = frequency;
         _silentWritten = 0;
-        // A missing device is ours to report, once, as a warning; the library would print errors.
-        if (Environment.GetEnvironmentVariable("ALSOFT_LOGLEVEL") == null)
-        {
-            Environment.SetEnvironmentVariable("ALSOFT_LOGLEVEL", "0");
-        }
         try
         {
             _device = OpenAlCapture.OpenDevice(null, (uint)frequency, OpenAlCapture.FormatMono16, frequency / 2);
