@@ -154,26 +154,47 @@ public class RecorderTests
         Assert.Equal("Tap to capture", s.Hint.Value);
     }
 
+    /// <summary>A microphone taking in a 440 Hz tone at the engine clock's pace.</summary>
+    private sealed class ToneMicrophone(EngineRuntime runtime) : IMicrophone
+    {
+        private double _startedAt;
+
+        public bool IsRecording { get; private set; }
+
+        public AudioClip Start(bool loop, int lengthSeconds, int frequency)
+        {
+            var samples = new short[lengthSeconds * frequency];
+            for (var i = 0; i < samples.Length; i++)
+            {
+                samples[i] = (short)(8000 * Math.Sin(2 * Math.PI * 440 * i / frequency));
+            }
+            _startedAt = runtime.Clock.Time - 0.01;
+            IsRecording = true;
+            return new AudioClip(samples, frequency, 1) { LiveWritePosition = GetPosition };
+        }
+
+        public int GetPosition() => IsRecording ? (int)((runtime.Clock.Time - _startedAt) * 44100) : 0;
+
+        public void End() => IsRecording = false;
+    }
+
     [Fact]
-    public void TheMicrophoneFileReachesTheRecordingAtTheOutputRateAndIsNotHeard()
+    public void TheMicrophoneReachesTheRecordingAtTheOutputRateAndIsNotHeard()
     {
         using var s = new Scene();
-        s.Engine.Runtime.Media.Microphone = new FileMicrophone(RecordedFile.ToneWav(440, 1));
+        s.Engine.Runtime.Media.Microphone = new ToneMicrophone(s.Engine.Runtime);
         s.Recorder.recordMicrophone = true;
-        s.Recorder.StartRecording();
-        // The microphone fills its clip at the wall clock's pace: frames follow it here.
         var heardBefore = ((NullAudioDevice)s.Engine.Runtime.Audio).FramesWritten;
-        for (var i = 0; i < 40; i++)
-        {
-            Thread.Sleep(16);
-            s.Engine.Step();
-        }
+        s.Recorder.StartRecording();
+        s.Engine.RunFor(0.5);
         s.Recorder.StopRecording();
         var samples = s.Recordings.Made[0].Samples.ToArray();
-        // Stereo at 48 kHz: about 48,000 × 2 × 0.67 s; the tone on both channels.
-        Assert.InRange(samples.Length, 48000, 80000);
+        // Stereo at 48 kHz for half a second, the tone on both channels.
+        Assert.InRange(samples.Length, 2 * 21600, 2 * 24500);
         var left = Enumerable.Range(0, samples.Length / 2).Select(i => samples[2 * i]).ToArray();
-        Assert.True(RecordedFile.ToneShare(left.AsSpan(left.Length / 4, 9600), 440, 48000) > 0.5);
+        var right = Enumerable.Range(0, samples.Length / 2).Select(i => samples[(2 * i) + 1]).ToArray();
+        Assert.Equal(left, right);
+        Assert.True(RecordedFile.ToneShare(left.AsSpan(2400, 9600), 440, 48000) > 0.9);
         Assert.Equal(heardBefore, ((NullAudioDevice)s.Engine.Runtime.Audio).FramesWritten);
     }
 
