@@ -4,9 +4,10 @@
 set -euo pipefail
 here=$(cd "$(dirname "$0")/.." && pwd)
 
-# Runtime: OpenCV needs GTK at load time; ffmpeg decodes video sound and encodes recordings.
+# Runtime: OpenCV needs GTK at load time; ffmpeg decodes video sound and encodes recordings;
+# OpenAL Soft captures the microphone.
 packages=(
-  libgtk-3-0 libgl1-mesa-dri fonts-dejavu-core ffmpeg xdg-utils
+  libgtk-3-0 libgl1-mesa-dri fonts-dejavu-core ffmpeg xdg-utils libopenal1
   opencv-data libdlib-data
 )
 if [ "${1:-}" = "--test" ]; then

@@ -34,9 +34,11 @@ public static class PlayCommand
         var shots = new Option<string[]>("--screenshot") { Description = "PATH@SECONDS: save the drawn screen then (window only)", AllowMultipleArgumentsPerToken = false };
         var camera = new Option<string?>("--camera") { Description = "a video or image file to use as the camera picture" };
         var home = new Option<string?>("--home") { Description = "keep preferences, data and logs under this folder instead of the user's" };
+        var record = new Option<string?>("--record") { Description = "START:SECONDS: press the record control START seconds after the face-paint scene opens, and again SECONDS later" };
+        var microphone = new Option<string?>("--microphone") { Description = "a WAV file that stands for the microphone" };
 
         var cmd = new Command("play", "Run the player as the host app would launch it");
-        foreach (var o in new Option[] { build, scene, appId, config, locale, user, email, first, last, orvo, ticket, debug, facepaint, reset, sample, samplePort, screen, headless, seconds, shots, camera, home })
+        foreach (var o in new Option[] { build, scene, appId, config, locale, user, email, first, last, orvo, ticket, debug, facepaint, reset, sample, samplePort, screen, headless, seconds, shots, camera, home, record, microphone })
         {
             cmd.Add(o);
         }
@@ -54,6 +56,8 @@ public static class PlayCommand
                 Camera = r.GetValue(camera),
                 Home = r.GetValue(home),
                 Screenshots = r.GetValue(shots) ?? [],
+                Record = r.GetValue(record),
+                Microphone = r.GetValue(microphone),
             };
             void Str(string key, Option<string?> o)
             {
@@ -87,6 +91,16 @@ public static class PlayCommand
         if (!TryParseScreen(o.Screen, out var width, out var height))
         {
             Console.Error.WriteLine($"sundrift play: --screen takes WxH, for example 1080x1920 (got '{o.Screen}')");
+            return 2;
+        }
+        if (!TryParseRecord(o.Record, out var recordPlan))
+        {
+            Console.Error.WriteLine($"sundrift play: --record takes START:SECONDS, for example 2:3 (got '{o.Record}')");
+            return 2;
+        }
+        if (o.Microphone != null && !File.Exists(o.Microphone))
+        {
+            Console.Error.WriteLine($"sundrift play: --microphone: no file {o.Microphone}");
             return 2;
         }
         var folders = o.Home is { } h ? AppFolders.Under(Path.GetFullPath(h)) : AppFolders.ForUser();
@@ -123,9 +137,14 @@ public static class PlayCommand
                 prefs.SetString(k, v);
             }
             PlayerOptions.CameraFile = o.Camera;
+            PlayerOptions.Record = recordPlan;
 
             using var player = new SundriftPlayer(folders, new ScreenInfo(width, height), o.Build);
             DesktopHost.Attach(player.Runtime);
+            if (o.Microphone != null)
+            {
+                player.Runtime.Media.Microphone = new Sundrift.Platform.Media.Microphone.FileMicrophone(o.Microphone);
+            }
             player.Start();
             var progress = new ProgressReporter();
             if (o.Headless)
@@ -179,6 +198,24 @@ public static class PlayCommand
                 Thread.Sleep(TimeSpan.FromSeconds(spare));
             }
         }
+    }
+
+    public static bool TryParseRecord(string? text, out (double Start, double Seconds)? plan)
+    {
+        plan = null;
+        if (string.IsNullOrEmpty(text))
+        {
+            return true;
+        }
+        var parts = text.Split(':');
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (parts.Length != 2 || !double.TryParse(parts[0], System.Globalization.NumberStyles.Float, inv, out var start) || !double.TryParse(parts[1], System.Globalization.NumberStyles.Float, inv, out var seconds)
+            || !double.IsFinite(start) || !double.IsFinite(seconds) || start < 0 || seconds <= 0)
+        {
+            return false;
+        }
+        plan = (start, seconds);
+        return true;
     }
 
     public static bool TryParseScreen(string? text, out int width, out int height)

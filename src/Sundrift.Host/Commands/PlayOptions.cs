@@ -25,6 +25,10 @@ public sealed class PlayOptions
 
     public string[] Screenshots { get; set; } = [];
 
+    public string? Record { get; set; }
+
+    public string? Microphone { get; set; }
+
     public Dictionary<string, int> Ints { get; } = new();
 
     public Dictionary<string, string> Strings { get; } = new();

@@ -12,6 +12,9 @@ public sealed class AudioClip
 
     public string Name { get; set; } = "";
 
+    /// <summary>For a clip still being written (a microphone's): the frame the writer fills next. A source never plays past it.</summary>
+    public Func<int>? LiveWritePosition { get; set; }
+
     public short[] Samples { get; }
 
     public int SampleRate { get; }

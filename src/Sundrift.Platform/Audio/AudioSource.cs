@@ -2,12 +2,41 @@ using Sundrift.Platform.Engine;
 
 namespace Sundrift.Platform.Audio;
 
-/// <summary>Plays a clip once (or looping) through the runtime's audio device.</summary>
+/// <summary>
+/// Plays a clip once (or looping) through the runtime's audio device. What it plays can be
+/// tapped (a recording takes its sound there); a muted source keeps playing on the engine
+/// clock, for its taps only, and the speaker stays silent.
+/// </summary>
 public sealed class AudioSource : SceneComponent
 {
     private IAudioStream? _stream;
     private int _position;
     private short[] _chunk = Array.Empty<short>();
+    private double _mutedDue;
+    private double _lastFeed = double.NaN;
+    private bool _mute;
+
+    /// <summary>Receives each piece of sound as it is played: interleaved samples, rate, channels.</summary>
+    public delegate void SampleTap(ReadOnlySpan<short> interleaved, int sampleRate, int channels);
+
+    public event SampleTap? Tapped;
+
+    public bool Mute
+    {
+        get => _mute;
+        set
+        {
+            _mute = value;
+            _lastFeed = double.NaN;
+        }
+    }
+
+    /// <summary>The play position in sample frames.</summary>
+    public int TimeSamples
+    {
+        get => _position;
+        set => _position = Clip == null ? 0 : Math.Clamp(value, 0, Clip.Frames);
+    }
 
     public AudioClip? Clip { get; set; }
 
@@ -27,6 +56,8 @@ public sealed class AudioSource : SceneComponent
             _stream = Runtime.Audio.OpenStream(Clip.SampleRate, Clip.Channels);
         }
         _position = 0;
+        _lastFeed = double.NaN;
+        _mutedDue = 0;
         IsPlaying = true;
         _stream.Play();
         Feed();
@@ -50,33 +81,62 @@ public sealed class AudioSource : SceneComponent
         {
             return;
         }
-        var wanted = _stream.FramesWanted;
-        if (wanted <= 0)
+        var wanted = Mute ? MutedFramesDue(Clip.SampleRate) : _stream.FramesWanted;
+        if (Clip.LiveWritePosition is { } writer && Clip.Frames > 0)
         {
-            return;
+            // Only what has been written: ahead of the writer lies the last loop's sound, or silence.
+            var written = ((writer() - _position) % Clip.Frames + Clip.Frames) % Clip.Frames;
+            wanted = Math.Min(wanted, written);
         }
-        var left = Clip.Frames - _position;
-        if (left <= 0)
+        while (wanted > 0 && IsPlaying)
         {
-            if (Loop)
+            var left = Clip.Frames - _position;
+            if (left <= 0)
             {
-                _position = 0;
-                left = Clip.Frames;
+                if (Loop && Clip.Frames > 0)
+                {
+                    _position = 0;
+                    left = Clip.Frames;
+                }
+                else
+                {
+                    IsPlaying = false;
+                    return;
+                }
             }
-            else
+            var frames = Math.Min(wanted, left);
+            var n = frames * Clip.Channels;
+            if (_chunk.Length < n)
             {
-                IsPlaying = false;
-                return;
+                _chunk = new short[n];
+            }
+            Array.Copy(Clip.Samples, _position * Clip.Channels, _chunk, 0, n);
+            if (!Mute)
+            {
+                _stream.Write(_chunk.AsSpan(0, n));
+            }
+            Tapped?.Invoke(_chunk.AsSpan(0, n), Clip.SampleRate, Clip.Channels);
+            _position += frames;
+            wanted -= frames;
+            if (!Mute)
+            {
+                // The device takes no more than it asked for; what is left waits for the next frame.
+                break;
             }
         }
-        var frames = Math.Min(wanted, left);
-        var n = frames * Clip.Channels;
-        if (_chunk.Length < n)
+    }
+
+    private int MutedFramesDue(int sampleRate)
+    {
+        var now = Runtime.Clock.Time;
+        if (double.IsNaN(_lastFeed))
         {
-            _chunk = new short[n];
+            _lastFeed = now;
         }
-        Array.Copy(Clip.Samples, _position * Clip.Channels, _chunk, 0, n);
-        _stream.Write(_chunk.AsSpan(0, n));
-        _position += frames;
+        _mutedDue += (now - _lastFeed) * sampleRate;
+        _lastFeed = now;
+        var due = (int)_mutedDue;
+        _mutedDue -= due;
+        return due;
     }
 }

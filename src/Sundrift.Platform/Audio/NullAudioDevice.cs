@@ -15,6 +15,10 @@ public sealed class NullAudioDevice : IAudioDevice
 
     public bool IsReal => false;
 
+    public int OutputSampleRate { get; set; } = 48000;
+
+    public int SpeakerMode { get; set; } = 2;
+
     /// <summary>Sample frames written to every stream so far; tests read it.</summary>
     public long FramesWritten { get; internal set; }
 

@@ -21,6 +21,9 @@ public sealed class AppFolders
 
     public string PreferencesFile => Path.Combine(ConfigPath, "prefs.json");
 
+    /// <summary>The home whose Pictures and Videos hold the gallery; null follows the user's own folders.</summary>
+    public string? GalleryHome { get; init; }
+
     public static AppFolders ForUser(string appName = "sundrift")
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
@@ -44,5 +47,8 @@ public sealed class AppFolders
     public static AppFolders Under(string root) => new(
         Path.Combine(root, "data"),
         Path.Combine(root, "config"),
-        Path.Combine(root, "streaming"));
+        Path.Combine(root, "streaming"))
+    {
+        GalleryHome = root,
+    };
 }

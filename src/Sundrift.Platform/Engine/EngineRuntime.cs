@@ -17,9 +17,9 @@ namespace Sundrift.Platform.Engine;
 /// <item>start steps of components that have not started yet;</item>
 /// <item>fixed steps, as many 0.02 s steps as the frame's time covers;</item>
 /// <item>frame steps;</item>
-/// <item>finished web requests are delivered, due timed calls run, then tasks are resumed;</item>
+/// <item>finished web requests and work posted from other threads are delivered, due timed calls run, then tasks are resumed;</item>
 /// <item>tweens;</item>
-/// <item>drawing: 3D cameras, world-space UI, screen-space UI, debug labels;</item>
+/// <item>drawing: 3D cameras (then <see cref="CamerasDrawn"/>), world-space UI, screen-space UI, debug labels;</item>
 /// <item>tasks waiting for the end of the frame;</item>
 /// <item>buffered destroys, then a requested scene load.</item>
 /// </list>
@@ -31,6 +31,7 @@ public sealed class EngineRuntime : IDisposable
     private readonly DebugGui _gui = new();
     private float _fixedAccumulator;
     private bool? _pendingFocus;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
 
     public EngineRuntime(AppFolders folders, ScreenInfo screen, HttpSettings? http = null)
     {
@@ -46,6 +47,7 @@ public sealed class EngineRuntime : IDisposable
         Preferences = new Preferences(folders.PreferencesFile);
         Http = new WebClient(http);
         Audio = new Audio.NullAudioDevice(() => Clock.Time);
+        Media = new Media.MediaServices(folders);
     }
 
     public EngineClock Clock { get; }
@@ -65,6 +67,15 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>Where sound goes; the window host replaces the silent default with the speakers.</summary>
     public Audio.IAudioDevice Audio { get; set; }
+
+    /// <summary>Microphone, recording, gallery, share sheet and clipboard; hosts replace the parts they provide.</summary>
+    public Media.MediaServices Media { get; }
+
+    /// <summary>The renderer of the frame being drawn; null before the first frame.</summary>
+    public IRenderer? Renderer { get; private set; }
+
+    /// <summary>Raised once the cameras have drawn, before any UI: what a camera recording sees.</summary>
+    public event Action<IRenderer>? CamerasDrawn;
 
     public InputState Input { get; } = new();
 
@@ -106,6 +117,12 @@ public sealed class EngineRuntime : IDisposable
 
     public void MoveToBack() => MovedToBack?.Invoke();
 
+    /// <summary>Runs <paramref name="action"/> on the main thread in the next frame; callable from any thread.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    /// <summary>The drawn screen so far, rows top to bottom; at the end of a frame, the whole frame.</summary>
+    public Texture2D? ReadScreen() => Renderer?.ReadScreen();
+
     /// <summary>Tells components about a focus change at the next frame's input phase.</summary>
     public void SetFocus(bool hasFocus) => _pendingFocus = hasFocus;
 
@@ -128,6 +145,7 @@ public sealed class EngineRuntime : IDisposable
     public void Frame(float deltaTime, IRenderer renderer)
     {
         Clock.Advance(deltaTime);
+        Renderer = renderer;
 
         if (_pendingFocus is { } focus && focus != HasFocus)
         {
@@ -149,6 +167,11 @@ public sealed class EngineRuntime : IDisposable
         Lifecycle.RunFrameSteps();
 
         Http.DeliverCompleted();
+        var posted = _posted.Count;
+        while (posted-- > 0 && _posted.TryDequeue(out var action))
+        {
+            action();
+        }
         TimedCalls.RunDue();
         Tasks.ResumeFrame();
 
@@ -167,6 +190,7 @@ public sealed class EngineRuntime : IDisposable
     {
         renderer.Clear(Color.Black);
         SceneRendering.DrawCameras(this, renderer);
+        CamerasDrawn?.Invoke(renderer);
         Ui.Draw(renderer);
         _gui.Clear();
         Lifecycle.RunGui(_gui);

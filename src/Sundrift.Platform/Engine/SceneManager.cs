@@ -54,6 +54,39 @@ public sealed class SceneManager
     /// <summary>Finds a root object of the loaded scenes by name.</summary>
     public SceneObject? FindRoot(string name) => _roots.FirstOrDefault(r => r.Name == name && !r.IsDestroyed);
 
+    /// <summary>Finds an active object of the loaded scenes by name, at any depth.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var r in _roots)
+        {
+            if (FindActive(r, name) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    private static SceneObject? FindActive(SceneObject obj, string name)
+    {
+        if (obj.IsDestroyed || !obj.ActiveSelf)
+        {
+            return null;
+        }
+        if (obj.Name == name)
+        {
+            return obj;
+        }
+        foreach (var c in obj.Children)
+        {
+            if (FindActive(c, name) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Finds the first live component of a type anywhere in the loaded scenes.</summary>
     public T? FindComponent<T>()
         where T : class

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Sundrift.Platform.Rendering;
 
 /// <summary>
-/// Draws nothing but remembers the texts of the last frame, so headless tests can
+/// Draws nothing (its read-back is black) but remembers the texts of the last frame, so headless tests can
 /// ask what would be on screen. Text is measured as a fixed-pitch font.
 /// </summary>
 public sealed class NullRenderer : IRenderer
@@ -50,5 +50,6 @@ public sealed class NullRenderer : IRenderer
     {
     }
 
-    public Texture2D? ReadScreen() => null;
+    /// <summary>Nothing is drawn, so the read-back is a black screen of the right size.</summary>
+    public Texture2D? ReadScreen() => Texture2D.Solid(Width, Height, Color.Black);
 }

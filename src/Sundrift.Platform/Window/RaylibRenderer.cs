@@ -165,8 +165,12 @@ public sealed unsafe class RaylibRenderer : Rendering.IRenderer, IDisposable
         Rlgl.Vertex2f(screen[i].X, screen[i].Y);
     }
 
-    /// <summary>The drawn screen; render targets are stored bottom-up.</summary>
-    public STexture? ReadScreen() => GpuReadback.Read(_target.Texture, flipVertically: true);
+    /// <summary>The drawn screen; render targets are stored bottom-up. Queued drawing is flushed first, so a read in mid-frame sees it.</summary>
+    public STexture? ReadScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        return GpuReadback.Read(_target.Texture, flipVertically: true);
+    }
 
     private Raylib_cs.Texture2D? Upload(STexture texture)
     {

@@ -22,6 +22,46 @@ public class PlayCommandTests
         }
     }
 
+    [Theory]
+    [InlineData(null, true, 0, 0)]
+    [InlineData("2:3", true, 2, 3)]
+    [InlineData("0.5:1.25", true, 0.5, 1.25)]
+    [InlineData("3", false, 0, 0)]
+    [InlineData("1:0", false, 0, 0)]
+    [InlineData("-1:2", false, 0, 0)]
+    [InlineData("a:b", false, 0, 0)]
+    public void RecordPlansParse(string? text, bool ok, double start, double seconds)
+    {
+        Assert.Equal(ok, PlayCommand.TryParseRecord(text, out var plan));
+        Assert.Equal(ok && text != null ? (start, seconds) : null, plan);
+    }
+
+    [Fact]
+    public void AHeadlessFacepaintRunRecordsWithAFileAsMicrophoneAndNamesTheSavedVideo()
+    {
+        var home = Path.Combine(Path.GetTempPath(), "sundrift-play-" + Guid.NewGuid().ToString("N"));
+        using var log = new LogCapture();
+        try
+        {
+            var wav = RecordedFile.ToneWav(440, 2);
+            var rc = SundriftCommand.Run(["play", "--build", "facepaint", "--scene", "1", "--headless", "--seconds", "7", "--record", "0.2:1.5", "--microphone", wav, "--home", home]);
+            Assert.Equal(0, rc);
+            var videos = Directory.GetFiles(Path.Combine(home, "Videos", "Sundrift"), "*.mp4");
+            var video = Assert.Single(videos);
+            Assert.True(log.Has("Video saved: " + video));
+            var file = RecordedFile.Read(video);
+            Assert.NotNull(file.Stream("audio"));
+            Assert.InRange(RecordedFile.Number(file.Stream("video")!.Value, "duration"), 1.4, 1.6);
+
+            Assert.Equal(2, SundriftCommand.Run(["play", "--record", "soon", "--home", home]));
+            Assert.Equal(2, SundriftCommand.Run(["play", "--microphone", Path.Combine(home, "missing.wav"), "--home", home]));
+        }
+        finally
+        {
+            Directory.Delete(home, true);
+        }
+    }
+
     [Fact]
     public void HeadlessSampleRunWritesTheLaunchDataAndReachesTheConfiguration()
     {

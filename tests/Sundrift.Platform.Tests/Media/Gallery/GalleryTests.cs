@@ -1,0 +1,46 @@
+using Sundrift.Platform.Media.Gallery;
+using Sundrift.Platform.Rendering;
+
+namespace Sundrift.Platform.Tests.Media.Gallery;
+
+public class GalleryTests
+{
+    [Theory]
+    [InlineData("/env/pics", "XDG_PICTURES_DIR=\"/srv/photos\"", "/env/pics")]
+    [InlineData(null, "XDG_PICTURES_DIR=\"$HOME/Bilder\"", "/home/u/Bilder")]
+    [InlineData("", "XDG_PICTURES_DIR=\"/srv/photos\"", "/srv/photos")]
+    [InlineData("not/rooted", "XDG_PICTURES_DIR=\"relative/path\"", "/home/u/Pictures")]
+    [InlineData(null, "# nothing set", "/home/u/Pictures")]
+    public void UserDirsFollowTheVariableThenTheUserDirsFileThenTheHome(string? env, string line, string expected) =>
+        Assert.Equal(expected, UserDirs.Resolve("XDG_PICTURES_DIR", "Pictures", "/home/u", [line], env));
+
+    [Fact]
+    public void SavedFilesGoUnderSundriftAndNeverReplaceOneAnother()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "sundrift-gallery-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var gallery = new Sundrift.Platform.Media.Gallery.Gallery(UserDirs.For(root));
+            var picture = Texture2D.Solid(4, 3, Color.White);
+            var first = gallery.SavePicture(picture, "");
+            var second = gallery.SavePicture(picture, "");
+            var video = Path.Combine(root, "clip.mp4");
+            File.WriteAllText(video, "v1");
+            var savedVideo = gallery.SaveFile(video, "", copy: true);
+            File.WriteAllText(video, "v2");
+            var savedAgain = gallery.SaveFile(video, "", copy: true);
+
+            Assert.Equal(Path.Combine(root, "Pictures", "Sundrift"), Path.GetDirectoryName(first));
+            Assert.NotEqual(first, second);
+            Assert.Equal(Path.Combine(root, "Videos", "Sundrift", "clip.mp4"), savedVideo);
+            Assert.Equal(Path.Combine(root, "Videos", "Sundrift", "clip (2).mp4"), savedAgain);
+            Assert.Equal(("v1", "v2"), (File.ReadAllText(savedVideo!), File.ReadAllText(savedAgain!)));
+            Assert.True(File.Exists(video));
+            Assert.Equal((4, 3), (Texture2D.FromEncoded(File.ReadAllBytes(second!))!.Width, 3));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+}
