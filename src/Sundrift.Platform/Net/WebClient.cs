@@ -127,14 +127,8 @@ public sealed class WebClient : IDisposable
 
     private static Texture2D? DecodeImage(byte[] bytes, out string error)
     {
-        error = "";
-        if (ImageCodec.TryReadSize(bytes, out var w, out var h) && (w > ImageCodec.MaxSide || h > ImageCodec.MaxSide))
-        {
-            error = $"Image of {w} × {h} pixels is over the limit of {ImageCodec.MaxSide} pixels on a side";
-            return null;
-        }
-        var t = Texture2D.FromEncoded(bytes);
-        if (t == null)
+        var t = ImageGate.Decode(bytes, out error);
+        if (t == null && error.Length == 0)
         {
             error = "Response is not an image the player can decode";
         }
