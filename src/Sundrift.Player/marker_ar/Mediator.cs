@@ -4,6 +4,7 @@ using Sundrift.Platform.Engine;
 using Sundrift.Platform.ImageTargets.Scene;
 using Sundrift.Platform.Input;
 using Sundrift.Platform.Media.Video;
+using Sundrift.Platform.Rendering;
 using Sundrift.Platform.UI;
 using Sundrift.Player;
 using SundriftProgram;
@@ -179,7 +180,12 @@ public class Mediator : SceneComponent
     private IEnumerator<Wait?> AwaitImage(Sundrift.Platform.Net.WebRequest request, string path, MarkerTargetController target)
     {
         yield return Wait.For(request);
-        if (request.Error.Length == 0)
+        if (request.Error.Length == 0 && !ImageGate.TryInspect(request.Bytes, out _, out var refusal))
+        {
+            // Refused before it is stored: no file is left that a later start would try.
+            Log.Error($"Marker image refused: {request.Url}: {refusal}");
+        }
+        else if (request.Error.Length == 0)
         {
             Log.Info("Success");
             saveImage(path, request.Bytes, target);
