@@ -9,18 +9,18 @@ namespace Sundrift.Platform.Rendering;
 /// </summary>
 public sealed class ModelLoader : IModelLoader
 {
-    public SceneObject? Load(EngineRuntime runtime, byte[] bytes, string address, IReadOnlyDictionary<string, byte[]>? siblings, out string error)
+    public ModelData? Read(byte[] bytes, string address, IReadOnlyDictionary<string, byte[]>? siblings, out string error)
     {
         if (Path.GetExtension(PathOf(address)).Equals(".obj", StringComparison.OrdinalIgnoreCase))
         {
             error = "OBJ models are not loaded; use glTF or GLB";
             return null;
         }
-        var model = GltfReader.Read(bytes, siblings, out error);
-        if (model == null)
-        {
-            return null;
-        }
+        return GltfReader.Read(bytes, siblings, out error);
+    }
+
+    public SceneObject Build(EngineRuntime runtime, ModelData model, string address)
+    {
         var name = Path.GetFileNameWithoutExtension(PathOf(address));
         var root = new SceneObject(runtime, name);
         root.SetActive(false);

@@ -90,12 +90,18 @@ public class ModelAssetLoader : SceneComponent
                 siblings[name] = part.Bytes;
             }
         }
-        var obj = Runtime.Models.Load(Runtime, request.Bytes, url, siblings, out var error);
-        if (obj == null)
+        // Read and checked away from the main thread: a large model takes longer than a frame.
+        var loader = Runtime.Models;
+        var bytes = request.Bytes;
+        var read = Task.Run(() => (Model: loader.Read(bytes, url, siblings, out var e), Error: e));
+        yield return Wait.Until(() => read.IsCompleted);
+        var (model, error) = read.IsCompletedSuccessfully ? read.Result : (null, read.Exception?.InnerException?.Message ?? "read failed");
+        if (model == null)
         {
             Log.Error($"Model not loaded: {url}: {error}");
             yield break;
         }
+        var obj = loader.Build(Runtime, model, url);
         obj.SetActive(false);
         // Model files stand on +y; the target's normal is -z, and the anchor's first turn adds
         // half a turn about y, so the model is laid on its back to stand up out of the marker.
