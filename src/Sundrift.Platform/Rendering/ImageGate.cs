@@ -15,8 +15,11 @@ public static class ImageGate
 {
     public const int MaxSide = 8192;
 
-    /// <summary>A 24-megapixel photo; its RGBA copy is 96 MB.</summary>
-    public const long MaxPixels = 24_000_000;
+    /// <summary>
+    /// 4096 × 4096 (a 16-megapixel photo): its RGBA copy is 64 MB, and the decoder's BGR picture
+    /// beside it keeps a decode at 112 MB, so the player stays under 300 MB.
+    /// </summary>
+    public const long MaxPixels = 4096L * 4096;
 
     /// <summary>Largest picture file read from disk.</summary>
     public const long MaxFileBytes = 64L * 1024 * 1024;

@@ -11,7 +11,7 @@ public sealed class ImageGateTests
         { "PNG 20000²", HostilePictures.Png(20000, 20000), "20000 × 20000 pixels is over the limit of 8192" },
         { "WebP 16000² in 9.8 KB", HostilePictures.WebP(16000, 16000), "16000 × 16000 pixels is over the limit of 8192" },
         { "JPEG, junk before its frame header", HostilePictures.JpegWithJunk(16000, 16000), "16000 × 16000 pixels is over the limit of 8192" },
-        { "JPEG over the pixel budget", HostilePictures.JpegWithJunk(8000, 6000, junk: 0), "8000 × 6000 pixels is over the budget of 24,000,000 pixels" },
+        { "JPEG over the pixel budget", HostilePictures.JpegWithJunk(6000, 4000, junk: 0), "6000 × 4000 pixels is over the budget of 16,777,216 pixels" },
         { "PNG with no pixels", HostilePictures.Png(0, 10), "0 × 10 pixels has no pixels" },
         { "GIF", HostilePictures.Gif(16000, 16000), "Image format GIF is not accepted" },
         { "TIFF", HostilePictures.Tiff(16000, 16000), "Image format TIFF is not accepted" },
