@@ -43,7 +43,8 @@ public sealed class FileCameraSource : ICameraSource
         }
         if (local && IsPicture(path))
         {
-            _still = ImageGate.DecodeFile(path, ImageColor.Bgr, out var error) ?? throw new IOException("not a readable picture: " + error);
+            // Kept in the frame's own layout: every picture of it is then one plain copy.
+            _still = ImageGate.DecodeFile(path, ImageColor.Rgba, out var error) ?? throw new IOException("not a readable picture: " + error);
             Width = _still.Cols;
             Height = _still.Rows;
             FramesPerSecond = StillFramesPerSecond;
@@ -140,10 +141,10 @@ public sealed class FileCameraSource : ICameraSource
         {
             return false;
         }
-        Mat picture;
         if (_still != null)
         {
-            picture = _still;
+            target.EnsureSize(_still.Cols, _still.Rows);
+            System.Runtime.InteropServices.Marshal.Copy(_still.Data, target.Rgba, 0, target.Rgba.Length);
         }
         else
         {
@@ -161,9 +162,8 @@ public sealed class FileCameraSource : ICameraSource
                     return false;
                 }
             }
-            picture = _picture;
+            FramePixels.Write(_picture, target);
         }
-        FramePixels.Write(picture, target);
         target.Timestamp = _sequence / FramesPerSecond;
         target.Sequence = ++_sequence;
         return true;

@@ -78,6 +78,17 @@ public sealed class ImageGateTests
     }
 
     [Fact]
+    public void A_png_turns_by_its_exif_chunk_too()
+    {
+        // Red top-left quarter; a quarter turn clockwise takes it to the top right.
+        var png = HostilePictures.WithPngExif(HostilePictures.RealPng(48, 32), 6);
+        var texture = ImageGate.Decode(png, out var error);
+        Assert.True(texture != null, error);
+        Assert.Equal((32, 48), (texture.Width, texture.Height));
+        Assert.True(texture.GetPixel(30, 2).R > 0.9f && texture.GetPixel(2, 2).R < 0.1f);
+    }
+
+    [Fact]
     public void Cmyk_jpeg_decodes_in_its_colours()
     {
         var texture = ImageGate.Decode(HostilePictures.CmykJpeg(), out var error);

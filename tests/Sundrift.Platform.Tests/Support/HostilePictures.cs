@@ -129,6 +129,17 @@ public static class HostilePictures
         return jpeg.Take(2).Concat(segment).Concat(jpeg.Skip(2)).ToArray();
     }
 
+    /// <summary>The PNG with an eXIf chunk carrying <paramref name="orientation"/> right after its header chunk.</summary>
+    public static byte[] WithPngExif(byte[] png, int orientation)
+    {
+        var exif = WithExifOrientation([0xFF, 0xD8], orientation).AsSpan(2 + 4 + 6).ToArray();
+        using var ms = new MemoryStream();
+        ms.Write(png, 0, 33);
+        WriteChunk(ms, "eXIf", exif);
+        ms.Write(png, 33, png.Length - 33);
+        return ms.ToArray();
+    }
+
     /// <summary>32 × 16 pixels, red left half, blue right half, stored as Adobe CMYK.</summary>
     public static byte[] CmykJpeg() => Convert.FromBase64String(
         "/9j/7gAOQWRvYmUAZAAAAAAC/9sAQwACAQEBAQECAQEBAgICAgIEAwICAgIFBAQDBAYFBgYGBQYGBgcJCAYHCQcGBggLCAkKCgoKCgYICwwLCgwJCgoK/9sAQwECAgICAgIFAwMFCgcGBwoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoK/8AAFAgAEAAgBAERAAIRAQMRAQQRAP/EABYAAQEBAAAAAAAAAAAAAAAAAAAICf/EABQQAQAAAAAAAAAAAAAAAAAAAAD/xAAWAQEBAQAAAAAAAAAAAAAAAAAACgj/xAAUEQEAAAAAAAAAAAAAAAAAAAAA/9oADgQBAAIRAxEEAAA/ALMasT/t/ABXiVNSoACQ1ViasAFeJU1KgAP/2Q==");
