@@ -51,7 +51,7 @@ internal static class HostileBench
             return One(Payloads.First(p => p.Name == args[1]));
         }
         Console.WriteLine($"hostile payloads, each in its own process; load: {File.ReadAllText("/proc/loadavg").Trim()}");
-        Console.WriteLine($"{"payload",-46} {"peak MB",8} {"worst frame ms",15} {"frames > 50 ms",15} {"done",5}");
+        Console.WriteLine($"{"payload",-46} {"peak MB",8} {"worst frame ms",15} {"frames > 50 ms",15} {"GC pause ms",12} {"done",5}");
         var dll = typeof(HostileBench).Assembly.Location;
         foreach (var p in Payloads)
         {
@@ -115,6 +115,7 @@ internal static class HostileBench
         runtime.Boot([MarkerArScene.Definition]);
         GC.Collect();
 
+        var pausedBefore = GC.GetTotalPauseDuration();
         var wall = Stopwatch.StartNew();
         var worst = 0.0;
         var over = 0;
@@ -145,7 +146,7 @@ internal static class HostileBench
         }
         runtime.Scenes.FindComponent<ImageDownloader>()?.DiskWorkDone().Wait();
         var peak = PeakResidentMb();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{peak,8:0} {worst,15:0.0} {over,15} {(doneAt != null ? "yes" : "NO"),5}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{peak,8:0} {worst,15:0.0} {over,15} {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds,12:0.0} {(doneAt != null ? "yes" : "NO"),5}"));
         try
         {
             Directory.Delete(root, true);
