@@ -54,6 +54,31 @@ public sealed class StillCameraTests : IDisposable
         Assert.True(tracked, "the box in the photo is found");
     }
 
+    [Fact]
+    public void A_camera_file_the_gate_refuses_is_a_logged_error_and_the_scene_takes_the_next_camera()
+    {
+        Sundrift.Platform.ImageTargets.Scene.ArSession.DeskOnMainThread = true;
+        var bomb = Path.Combine(Path.GetTempPath(), $"sundrift-camera-{Guid.NewGuid():N}.jpg");
+        File.WriteAllBytes(bomb, HostilePictures.JpegWithJunk(16000, 16000));
+        PlayerOptions.CameraFile = bomb;
+        try
+        {
+            _server.Text("/config.json", "{}");
+            using var e = new TestEngine(540, 960);
+            e.Prefs.SetString("nexa_config", _server.Url("/config.json"));
+            e.Load(MarkerArScene.Definition);
+            var line = "Camera not opened: not a readable picture: " + bomb + ": Image of 16000 × 16000 pixels";
+            e.RunUntil(() => e.Log.HasPrefix(line), 5);
+
+            Assert.True(e.Log.HasPrefix(line, Sundrift.Platform.Engine.LogLevel.Error), string.Join("\n", e.Log.Lines.Take(20)));
+            Assert.True(e.Runtime.Scenes.FindComponent<Mediator>()!.arSession!.Engine.IsSessionRunning);
+        }
+        finally
+        {
+            File.Delete(bomb);
+        }
+    }
+
     public void Dispose()
     {
         PlayerOptions.CameraFile = "desk";
