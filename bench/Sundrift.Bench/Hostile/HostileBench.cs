@@ -39,6 +39,7 @@ internal static class HostileBench
         new("image: WebP 16000² in 9.8 KB", "image", ".webp", () => WebPHeader(16000, 16000), "over the limit"),
         new("image: JPEG 16000², junk before SOF", "image", ".jpg", () => JpegBomb(16000, 16000), "over the limit"),
         new("image: JPEG at the budget (4096 × 4096)", "image", ".jpg", () => Photo(4096, 4096), "Downloading Image{bad}"),
+        new("image: progressive JPEG at the budget", "image", ".jpg", () => Photo(4096, 4096, progressive: true), "Downloading Image{bad}"),
         new("marker: PNG 20000²", "marker", ".png", () => PngHeader(20000, 20000), "Marker image refused"),
         new("marker: JPEG at the budget (4096 × 4096)", "marker", ".jpg", () => Photo(4096, 4096), "Saved Data to:"),
         new("address: ftp model", "ftp", ".glb", () => [], "Address refused"),
@@ -173,7 +174,7 @@ internal static class HostileBench
     }
 
     // A photo-like picture: gradients with grain, so it compresses as photos do.
-    private static byte[] Photo(int width, int height)
+    private static byte[] Photo(int width, int height, bool progressive = false)
     {
         using var m = new Mat(height, width, MatType.CV_8UC3);
         using var grain = new Mat(height, width, MatType.CV_8UC3);
@@ -187,7 +188,7 @@ internal static class HostileBench
         {
             Cv2.Circle(m, new Point((i * 7919) % width, (i * 104729) % height), 20 + (i * 37 % (Math.Min(width, height) / 6)), new Scalar((i * 50) % 255, (i * 90) % 255, (i * 130) % 255), -1);
         }
-        Cv2.ImEncode(".jpg", m, out var bytes, new ImageEncodingParam(ImwriteFlags.JpegQuality, 90));
+        Cv2.ImEncode(".jpg", m, out var bytes, new ImageEncodingParam(ImwriteFlags.JpegQuality, 90), new ImageEncodingParam(ImwriteFlags.JpegProgressive, progressive ? 1 : 0));
         return bytes;
     }
 
