@@ -46,7 +46,16 @@ public static class GltfReader
         }
         using (json)
         {
-            return TryCheckDocument(json.RootElement, glb: IsGlb(bytes), out names, out error);
+            try
+            {
+                return TryCheckDocument(json.RootElement, glb: IsGlb(bytes), out names, out error);
+            }
+            catch (InvalidOperationException e)
+            {
+                // A string that is not UTF-8 is found only when it is read.
+                error = "model JSON is not valid: " + FirstLine(e.Message);
+                return false;
+            }
         }
     }
 

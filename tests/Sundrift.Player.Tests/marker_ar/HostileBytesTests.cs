@@ -84,6 +84,7 @@ public sealed class HostileBytesTests : IDisposable
             new(Slot.Model, ".glb", Glb(j => j["nodes"] = new JsonArray { new JsonObject { ["mesh"] = 0, ["children"] = new JsonArray(1) }, new JsonObject { ["children"] = new JsonArray(0) } }), null, "node tree is deeper than"),
             new(Slot.Model, ".glb", Glb(j => j["buffers"]![0]!["uri"] = "http://127.0.0.1:9/x.bin"), null, "GLB names an outside file"),
             new(Slot.Model, ".glb", Encoding.UTF8.GetBytes("<html>gateway timeout</html>"), null, "model JSON does not parse"),
+            new(Slot.Model, ".gltf", [.. "{\"asset\":{\"version\":\"2.0\"},\"buffers\":[{\"byteLength\":1,\"uri\":\"a"u8, 0xB9, .. "\"}]}"u8], null, "model JSON is not valid"),
             new(Slot.Model, ".obj", Encoding.UTF8.GetBytes("v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n"), null, "OBJ models are not loaded"),
             new(Slot.Model, ".glb", null, "ftp://127.0.0.1/ball.glb", "only http and https addresses are fetched, not ftp"),
 
