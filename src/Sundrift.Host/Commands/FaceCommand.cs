@@ -49,9 +49,10 @@ public static class FaceCommand
             }
             seed = b;
         }
-        using var source = new CaptureFileSource(input) { Loop = false };
+        FileCameraSource source;
         try
         {
+            source = new FileCameraSource(input);
             source.Start();
         }
         catch (Exception e) when (e is IOException or OpenCVException)
@@ -59,6 +60,7 @@ public static class FaceCommand
             stderr.WriteLine("sundrift face: " + e.Message);
             return 1;
         }
+        using var _ = source;
         var frame = new CameraFrame(1, 1);
         if (!source.TryReadFrame(frame))
         {
@@ -84,7 +86,7 @@ public static class FaceCommand
         }
         using (tracker)
         {
-            var still = CaptureFileSource.IsStill(input);
+            var still = source.IsStill;
             var limit = maxFrames ?? (still ? 1 : int.MaxValue);
             var index = 0;
             var clock = new Stopwatch();

@@ -18,7 +18,7 @@ public static class TrackCommand
     {
         var camera = new Option<string>("--camera") { Required = true, Description = "a video or picture file, or \"desk\" for the virtual desk" };
         var targets = new Option<string[]>("--target") { Required = true, Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = true, Description = "target pictures" };
-        var frames = new Option<int?>("--frames") { Description = "stop after this many pictures (the desk runs 300 by default)" };
+        var frames = new Option<int?>("--frames") { Description = "stop after this many pictures (the desk runs 300 by default, a still gives one)" };
         var command = new Command("track", "Run image-target recognition and tracking on a camera file and print one JSON line per picture");
         command.Options.Add(camera);
         command.Options.Add(targets);
@@ -45,7 +45,13 @@ public static class TrackCommand
             pipeline.Dispose();
             return 1;
         }
-        var limit = frames ?? (source is VirtualDeskSource ? 300 : int.MaxValue);
+        // A still is a camera that never ends: it gives as many pictures as asked, one by default.
+        var limit = frames ?? source switch
+        {
+            VirtualDeskSource => 300,
+            FileCameraSource { IsStill: true } => 1,
+            _ => int.MaxValue,
+        };
         using (pipeline)
         using (source)
         using (var gray = new Mat())

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Sundrift.Platform.Engine;
 using Sundrift.Platform.Rendering;
 
 namespace Sundrift.Platform.Bundles;
@@ -163,8 +164,17 @@ public sealed class AssetBundle
         return (T)made;
     }
 
-    private static Texture2D? Decode(string path, byte[] bytes) =>
-        ImageCodec.TryDecode(bytes, out var w, out var h, out var rgba) ? new Texture2D(w, h, rgba) { Name = AssetName(path) } : null;
+    private static Texture2D? Decode(string path, byte[] bytes)
+    {
+        var texture = ImageGate.Decode(bytes, out var error);
+        if (texture == null)
+        {
+            Log.Warning($"Bundle picture {path} not loaded: {error}");
+            return null;
+        }
+        texture.Name = AssetName(path);
+        return texture;
+    }
 
     /// <summary>An asset's name: its file name without the extension, as "mask1" for ".../mask1.png".</summary>
     public static string AssetName(string path)

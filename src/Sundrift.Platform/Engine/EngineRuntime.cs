@@ -62,8 +62,8 @@ public sealed class EngineRuntime : IDisposable
 
     public HostBridge Host { get; } = new();
 
-    /// <summary>Loads 3D model files; null where no graphics context is available (headless).</summary>
-    public Rendering.IModelLoader? Models { get; set; }
+    /// <summary>Turns downloaded models into scene objects; managed, so it works headless too.</summary>
+    public Rendering.IModelLoader Models { get; set; } = new Rendering.ModelLoader();
 
     /// <summary>Where sound goes; the window host replaces the silent default with the speakers.</summary>
     public Audio.IAudioDevice Audio { get; set; }

@@ -23,9 +23,11 @@ public sealed class SdkCamera
     /// <summary>A picture or video file to use instead of a webcam (the host's --camera FILE).</summary>
     public static string? FilePath { get; set; }
 
-    /// <summary>Makes camera sources; replaceable so the shared camera sources can be plugged in.</summary>
+    /// <summary>Makes camera sources (the shared ones: the file, else the front webcam); replaceable for tests.</summary>
     public static Func<ICameraSource> SourceFactory { get; set; } =
-        () => FilePath != null ? new CaptureFileSource(FilePath) : new CaptureFileSource(0);
+        () => FilePath != null
+            ? new FileCameraSource(FilePath) { Loop = true }
+            : (ICameraSource?)WebcamSource.Open(frontFacing: true) ?? throw new IOException("no webcam found; give a picture or video with --camera FILE");
 
     public static SdkCamera Instance() => _instance ??= new SdkCamera();
 

@@ -14,7 +14,7 @@ public sealed class WebPages
 
     public bool Open(string address)
     {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Net.WebAddress.IsAllowed(address) || !Uri.TryCreate(address, UriKind.Absolute, out var uri))
         {
             Log.Error($"Not opening '{address}': only http and https pages are opened");
             return false;

@@ -62,11 +62,8 @@ public sealed class TargetModel : IDisposable
         {
             throw new FileNotFoundException("target image not found: " + path, path);
         }
-        using var image = Cv2.ImRead(path, ImreadModes.Grayscale);
-        if (image.Empty())
-        {
-            throw new IOException("not a readable image: " + path);
-        }
+        using var image = Rendering.ImageGate.DecodeFile(path, Rendering.ImageColor.Gray, out var error)
+            ?? throw new IOException("not a readable image: " + error);
         return FromGray(name, image, settings);
     }
 

@@ -15,11 +15,8 @@ public static class TargetRater
 
     public static TargetRating Rate(string path, string? heatMapPath = null)
     {
-        using var gray = Cv2.ImRead(path, ImreadModes.Grayscale);
-        if (gray.Empty())
-        {
-            throw new IOException("not a readable image: " + path);
-        }
+        using var gray = Rendering.ImageGate.DecodeFile(path, Rendering.ImageColor.Gray, out var error)
+            ?? throw new IOException("not a readable image: " + error);
         return Rate(gray, heatMapPath);
     }
 

@@ -1,16 +1,22 @@
 using OpenCvSharp;
+using Sundrift.Platform.Net;
+using Sundrift.Platform.Rendering;
 
 namespace Sundrift.Platform.Media;
 
 /// <summary>
-/// A video file or a still picture as a camera. Without a clock every read takes the next
-/// picture (tools and tests see every picture, none twice); with one, pictures come at the
-/// file's own rate on that clock. A still picture is one picture; a video ends, or starts
-/// over when <see cref="Loop"/> is set.
+/// A video or a still picture as a camera, for every experience and tool. A still is a
+/// camera that shows the same picture at 30 pictures a second for ever, so whatever starts
+/// after the first picture (targets loading, a tracker warming up) still sees it. Without a
+/// clock every read takes the next picture (tools and tests see every picture, none twice);
+/// with one, pictures come at the file's own rate on that clock. A video ends, or starts
+/// over when <see cref="Loop"/> is set. Stills pass the decode gate; an address passes the
+/// address rule before the video decoder sees it.
 /// </summary>
 public sealed class FileCameraSource : ICameraSource
 {
-    private static readonly string[] _stillExtensions = [".png", ".jpg", ".jpeg", ".bmp", ".webp", ".tif", ".tiff", ".pgm", ".ppm"];
+    public const double StillFramesPerSecond = 30;
+
     private readonly Func<double>? _clock;
     private readonly Mat _picture = new();
     private readonly Mat? _still;
@@ -18,24 +24,30 @@ public sealed class FileCameraSource : ICameraSource
     private double _startTime;
     private long _sequence;
 
+    /// <summary>Opens a picture or video file, or an http(s) video address; throws <see cref="IOException"/> with the reason otherwise.</summary>
     public FileCameraSource(string path, Func<double>? clock = null)
     {
-        if (!File.Exists(path))
-        {
-            throw new FileNotFoundException("camera file not found: " + path, path);
-        }
         Path = path;
         _clock = clock;
-        if (_stillExtensions.Contains(System.IO.Path.GetExtension(path).ToLowerInvariant()))
+        var local = File.Exists(path);
+        if (!local)
         {
-            _still = Cv2.ImRead(path, ImreadModes.Color);
-            if (_still.Empty())
+            if (!WebAddress.LooksLikeAddress(path))
             {
-                throw new IOException("not a readable picture: " + path);
+                throw new FileNotFoundException("camera file not found: " + path, path);
             }
+            if (!WebAddress.IsAllowed(path, out var refusal))
+            {
+                throw new IOException("camera address refused: " + refusal);
+            }
+        }
+        if (local && IsPicture(path))
+        {
+            // Kept in the frame's own layout: every picture of it is then one plain copy.
+            _still = ImageGate.DecodeFile(path, ImageColor.Rgba, out var error) ?? throw new IOException("not a readable picture: " + error);
             Width = _still.Cols;
             Height = _still.Rows;
-            FramesPerSecond = 30;
+            FramesPerSecond = StillFramesPerSecond;
             return;
         }
         using var probe = new VideoCapture(path, VideoCaptureAPIs.FFMPEG);
@@ -68,8 +80,33 @@ public sealed class FileCameraSource : ICameraSource
     /// <summary>Start the video over at its end instead of ending.</summary>
     public bool Loop { get; set; }
 
-    /// <summary>True once the last picture has been read (never while looping).</summary>
+    /// <summary>True once a video's last picture has been read (never while looping, never for a still).</summary>
     public bool Ended { get; private set; }
+
+    private static readonly string[] PictureExtensions = [".png", ".jpg", ".jpeg", ".webp", ".gif", ".bmp", ".tif", ".tiff", ".pgm", ".ppm"];
+
+    /// <summary>
+    /// True when the file is a picture by its name or its first bytes; a picture in a format
+    /// the gate refuses counts too, so it is refused with its reason, never played as a video.
+    /// </summary>
+    public static bool IsPicture(string path)
+    {
+        if (PictureExtensions.Contains(System.IO.Path.GetExtension(path).ToLowerInvariant()))
+        {
+            return true;
+        }
+        try
+        {
+            using var f = File.OpenRead(path);
+            Span<byte> head = stackalloc byte[16];
+            var n = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            return ImageGate.Sniff(head[..n]) != ImageFormat.Unknown;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     public void Start()
     {
@@ -104,11 +141,10 @@ public sealed class FileCameraSource : ICameraSource
         {
             return false;
         }
-        Mat picture;
         if (_still != null)
         {
-            picture = _still;
-            Ended = true;
+            target.EnsureSize(_still.Cols, _still.Rows);
+            System.Runtime.InteropServices.Marshal.Copy(_still.Data, target.Rgba, 0, target.Rgba.Length);
         }
         else
         {
@@ -126,9 +162,8 @@ public sealed class FileCameraSource : ICameraSource
                     return false;
                 }
             }
-            picture = _picture;
+            FramePixels.Write(_picture, target);
         }
-        FramePixels.Write(picture, target);
         target.Timestamp = _sequence / FramesPerSecond;
         target.Sequence = ++_sequence;
         return true;

@@ -56,11 +56,8 @@ public sealed class VirtualDeskSource : ICameraSource
     /// <summary>Adds a marker image file; markers are laid side by side until moved.</summary>
     public DeskMarker AddMarker(string name, string path)
     {
-        var image = Cv2.ImRead(path, ImreadModes.Color);
-        if (image.Empty())
-        {
-            throw new IOException("not a readable image: " + path);
-        }
+        var image = Rendering.ImageGate.DecodeFile(path, Rendering.ImageColor.Bgr, out var error)
+            ?? throw new IOException("not a readable image: " + error);
         return AddMarker(name, image, path);
     }
 

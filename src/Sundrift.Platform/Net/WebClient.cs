@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
+using Sundrift.Platform.Engine;
 using Sundrift.Platform.Rendering;
 
 namespace Sundrift.Platform.Net;
@@ -27,6 +28,8 @@ public sealed class WebClient : IDisposable
             ConnectTimeout = _settings.ConnectTimeout,
             AutomaticDecompression = DecompressionMethods.All,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            // A server's cookies are never sent back: nothing the player fetches needs a session.
+            UseCookies = false,
         };
         _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         _client.DefaultRequestHeaders.UserAgent.ParseAdd("Sundrift/1.0");
@@ -51,6 +54,15 @@ public sealed class WebClient : IDisposable
     {
         Started++;
         Interlocked.Increment(ref _inFlight);
+        if (request.Url.Length > 0 && !WebAddress.IsAllowed(request.Url, out var refusal))
+        {
+            // Refused here, on the caller's thread, so the one log line comes from one place;
+            // the request still completes like any failed one.
+            var error = "Address refused: " + refusal;
+            Log.Error(error);
+            Complete(request, error, 0, Array.Empty<byte>(), null);
+            return request;
+        }
         _ = Task.Run(() => RunAsync(request));
         return request;
     }
@@ -64,9 +76,9 @@ public sealed class WebClient : IDisposable
         using var cts = new CancellationTokenSource(_settings.ResponseTimeout);
         try
         {
-            if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+            if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri))
             {
-                throw new HttpRequestException(string.IsNullOrEmpty(request.Url) ? "Cannot connect to destination host: empty address" : "Cannot resolve destination host: " + request.Url);
+                throw new HttpRequestException("Cannot connect to destination host: empty address");
             }
             using var msg = new HttpRequestMessage(new HttpMethod(request.Method), uri);
             if (request.Body != null)
@@ -113,10 +125,14 @@ public sealed class WebClient : IDisposable
         {
             error = "No response";
         }
-        var e2 = error;
+        Complete(request, error, status, bytes, texture);
+    }
+
+    private void Complete(WebRequest request, string error, int status, byte[] bytes, Texture2D? texture)
+    {
         _completed.Enqueue((request, r =>
         {
-            r.Error = e2;
+            r.Error = error;
             r.StatusCode = status;
             r.Bytes = bytes;
             r.Texture = texture;
@@ -127,14 +143,8 @@ public sealed class WebClient : IDisposable
 
     private static Texture2D? DecodeImage(byte[] bytes, out string error)
     {
-        error = "";
-        if (ImageCodec.TryReadSize(bytes, out var w, out var h) && (w > ImageCodec.MaxSide || h > ImageCodec.MaxSide))
-        {
-            error = $"Image of {w} × {h} pixels is over the limit of {ImageCodec.MaxSide} pixels on a side";
-            return null;
-        }
-        var t = Texture2D.FromEncoded(bytes);
-        if (t == null)
+        var t = ImageGate.Decode(bytes, out error);
+        if (t == null && error.Length == 0)
         {
             error = "Response is not an image the player can decode";
         }

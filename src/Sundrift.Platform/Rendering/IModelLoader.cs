@@ -2,9 +2,23 @@ using Sundrift.Platform.Engine;
 
 namespace Sundrift.Platform.Rendering;
 
-/// <summary>Loads a 3D model file (.glb, .gltf, .obj) as a ready scene object with mesh renderers.</summary>
+/// <summary>Turns a downloaded model into a ready scene object with mesh renderers.</summary>
 public interface IModelLoader
 {
-    /// <summary>The loaded model as an inactive object, or null (with the reason) when the file cannot be loaded.</summary>
-    SceneObject? Load(EngineRuntime runtime, string path, out string error);
+    /// <summary>
+    /// Reads and checks the model in <paramref name="bytes"/>, downloaded from
+    /// <paramref name="address"/>; null with the reason when it is refused. Safe on any thread.
+    /// <paramref name="siblings"/> holds files downloaded from the same folder that a .gltf names.
+    /// </summary>
+    ModelData? Read(byte[] bytes, string address, IReadOnlyDictionary<string, byte[]>? siblings, out string error);
+
+    /// <summary>The read model as an inactive scene object; on the main thread.</summary>
+    SceneObject Build(EngineRuntime runtime, ModelData model, string address);
+
+    /// <summary>Reads and builds in one go, for callers on the main thread with small models.</summary>
+    SceneObject? Load(EngineRuntime runtime, byte[] bytes, string address, IReadOnlyDictionary<string, byte[]>? siblings, out string error)
+    {
+        var model = Read(bytes, address, siblings, out error);
+        return model == null ? null : Build(runtime, model, address);
+    }
 }

@@ -46,16 +46,17 @@ public sealed class Texture2D : IDisposable
     /// <summary>Marks the pixels changed after writing into <see cref="Pixels"/>.</summary>
     public void Apply() => Version++;
 
-    /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false when the bytes do not decode.</summary>
+    /// <summary>Replaces size and pixels with a picture through <see cref="ImageGate"/>; false when it is refused or does not decode.</summary>
     public bool LoadImage(byte[] encoded)
     {
-        if (!ImageCodec.TryDecode(encoded, out var w, out var h, out var rgba))
+        var decoded = ImageGate.Decode(encoded, out _);
+        if (decoded == null)
         {
             return false;
         }
-        Width = w;
-        Height = h;
-        Pixels = rgba;
+        Width = decoded.Width;
+        Height = decoded.Height;
+        Pixels = decoded.Pixels;
         Version++;
         return true;
     }
@@ -80,8 +81,8 @@ public sealed class Texture2D : IDisposable
         return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
 
-    public static Texture2D? FromEncoded(byte[] encoded) =>
-        ImageCodec.TryDecode(encoded, out var w, out var h, out var rgba) ? new Texture2D(w, h, rgba) : null;
+    /// <summary>A picture through <see cref="ImageGate"/>, or null when it is refused or does not decode.</summary>
+    public static Texture2D? FromEncoded(byte[] encoded) => ImageGate.Decode(encoded, out _);
 
     public static Texture2D Solid(int width, int height, Color color)
     {

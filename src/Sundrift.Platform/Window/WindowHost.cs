@@ -61,7 +61,6 @@ public sealed class WindowHost : IDisposable
         }
         Raylib.SetWindowSize(Math.Max(1, (int)(w * _scale)), Math.Max(1, (int)(h * _scale)));
         _renderer = new RaylibRenderer(w, h);
-        _runtime.Models = new RaylibModelLoader();
         _runtime.Media.Clipboard = new RaylibClipboard();
         _audio = RaylibAudioDevice.TryOpen();
         if (_audio != null)

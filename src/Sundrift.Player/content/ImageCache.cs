@@ -202,7 +202,7 @@ public sealed class ImageCache
         var width = BinaryPrimitives.ReadInt32LittleEndian(head[8..]);
         var height = BinaryPrimitives.ReadInt32LittleEndian(head[12..]);
         if (BinaryPrimitives.ReadUInt32LittleEndian(head) != PixelsMagic || BinaryPrimitives.ReadInt32LittleEndian(head[4..]) != PixelsVersion
-            || width <= 0 || height <= 0 || width > ImageCodec.MaxSide || height > ImageCodec.MaxSide)
+            || width <= 0 || height <= 0 || width > ImageGate.MaxSide || height > ImageGate.MaxSide || (long)width * height > ImageGate.MaxPixels)
         {
             problem = "has no valid header";
             return null;

@@ -263,19 +263,22 @@ public class ImageDownloader : SceneComponent
             return new CachedImage(null, false, " could not be read (" + e.Message + "); downloading again", pixelsProblem);
         }
         Texture2D? texture;
+        string refusal;
         try
         {
-            texture = Texture2D.FromEncoded(encoded);
+            texture = ImageGate.Decode(encoded, out refusal);
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // The codec may throw on some damaged files instead of refusing them.
             texture = null;
+            refusal = e.Message;
         }
-        // Serving a file that no longer decodes would show nothing for good; a fresh download mends it.
+        // Serving a file that no longer decodes would show nothing for good; a fresh download
+        // mends it, and one the gate now refuses is gone with its pixels before it costs a start.
         if (texture == null)
         {
-            return new CachedImage(null, true, " does not decode; deleted, downloading again", pixelsProblem);
+            return new CachedImage(null, true, $" does not decode ({refusal}); deleted, downloading again", pixelsProblem);
         }
         // Missing or refused pixels are written anew, so the next start skips the decoder.
         WritePixels(cache, url, stamp, texture);

@@ -145,7 +145,7 @@ public static class FaceTrackingTools
             return null;
         }
         var texture = new Texture2D(2, 2);
-        if (texture.LoadImage(File.ReadAllBytes(filePath)))
+        if (ImageGate.ReadFile(filePath, out _) is { } bytes && texture.LoadImage(bytes))
         {
             return texture;
         }

@@ -46,9 +46,13 @@ public static class FacepaintBundleContent
         }
         foreach (var (path, bytes) in byPath)
         {
-            if ((path.EndsWith(".png", StringComparison.Ordinal) || path.EndsWith(".jpg", StringComparison.Ordinal)) && !ImageCodec.TryDecode(bytes, out _, out _, out _))
+            if ((path.EndsWith(".png", StringComparison.Ordinal) || path.EndsWith(".jpg", StringComparison.Ordinal)) )
             {
-                problems.Add($"{path}: not a picture the player can decode");
+                using var texture = ImageGate.Decode(bytes, out var error);
+                if (texture == null)
+                {
+                    problems.Add($"{path}: not a picture the player can decode ({error})");
+                }
             }
         }
         foreach (var required in RequiredImages)

@@ -1,5 +1,6 @@
 using Sundrift.Platform.Engine;
 using Sundrift.Platform.Net;
+using Sundrift.Platform.Rendering;
 
 namespace Sundrift.Player;
 
@@ -32,7 +33,12 @@ public static class MarkerImageStore
     private static IEnumerator<Wait?> AwaitImage(WebRequest request, string path, MarkerTargetController target)
     {
         yield return Wait.For(request);
-        if (request.Error.Length == 0)
+        if (request.Error.Length == 0 && !ImageGate.TryInspect(request.Bytes, out _, out var refusal))
+        {
+            // Refused before it is stored: no file is left that a later start would try.
+            Log.Error($"Marker image refused: {request.Url}: {refusal}");
+        }
+        else if (request.Error.Length == 0)
         {
             Log.Info("Success");
             Save(path, request.Bytes, target);

@@ -4,6 +4,7 @@ using Sundrift.Platform.Engine;
 using Sundrift.Platform.ImageTargets.Scene;
 using Sundrift.Platform.Input;
 using Sundrift.Platform.Media.Video;
+using Sundrift.Platform.Rendering;
 using Sundrift.Platform.UI;
 using Sundrift.Player;
 using SundriftProgram;

@@ -1,12 +1,13 @@
-using System.Security.Cryptography;
-using System.Text;
 using Sundrift.Platform.Engine;
+using Sundrift.Platform.Rendering;
 using SundriftProgram;
 
 /// <summary>
 /// Fills the model lookup for "MODEL" markers: when a marker list arrives, each model address
-/// ending in ".glb", ".gltf" or ".obj" is downloaded once, stored under "models" and loaded as
-/// a ready (hidden) scene object.
+/// ending in ".glb" or ".gltf" (and, to be refused with a reason, ".obj") is downloaded once
+/// and read by the managed model reader into a ready (hidden) scene object. Files a .gltf
+/// names beside itself are fetched from its own folder; a model that fails is a logged error
+/// and its marker shows nothing.
 /// </summary>
 public class ModelAssetLoader : SceneComponent
 {
@@ -59,11 +60,6 @@ public class ModelAssetLoader : SceneComponent
 
     private IEnumerator<Wait?> Load(string url, string ext)
     {
-        if (Runtime.Models == null)
-        {
-            Log.Warning("Model not loaded (no graphics context): " + url);
-            yield break;
-        }
         Log.Info("Downloading model: " + url);
         var request = Runtime.Http.Get(url);
         yield return Wait.For(request);
@@ -72,19 +68,40 @@ public class ModelAssetLoader : SceneComponent
             Log.Error($"Model download failed: {url}: {request.Error}");
             yield break;
         }
-        var folder = Path.Combine(Runtime.Folders.PersistentDataPath, "models");
-        Directory.CreateDirectory(folder);
-        var name = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(url))).ToLowerInvariant()[..32] + ext;
-        var path = Path.Combine(folder, name);
-        var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, request.Bytes);
-        File.Move(tmp, path, overwrite: true);
-        var obj = Runtime.Models.Load(Runtime, path, out var error);
-        if (obj == null)
+        var siblings = new Dictionary<string, byte[]>();
+        if (ext == ".gltf")
+        {
+            if (!GltfReader.TryListSiblings(request.Bytes, out var names, out var refusal))
+            {
+                Log.Error($"Model not loaded: {url}: {refusal}");
+                yield break;
+            }
+            // Each is a plain file name, so the address stays in the model's own folder.
+            var folder = new Uri(url);
+            var requests = names.Select(n => (Name: n, Request: Runtime.Http.Get(new Uri(folder, Uri.EscapeDataString(n)).AbsoluteUri))).ToArray();
+            foreach (var (name, part) in requests)
+            {
+                yield return Wait.For(part);
+                if (part.Error.Length > 0)
+                {
+                    Log.Error($"Model not loaded: {url}: '{name}' failed: {part.Error}");
+                    yield break;
+                }
+                siblings[name] = part.Bytes;
+            }
+        }
+        // Read and checked away from the main thread: a large model takes longer than a frame.
+        var loader = Runtime.Models;
+        var bytes = request.Bytes;
+        var read = Task.Run(() => (Model: loader.Read(bytes, url, siblings, out var e), Error: e));
+        yield return Wait.Until(() => read.IsCompleted);
+        var (model, error) = read.IsCompletedSuccessfully ? read.Result : (null, read.Exception?.InnerException?.Message ?? "read failed");
+        if (model == null)
         {
             Log.Error($"Model not loaded: {url}: {error}");
             yield break;
         }
+        var obj = loader.Build(Runtime, model, url);
         obj.SetActive(false);
         // Model files stand on +y; the target's normal is -z, and the anchor's first turn adds
         // half a turn about y, so the model is laid on its back to stand up out of the marker.

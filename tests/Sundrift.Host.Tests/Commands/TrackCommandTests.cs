@@ -30,6 +30,18 @@ public sealed class TrackCommandTests
     }
 
     [Fact]
+    public void AStillWithFramesGivesThatManyPicturesAndKeepsItsTarget()
+    {
+        var output = new StringWriter();
+
+        Assert.Equal(0, TrackCommand.Run(Fixtures.Image("graf3.png"), [Fixtures.Image("graf1.png")], 3, output, TextWriter.Null));
+
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        Assert.Equal([0, 1, 2], lines.Select(l => l.GetProperty("frame").GetInt32()));
+        Assert.All(lines, l => Assert.Equal("graf1", Assert.Single(l.GetProperty("targets").EnumerateArray()).GetProperty("name").GetString()));
+    }
+
+    [Fact]
     public void AVideoGivesALinePerPictureAndDropsTheTargetWhenItLeaves()
     {
         var video = Path.Combine(Path.GetTempPath(), $"sundrift-track-{Guid.NewGuid():N}.avi");

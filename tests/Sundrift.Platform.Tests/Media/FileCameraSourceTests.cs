@@ -9,14 +9,18 @@ public sealed class FileCameraSourceTests
     private static string Video => Path.Combine(Fixtures.Root, "root/usr/share/doc/opencv-doc/examples/data/Megamind.avi");
 
     [Fact]
-    public void AStillPictureIsOneRgbaFrame()
+    public void AStillPictureIsACameraThatNeverEnds()
     {
         using var source = new FileCameraSource(Fixtures.Image("graf1.png"));
         var frame = new CameraFrame(1, 1);
         source.Start();
 
-        Assert.True(source.TryReadFrame(frame));
-        Assert.False(source.TryReadFrame(frame));
+        for (var n = 1; n <= 5; n++)
+        {
+            Assert.True(source.TryReadFrame(frame));
+            Assert.Equal(n, frame.Sequence);
+        }
+        Assert.False(source.Ended);
 
         using var bgr = Cv2.ImRead(Fixtures.Image("graf1.png"));
         Assert.Equal((bgr.Cols, bgr.Rows), (frame.Width, frame.Height));
@@ -24,7 +28,23 @@ public sealed class FileCameraSourceTests
         var px = bgr.At<Vec3b>(y, x);
         var i = (y * frame.Width + x) * 4;
         Assert.Equal(new byte[] { px.Item2, px.Item1, px.Item0, 255 }, frame.Rgba[i..(i + 4)]);
-        Assert.Equal(1, frame.Sequence);
+    }
+
+    [Fact]
+    public void OnAClockAStillGivesThirtyPicturesASecond()
+    {
+        var now = 0.0;
+        using var source = new FileCameraSource(Fixtures.Image("graf1.png"), () => now);
+        var frame = new CameraFrame(1, 1);
+        source.Start();
+        var count = 0;
+        for (var step = 0; step < 600; step++)
+        {
+            now = step / 60.0;
+            count += source.TryReadFrame(frame) ? 1 : 0;
+        }
+        Assert.Equal(300, count);
+        Assert.Equal(299 / 30.0, frame.Timestamp, 6);
     }
 
     [Fact]
@@ -70,9 +90,24 @@ public sealed class FileCameraSourceTests
     }
 
     [Fact]
-    public void MissingOrUnreadableFilesAreRefused()
+    public void MissingUnreadableAndHostileCamerasAreRefused()
     {
         Assert.Throws<FileNotFoundException>(() => new FileCameraSource("/nonexistent/camera.mp4"));
+        foreach (var address in new[] { "ftp://127.0.0.1/camera.mp4", "file:///etc/hostname", "rtsp://127.0.0.1/cam" })
+        {
+            var e = Assert.Throws<IOException>(() => new FileCameraSource(address));
+            Assert.Contains("only http and https", e.Message);
+        }
+        var bomb = Path.Combine(Path.GetTempPath(), $"sundrift-{Guid.NewGuid():N}.jpg");
+        File.WriteAllBytes(bomb, HostilePictures.JpegWithJunk(16000, 16000));
+        try
+        {
+            Assert.Contains("over the limit", Assert.Throws<IOException>(() => new FileCameraSource(bomb)).Message);
+        }
+        finally
+        {
+            File.Delete(bomb);
+        }
         var junk = Path.Combine(Path.GetTempPath(), $"sundrift-{Guid.NewGuid():N}.png");
         File.WriteAllText(junk, "no picture");
         try

@@ -89,4 +89,23 @@ public class WebClientTests
         Assert.Null(big.Texture);
         Assert.Contains("8192", big.Error);
     }
+
+    [Fact]
+    public void A_servers_cookies_are_never_sent_back()
+    {
+        using var server = new LoopbackServer();
+        server.Route("/login", async ctx =>
+        {
+            ctx.Response.AppendHeader("Set-Cookie", "session=secret; Path=/");
+            await ctx.Response.OutputStream.WriteAsync("ok"u8.ToArray());
+            ctx.Response.Close();
+        });
+        server.Text("/next", "{}");
+        using var client = new WebClient();
+        Assert.Equal("", Finish(client, client.Get(server.Url("/login"))).Error);
+        Assert.Equal("", Finish(client, client.Get(server.Url("/next"))).Error);
+
+        var next = server.Requests.Single(r => r.PathAndQuery == "/next");
+        Assert.DoesNotContain(next.Headers.Keys, k => k.Equals("Cookie", StringComparison.OrdinalIgnoreCase));
+    }
 }

@@ -24,7 +24,7 @@ public sealed class SnapScrollViewTests : IDisposable
             for (var i = 0; i < 6; i++)
             {
                 var panel = UiFactory.Rect(content, i.ToString(), new Vector2(180, 180));
-                UiFactory.Panel(panel, Rendering.Color.White);
+                UiFactory.Panel(panel, Sundrift.Platform.Rendering.Color.White);
                 var n = i;
                 panel.AddComponent(new Button()).AddClick(() => _view.GoToPanel(n));
             }

@@ -214,6 +214,29 @@ public class ImageDownloaderTests
     }
 
     [Fact]
+    public void A_picture_bomb_left_in_the_cache_is_deleted_with_its_pixels_and_not_stored_again()
+    {
+        using var scene = new ContentScene();
+        var url = scene.Server.Url("/bomb.png");
+        var bomb = Sundrift.Platform.Tests.Support.HostilePictures.Png(20000, 20000);
+        scene.Server.Bytes("/bomb.png", bomb, contentType: "image/png");
+        var cache = new ImageCache(scene.DataPath);
+        // As an earlier version stored it, with a stale pixel file beside it.
+        cache.Save(url, bomb);
+        var pixels = Path.Combine(scene.DataPath, ImageCache.PixelsPathFor(url));
+        File.WriteAllBytes(pixels, new byte[ImageCache.PixelsHeaderSize]);
+        var requester = LoadRequester(scene, totalImages: 1, withConfig: false);
+        requester.Request(url);
+        scene.Settle();
+
+        Assert.True(scene.Engine.Log.HasPrefix($"Cached image of {url} does not decode (Image of 20000 × 20000 pixels is over the limit", LogLevel.Warning));
+        Assert.True(scene.Engine.Log.Has("Image of 20000 × 20000 pixels is over the limit of 8192 pixels on a side"));
+        Assert.False(cache.Has(url));
+        Assert.False(File.Exists(pixels));
+        Assert.Empty(requester.Done);
+    }
+
+    [Fact]
     public void A_warm_start_serves_the_decoded_pixels_without_decoding_the_image()
     {
         using var scene = new ContentScene();

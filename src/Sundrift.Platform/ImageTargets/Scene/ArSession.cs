@@ -49,7 +49,18 @@ public sealed class ArSession : SceneComponent
     /// </summary>
     public void StartCameraDevice()
     {
-        var camera = CameraFactory?.Invoke() ?? CameraSources.Open(null, []);
+        ICameraSource? camera = null;
+        try
+        {
+            camera = CameraFactory?.Invoke();
+        }
+        catch (Exception e) when (e is IOException or OpenCvSharp.OpenCVException)
+        {
+            // A refused or unreadable camera file is the user's to fix; the scene goes on with
+            // the next camera there is, so the content still shows.
+            Log.Error("Camera not opened: " + e.Message);
+        }
+        camera ??= CameraSources.Open(null, []);
         Log.Info("Camera: " + camera.Name);
         if (camera is VirtualDeskSource desk)
         {

@@ -75,8 +75,15 @@ public sealed class VideoPlayer : SceneComponent
         _shown = -1;
         _startedRaised = false;
         IsPlaying = true;
-        if (Uri.TryCreate(Url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        if (Net.WebAddress.LooksLikeAddress(Url))
         {
+            // The decoder and ffmpeg open any scheme they know (ftp, file, rtmp …): only
+            // http and https get as far as the download, and the decoder sees only the file.
+            if (!Net.WebAddress.IsAllowed(Url, out var refusal))
+            {
+                Fail($"VideoPlayer on {Object.Name}: address refused: {refusal}");
+                return;
+            }
             // The decoder reads files only: an address is downloaded once per run, then played from disk.
             if (_downloaded.TryGetValue(Url, out var file) && File.Exists(file))
             {
@@ -120,6 +127,11 @@ public sealed class VideoPlayer : SceneComponent
         if (request.Error.Length > 0)
         {
             Fail($"VideoPlayer on {Object.Name}: cannot download {url}: {request.Error}");
+            yield break;
+        }
+        if (!VideoContainer.IsAccepted(request.Bytes, out var refused))
+        {
+            Fail($"VideoPlayer on {Object.Name}: {url}: {refused}");
             yield break;
         }
         var folder = Path.Combine(Runtime.Folders.PersistentDataPath, "videos");
