@@ -73,7 +73,7 @@ public sealed class PackCommandTests : IDisposable
         var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(
         [
-            "assets/images/ui/back_button.png: not a picture the player can decode",
+            "assets/images/ui/back_button.png: not a picture the player can decode (Image is not a PNG, JPEG or WebP picture)",
             "assets/images/ui/share_button.png: missing",
             "assets/resources/home.png: missing, the texture of mask icon assets/images/mask_icons/home_icon.png",
             "assets/images/mask_icons/old/derby_icon.png: a mask icon must lie directly in assets/images/mask_icons/",
