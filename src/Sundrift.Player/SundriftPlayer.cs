@@ -29,7 +29,7 @@ public sealed class SundriftPlayer : IDisposable
         Directory.CreateDirectory(Runtime.Folders.PersistentDataPath);
         Sundrift.Platform.FaceSdk.FaceSdkResources.Register();
         Sundrift.Platform.FaceSdk.SdkCamera.FilePath = PlayerOptions.CameraFile;
-        FaceTrackingTools.UseScreen(Runtime.Screen);
+        FaceTrackingTools.UseUprightCamera(Runtime.Screen);
         Runtime.Boot(BuildList);
     }
 
