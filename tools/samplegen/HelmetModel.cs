@@ -26,10 +26,13 @@ public static class HelmetModel
     private const float Ry = 13.5f;
     private const float Rz = 11.5f;
 
-    // The face opening: below the brim and in front of the cheekbones; the neck below.
+    // The face opening: below the brim, between the temples and in front of the ears; the
+    // neck below. The sides come forward over the temples and cheekbones.
     private const float BrimY = 10.5f;
+    private const float OpeningHalfWidth = 6.2f;
+    private const float OpeningDepth = 6.0f;
     private const float OpeningZ = 4.0f;
-    private const float NeckY = -1.0f;
+    private const float NeckY = -1.5f;
 
     private const int Rows = 36;
     private const int Columns = 48;
@@ -92,8 +95,8 @@ public static class HelmetModel
                 var b = a + 1;
                 var d = a + Columns + 1;
                 var e = d + 1;
-                var (_, cy, cz) = Centre(p, a, e);
-                if (cy < NeckY || (cy < BrimY && cz < OpeningZ))
+                var (cx, cy, cz) = Centre(p, a, e);
+                if (cy < NeckY || (cy < BrimY && Math.Abs(cx) < OpeningHalfWidth && cz < OpeningDepth))
                 {
                     continue;
                 }

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Sundrift.Platform.Engine;
+using Sundrift.Platform.FaceSdk;
+using Sundrift.Platform.Rendering;
+using Sundrift.Platform.Tests.FaceSdk;
+using Sundrift.Platform.Tests.Support;
+using Sundrift.Platform.Window;
+using Sundrift.Player.Scenes;
+
+namespace Sundrift.Host.Tests.Window;
+
+/// <summary>
+/// The face-paint tracking in a real window: a face video as the camera, the screen read back
+/// and compared with where the tracker found the face.
+/// </summary>
+public sealed class FacepaintWindowTests : IDisposable
+{
+    private const float Frame = 1f / 60f;
+    private static readonly Color _magenta = new(1, 0, 1, 1);
+    private static readonly Color _green = new(0, 1, 0, 1);
+
+    public FacepaintWindowTests()
+    {
+        FaceSdkResources.Register();
+        FaceSdkRuntime.SharedModel = TestModel.Model;
+    }
+
+    public void Dispose()
+    {
+        SdkCamera.FilePath = null;
+        FaceSdkRuntime.SharedModel = null;
+    }
+
+    private sealed class Rig : IDisposable
+    {
+        public Rig(string camera, bool helmet)
+        {
+            SdkCamera.FilePath = camera;
+            Engine = new TestEngine(540, 960);
+            FaceTrackingTools.UseUprightCamera(Engine.Runtime.Screen);
+            Window = new WindowHost(Engine.Runtime, "face-paint test");
+            Window.AfterFrame = r => Renderer = r;
+            Window.Open();
+            Engine.Load(rt =>
+            {
+                Objects = FacepaintTrackingRig.Add(rt);
+                // Colours the video has nowhere, so what is drawn is told from the picture.
+                Objects.FaceLayer.GetComponent<MeshRenderer>()!.Material.Texture = Texture2D.Solid(8, 8, _magenta);
+                Objects.HelmetModel.GetComponent<MeshRenderer>()!.Material.Texture = Texture2D.Solid(8, 8, _green);
+                Objects.Custom3DObject.SetActive(helmet);
+                Objects.FaceLayer.SetActive(!helmet);
+            });
+            Window.RunFrame(Frame);
+            Tracker = Objects!.FaceTracker.GetComponent<FaceTracker3D>()!;
+        }
+
+        public TestEngine Engine { get; }
+
+        public WindowHost Window { get; }
+
+        public RaylibRenderer? Renderer { get; private set; }
+
+        public FacepaintTrackingRig.Objects? Objects { get; private set; }
+
+        public FaceTracker3D Tracker { get; }
+
+        public bool Detected => Tracker.m_nonRigidData[0].m_faceData.m_faceDetected >= 1;
+
+        public Texture2D Screen() => Renderer!.ReadScreen()!;
+
+        /// <summary>A landmark of the tracked face in screen pixels: the 640 × 480 picture mirrored, scaled to the screen's height.</summary>
+        public Vector2 OnScreen(int landmark)
+        {
+            var l = Tracker.m_nonRigidData[0].m_dataLandmarks2D;
+            var k = 960f / 480f;
+            return new Vector2(((540 - (640 * k)) / 2) + ((640 - l[2 * landmark]) * k), l[(2 * landmark) + 1] * k);
+        }
+
+        public void Dispose()
+        {
+            Window.Dispose();
+            Engine.Dispose();
+        }
+    }
+
+    private static bool IsMagenta(byte r, byte g, byte b) => r > 200 && g < 70 && b > 200;
+
+    private static bool IsGreen(byte r, byte g, byte b) => g > 70 && r < g / 3 && b < g / 3;
+
+    private static bool Match(Texture2D screen, Vector2 p, Func<byte, byte, byte, bool> match)
+    {
+        var c = screen.GetPixel(Math.Clamp((int)p.X, 0, screen.Width - 1), Math.Clamp((int)p.Y, 0, screen.Height - 1));
+        return match((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255));
+    }
+
+    [Fact]
+    public void The_mask_covers_the_tracked_face_and_nothing_else_frame_after_frame()
+    {
+        ScreenReader.RequireDisplay();
+        using var rig = new Rig(FaceVideoPath(), helmet: false);
+        var centres = new List<Vector2>();
+        for (var check = 0; check < 14; check++)
+        {
+            for (var i = 0; i < 12; i++)
+            {
+                rig.Window.RunFrame(Frame);
+            }
+            var screen = rig.Screen();
+            if (check == 6)
+            {
+                File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "sundrift-facepaint-mask.png"), screen.EncodeToPng());
+            }
+            Assert.True(rig.Detected, $"the face is tracked at check {check}");
+            // Inside the outline: between the brows, the nose, and the cheeks halfway to the jaw.
+            var nose = rig.OnScreen(30);
+            Vector2[] inside =
+            [
+                rig.OnScreen(27), rig.OnScreen(28), rig.OnScreen(29), nose,
+                Vector2.Lerp(rig.OnScreen(2), nose, 0.5f), Vector2.Lerp(rig.OnScreen(14), nose, 0.5f),
+                Vector2.Lerp(rig.OnScreen(5), rig.OnScreen(57), 0.5f), Vector2.Lerp(rig.OnScreen(11), rig.OnScreen(57), 0.5f),
+            ];
+            var covered = inside.Count(p => Match(screen, p, IsMagenta));
+            Assert.True(covered >= inside.Length - 1, $"check {check}: {covered} of {inside.Length} points inside the face show the mask");
+
+            // Outside: beyond the face's outline by a quarter of its width, no mask at all.
+            var outline = Enumerable.Range(0, 27).Select(rig.OnScreen).ToList();
+            var width = Vector2.Distance(rig.OnScreen(0), rig.OnScreen(16));
+            var left = outline.Min(p => p.X) - (width / 4);
+            var right = outline.Max(p => p.X) + (width / 4);
+            var top = outline.Min(p => p.Y) - (width * 0.6f);
+            var bottom = outline.Max(p => p.Y) + (width / 4);
+            var stray = 0;
+            for (var y = 0; y < screen.Height; y += 2)
+            {
+                for (var x = 0; x < screen.Width; x += 2)
+                {
+                    if ((x < left || x > right || y < top || y > bottom) && Match(screen, new Vector2(x, y), IsMagenta))
+                    {
+                        stray++;
+                    }
+                }
+            }
+            Assert.True(stray == 0, $"check {check}: {stray} mask pixels outside the face");
+            centres.Add(nose);
+        }
+        var travel = centres.Max(c => Vector2.Distance(c, centres[0]));
+        Assert.True(travel > 40, $"the face moved {travel:0} px over the checks");
+    }
+
+    [Fact]
+    public void The_helmet_sits_around_the_head()
+    {
+        ScreenReader.RequireDisplay();
+        using var rig = new Rig(FaceVideoPath(), helmet: true);
+        for (var i = 0; i < 30; i++)
+        {
+            rig.Window.RunFrame(Frame);
+        }
+        Assert.True(rig.Detected);
+        var screen = rig.Screen();
+        File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "sundrift-facepaint-helmet.png"), screen.EncodeToPng());
+        var width = Vector2.Distance(rig.OnScreen(0), rig.OnScreen(16));
+        var brows = (rig.OnScreen(19) + rig.OnScreen(24)) / 2;
+        var nose = rig.OnScreen(30);
+        var up = Vector2.Normalize(brows - nose);
+        // The crown above the brows and both sides of the head by the temples are helmet; the
+        // nose is seen through the face opening; far from the head there is none.
+        Assert.True(Match(screen, brows + (up * width * 0.5f), IsGreen), "helmet above the brows");
+        Assert.True(Match(screen, rig.OnScreen(0) - (Vector2.Normalize(rig.OnScreen(16) - rig.OnScreen(0)) * width * 0.08f), IsGreen), "helmet beside the right temple");
+        Assert.True(Match(screen, rig.OnScreen(16) + (Vector2.Normalize(rig.OnScreen(16) - rig.OnScreen(0)) * width * 0.08f), IsGreen), "helmet beside the left temple");
+        Assert.False(Match(screen, rig.OnScreen(29), IsGreen), "the face shows through the opening");
+        var box = ScreenReader.BoundsOf(screen, IsGreen)!.Value;
+        Assert.True(box.Width < width * 2 && box.Height < width * 2.5f, $"the helmet stays on the head ({box.Width:0} x {box.Height:0} px, face {width:0} px wide)");
+    }
+
+    [Fact]
+    public void A_picture_without_a_face_gets_no_mask()
+    {
+        ScreenReader.RequireDisplay();
+        using var rig = new Rig(Fixtures.Image("graf1.png"), helmet: false);
+        for (var i = 0; i < 40; i++)
+        {
+            rig.Window.RunFrame(Frame);
+        }
+        Assert.False(rig.Detected);
+        var screen = rig.Screen();
+        Assert.Equal(0, ScreenReader.Count(screen, IsMagenta));
+        // The picture itself is drawn: most of the screen is not the black of an empty frame.
+        Assert.True(ScreenReader.Count(screen, (r, g, b) => r + g + b > 60) > screen.Width * screen.Height / 2);
+    }
+
+    private static string FaceVideoPath() =>
+        FaceVideo.Find() ?? throw new FileNotFoundException("the face video is missing: run scripts/make-face-video.sh");
+}
