@@ -417,12 +417,19 @@ public class FaceTracker3D : FaceTrackerBase
         MouthTrigger();
     }
 
+    /// <summary>
+    /// Hides the slot's face layer, and the helmet when it is the first face's: hiding it for
+    /// any missing slot would keep it off the one face in view whenever a second slot is empty.
+    /// </summary>
     private void OnFaceMissing(int i)
     {
         if (i < m_renderedFaceObjects.Count)
         {
             SetRenderers(m_renderedFaceObjects[i].m_renderPivot, false);
-            SetRenderers(m_custom3DObject, false);
+            if (i == 0)
+            {
+                SetRenderers(m_custom3DObject, false);
+            }
         }
     }
 
