@@ -37,6 +37,9 @@ public class FaceTracker3D : FaceTrackerBase
     /// <summary>The mouth measure of the last frame with a face in slot 0 (for the debug overlay and tests).</summary>
     public float MouthMeasure { get; private set; }
 
+    /// <summary>How long the last frame step took, tracker calls included (for the debug overlay and benchmarks).</summary>
+    public double LastStepMilliseconds { get; private set; }
+
     // A desktop window keeps the shape the host gave it; a phone would be turned to portrait here.
     protected override void OnStart()
     {
@@ -324,11 +327,18 @@ public class FaceTracker3D : FaceTrackerBase
         {
             return;
         }
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Step(m_capturePlane);
+        LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    private void Step(VideoCapturePlane plane)
+    {
         if (m_videoParameters.useNativeCapture)
         {
-            FaceTrackerBridge.GetCameraImage(m_capturePlane.PixelBuffer);
+            FaceTrackerBridge.GetCameraImage(plane.PixelBuffer);
         }
-        else if (!m_capturePlane.GetData())
+        else if (!plane.GetData())
         {
             return;
         }
@@ -356,7 +366,7 @@ public class FaceTracker3D : FaceTrackerBase
         {
             Segment(orientation);
         }
-        m_capturePlane.ApplyTexture();
+        plane.ApplyTexture();
     }
 
     private void OnFaceDetected(int i)
