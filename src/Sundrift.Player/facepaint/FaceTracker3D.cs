@@ -63,7 +63,11 @@ public class FaceTracker3D : FaceTrackerBase
             {
                 m_capturePlane = Object.GetComponent<VideoCapturePlane>() ?? Object.AddComponent<VideoCapturePlane>();
                 m_webcamTexture = m_capturePlane.OpenVideoCapture(m_videoParameters);
-                m_capturePlane.CreateVideoCapturePlane(m_videoParameters.VideoPlaneScale, m_videoParameters, m_segmentationMode);
+                if (m_webcamTexture != null)
+                {
+                    m_capturePlane.CreateVideoCapturePlane(m_videoParameters.VideoPlaneScale, m_videoParameters, m_segmentationMode);
+                    m_webcamTexture = m_capturePlane.VideoTexture;
+                }
             }
             if (m_webcamTexture == null)
             {

@@ -33,7 +33,7 @@ public sealed class FacepaintWindowTests : IDisposable
 
     private sealed class Rig : IDisposable
     {
-        public Rig(string camera, bool helmet)
+        public Rig(string camera, bool helmet, Action<FaceTracker3D>? configure = null)
         {
             SdkCamera.FilePath = camera;
             Engine = new TestEngine(540, 960);
@@ -49,6 +49,7 @@ public sealed class FacepaintWindowTests : IDisposable
                 Objects.HelmetModel.GetComponent<MeshRenderer>()!.Material.Texture = Texture2D.Solid(8, 8, _green);
                 Objects.Custom3DObject.SetActive(helmet);
                 Objects.FaceLayer.SetActive(!helmet);
+                configure?.Invoke(Objects.FaceTracker.GetComponent<FaceTracker3D>()!);
             });
             Window.RunFrame(Frame);
             Tracker = Objects!.FaceTracker.GetComponent<FaceTracker3D>()!;
@@ -171,6 +172,32 @@ public sealed class FacepaintWindowTests : IDisposable
         Assert.False(Match(screen, rig.OnScreen(29), IsGreen), "the face shows through the opening");
         var box = ScreenReader.BoundsOf(screen, IsGreen)!.Value;
         Assert.True(box.Width < width * 2 && box.Height < width * 2.5f, $"the helmet stays on the head ({box.Width:0} x {box.Height:0} px, face {width:0} px wide)");
+    }
+
+    [Fact]
+    public void The_body_dye_tints_the_torso_below_the_face_and_not_the_sky()
+    {
+        ScreenReader.RequireDisplay();
+        using var rig = new Rig(FaceVideoPath(), helmet: false, t =>
+        {
+            t.m_segmentationMode = SegmentationMode.ModeBodySegmentation;
+            t.m_dyeColor = new Color(1, 0, 0, 1);
+        });
+        for (var i = 0; i < 45; i++)
+        {
+            rig.Window.RunFrame(Frame);
+        }
+        Assert.True(rig.Detected);
+        var screen = rig.Screen();
+        File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "sundrift-facepaint-dye.png"), screen.EncodeToPng());
+        // The dark jacket turns red under the dye; the sky above the head stays blue.
+        var chin = rig.OnScreen(8);
+        var width = Vector2.Distance(rig.OnScreen(0), rig.OnScreen(16));
+        var torso = chin + new Vector2(0, width * 0.9f);
+        static bool Reddish(byte r, byte g, byte b) => r > g + 40 && r > b + 40;
+        var tinted = Enumerable.Range(-3, 7).Count(k => Match(screen, torso + new Vector2(k * width / 8, 0), Reddish));
+        Assert.True(tinted >= 5, $"{tinted} of 7 points across the torso are dyed");
+        Assert.False(Match(screen, new Vector2(20, 20), Reddish), "the sky in the corner is not dyed");
     }
 
     [Fact]
