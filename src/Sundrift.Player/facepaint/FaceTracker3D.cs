@@ -29,6 +29,7 @@ public class FaceTracker3D : FaceTrackerBase
 
     private readonly List<MeshRenderer> _renderers = new();
     private readonly Dictionary<string, SceneObject> _named = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> _missing = new(StringComparer.Ordinal);
     private byte[] _rotatedMask = [];
     private float[] _actionUnits = [];
     private bool _setUp;
@@ -681,14 +682,23 @@ public class FaceTracker3D : FaceTrackerBase
         {
             return known;
         }
+        // An absent object is looked for again only now and then: the optional ones are
+        // asked for every frame.
+        var frame = Runtime.Clock.FrameCount;
+        if (_missing.TryGetValue(name, out var since) && frame - since < 30)
+        {
+            return null;
+        }
         foreach (var root in Runtime.Scenes.Roots)
         {
             if (Search(root, name) is { } found)
             {
                 _named[name] = found;
+                _missing.Remove(name);
                 return found;
             }
         }
+        _missing[name] = frame;
         return null;
     }
 

@@ -35,6 +35,7 @@ public class VideoCapturePlane : SceneComponent
     private ICameraSource? _webcam;
     private CameraFrame? _webcamFrame;
     private int _mirrored = -1;
+    private Camera3D? _camera;
 
     /// <summary>The pinned RGBA buffer of capture width × height × 4 bytes.</summary>
     public IntPtr PixelBuffer => _pin.IsAllocated ? _pin.AddrOfPinnedObject() : IntPtr.Zero;
@@ -160,7 +161,11 @@ public class VideoCapturePlane : SceneComponent
             SetUv(_quad, mirror != 0);
             SetUv(_dyeQuad, mirror != 0);
         }
-        var fov = Camera3D.Main(Runtime)?.FieldOfView ?? _parameters.CameraVerticalFOV;
+        if (_camera == null || _camera.IsDestroyed || !_camera.IsLive)
+        {
+            _camera = Camera3D.Main(Runtime);
+        }
+        var fov = _camera?.FieldOfView ?? _parameters.CameraVerticalFOV;
         var screenW = Math.Max(1, Runtime.Screen.Width);
         var screenH = Math.Max(1, Runtime.Screen.Height);
         var visibleH = 2f * PlaneDistance * MathF.Tan(fov * MathUtil.Deg2Rad / 2f);

@@ -69,12 +69,16 @@ public sealed class FacepaintWindowTests : IDisposable
 
         public Texture2D Screen() => Renderer!.ReadScreen()!;
 
-        /// <summary>A landmark of the tracked face in screen pixels: the 640 × 480 picture mirrored, scaled to the screen's height.</summary>
+        /// <summary>
+        /// A landmark of the tracked face in screen pixels: the 640 × 480 picture scaled to the
+        /// screen's height, mirrored for the front camera.
+        /// </summary>
         public Vector2 OnScreen(int landmark)
         {
             var l = Tracker.m_nonRigidData[0].m_dataLandmarks2D;
             var k = 960f / 480f;
-            return new Vector2(((540 - (640 * k)) / 2) + ((640 - l[2 * landmark]) * k), l[(2 * landmark) + 1] * k);
+            var x = Tracker.m_videoParameters.MirrorVideo ? 640 - l[2 * landmark] : l[2 * landmark];
+            return new Vector2(((540 - (640 * k)) / 2) + (x * k), l[(2 * landmark) + 1] * k);
         }
 
         public void Dispose()
@@ -95,21 +99,26 @@ public sealed class FacepaintWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_mask_covers_the_tracked_face_and_nothing_else_frame_after_frame()
+    public void The_mask_covers_the_tracked_face_and_nothing_else_frame_after_frame_on_either_camera_side()
     {
         ScreenReader.RequireDisplay();
         using var rig = new Rig(FaceVideoPath(), helmet: false);
         var centres = new List<Vector2>();
         for (var check = 0; check < 14; check++)
         {
+            if (check == 7)
+            {
+                // The back side: the same source, shown unmirrored.
+                rig.Tracker.SwitchCamera();
+            }
             for (var i = 0; i < 12; i++)
             {
                 rig.Window.RunFrame(Frame);
             }
             var screen = rig.Screen();
-            if (check == 6)
+            if (check is 6 or 13)
             {
-                File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "sundrift-facepaint-mask.png"), screen.EncodeToPng());
+                File.WriteAllBytes(Path.Combine(Path.GetTempPath(), $"sundrift-facepaint-mask-{(check == 6 ? "front" : "back")}.png"), screen.EncodeToPng());
             }
             Assert.True(rig.Detected, $"the face is tracked at check {check}");
             // Inside the outline: between the brows, the nose, and the cheeks halfway to the jaw.
