@@ -209,18 +209,21 @@ public sealed class FacepaintWindowTests : IDisposable
         Assert.False(Match(screen, new Vector2(20, 20), Reddish), "the sky in the corner is not dyed");
     }
 
-    [Fact]
-    public void A_picture_without_a_face_gets_no_mask()
+    [Theory]
+    [InlineData("graf1.png", false)]
+    [InlineData("grace_hopper.jpg", true)]
+    public void A_still_as_camera_gets_the_mask_only_when_it_shows_a_face(string picture, bool face)
     {
         ScreenReader.RequireDisplay();
-        using var rig = new Rig(Fixtures.Image("graf1.png"), helmet: false);
+        using var rig = new Rig(Fixtures.Image(picture), helmet: false);
         for (var i = 0; i < 40; i++)
         {
             rig.Window.RunFrame(Frame);
         }
-        Assert.False(rig.Detected);
+        Assert.Equal(face, rig.Detected);
         var screen = rig.Screen();
-        Assert.Equal(0, ScreenReader.Count(screen, IsMagenta));
+        var masked = ScreenReader.Count(screen, IsMagenta);
+        Assert.True(face ? masked > 20000 : masked == 0, $"{masked} mask pixels");
         // The picture itself is drawn: most of the screen is not the black of an empty frame.
         Assert.True(ScreenReader.Count(screen, (r, g, b) => r + g + b > 60) > screen.Width * screen.Height / 2);
     }

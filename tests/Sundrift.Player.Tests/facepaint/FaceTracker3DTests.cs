@@ -239,6 +239,24 @@ public sealed class FaceTracker3DTests : IDisposable
         Assert.Equal(IntPtr.Zero, slot.m_faceData.m_landmarks3D);
     }
 
+    [Fact]
+    public void Leaving_and_entering_the_scene_again_releases_and_sets_up_anew()
+    {
+        FacepaintTrackingRig.Objects second = null!;
+        _engine.Load(
+            new SceneDefinition("First", rt => FacepaintTrackingRig.Add(rt)),
+            new SceneDefinition("Again", rt => second = FacepaintTrackingRig.Add(rt)));
+        ScriptedTracker.Faces[0].Detected = true;
+        _engine.Host.Step(2);
+        ScriptedTracker.Calls.Clear();
+        _engine.Runtime.Scenes.LoadScene(1);
+        _engine.Host.Step(2);
+        var calls = ScriptedTracker.Calls;
+        Assert.True(calls.IndexOf("ReleaseTracker") is >= 0 and var released && released < calls.IndexOf("InitializeTracker 1"), string.Join(", ", calls));
+        Assert.Equal(1, calls.Count(c => c == "ReleaseTracker"));
+        Assert.True(Shown(second.FaceLayer));
+    }
+
     [Theory]
     [InlineData(SegmentationMode.ModeHairSegmentation, "hair")]
     [InlineData(SegmentationMode.ModeBodySegmentation, "body")]
