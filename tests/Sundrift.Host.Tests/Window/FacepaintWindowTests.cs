@@ -48,7 +48,6 @@ public sealed class FacepaintWindowTests : IDisposable
                 Objects.FaceLayer.GetComponent<MeshRenderer>()!.Material.Texture = Texture2D.Solid(8, 8, _magenta);
                 Objects.HelmetModel.GetComponent<MeshRenderer>()!.Material.Texture = Texture2D.Solid(8, 8, _green);
                 Objects.Custom3DObject.SetActive(helmet);
-                Objects.FaceLayer.SetActive(!helmet);
                 configure?.Invoke(Objects.FaceTracker.GetComponent<FaceTracker3D>()!);
             });
             Window.RunFrame(Frame);
@@ -158,29 +157,40 @@ public sealed class FacepaintWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_helmet_sits_around_the_head()
+    public void The_helmet_sits_around_the_head_on_either_camera_side()
     {
         ScreenReader.RequireDisplay();
         using var rig = new Rig(FaceVideoPath(), helmet: true);
-        for (var i = 0; i < 30; i++)
+        foreach (var side in new[] { "front", "back" })
         {
-            rig.Window.RunFrame(Frame);
+            if (side == "back")
+            {
+                // Mirrored by its scale now: the shell must still show its outside.
+                rig.Tracker.SwitchCamera();
+            }
+            for (var i = 0; i < 30; i++)
+            {
+                rig.Window.RunFrame(Frame);
+            }
+            Assert.True(rig.Detected);
+            var screen = rig.Screen();
+            File.WriteAllBytes(Path.Combine(Path.GetTempPath(), $"sundrift-facepaint-helmet-{side}.png"), screen.EncodeToPng());
+            var width = Vector2.Distance(rig.OnScreen(0), rig.OnScreen(16));
+            var across = Vector2.Normalize(rig.OnScreen(16) - rig.OnScreen(0));
+            var brows = (rig.OnScreen(19) + rig.OnScreen(24)) / 2;
+            var up = Vector2.Normalize(brows - rig.OnScreen(30));
+            // The crown above the brows and both sides of the head by the temples are helmet; the
+            // masked face is seen through the opening; far from the head there is none.
+            Assert.True(Match(screen, brows + (up * width * 0.5f), IsGreen), side + ": helmet above the brows");
+            Assert.True(Match(screen, rig.OnScreen(0) - (across * width * 0.08f), IsGreen), side + ": helmet beside one temple");
+            Assert.True(Match(screen, rig.OnScreen(16) + (across * width * 0.08f), IsGreen), side + ": helmet beside the other temple");
+            Assert.True(Match(screen, rig.OnScreen(29), IsMagenta), side + ": the mask shows through the opening");
+            // The upper bar passes in front of the nose: there it hides the mask drawn after it.
+            var barOverMask = Enumerable.Range(0, 40).Any(k => Match(screen, Vector2.Lerp(rig.OnScreen(30), rig.OnScreen(57), k / 40f), IsGreen));
+            Assert.True(barOverMask, side + ": the bar in front of the face hides the mask");
+            var box = ScreenReader.BoundsOf(screen, IsGreen)!.Value;
+            Assert.True(box.Width < width * 2 && box.Height < width * 2.5f, $"{side}: the helmet stays on the head ({box.Width:0} x {box.Height:0} px, face {width:0} px wide)");
         }
-        Assert.True(rig.Detected);
-        var screen = rig.Screen();
-        File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "sundrift-facepaint-helmet.png"), screen.EncodeToPng());
-        var width = Vector2.Distance(rig.OnScreen(0), rig.OnScreen(16));
-        var brows = (rig.OnScreen(19) + rig.OnScreen(24)) / 2;
-        var nose = rig.OnScreen(30);
-        var up = Vector2.Normalize(brows - nose);
-        // The crown above the brows and both sides of the head by the temples are helmet; the
-        // nose is seen through the face opening; far from the head there is none.
-        Assert.True(Match(screen, brows + (up * width * 0.5f), IsGreen), "helmet above the brows");
-        Assert.True(Match(screen, rig.OnScreen(0) - (Vector2.Normalize(rig.OnScreen(16) - rig.OnScreen(0)) * width * 0.08f), IsGreen), "helmet beside the right temple");
-        Assert.True(Match(screen, rig.OnScreen(16) + (Vector2.Normalize(rig.OnScreen(16) - rig.OnScreen(0)) * width * 0.08f), IsGreen), "helmet beside the left temple");
-        Assert.False(Match(screen, rig.OnScreen(29), IsGreen), "the face shows through the opening");
-        var box = ScreenReader.BoundsOf(screen, IsGreen)!.Value;
-        Assert.True(box.Width < width * 2 && box.Height < width * 2.5f, $"the helmet stays on the head ({box.Width:0} x {box.Height:0} px, face {width:0} px wide)");
     }
 
     [Fact]
