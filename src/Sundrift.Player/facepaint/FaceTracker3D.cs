@@ -262,13 +262,47 @@ public class FaceTracker3D : FaceTrackerBase
                 Name = shared.Name,
                 Vertices = (Vector3[])shared.Vertices.Clone(),
                 Uv = shared.Uv,
-                Triangles = (int[])shared.Triangles.Clone(),
+                Triangles = WithoutMouthBridges(shared),
             };
             if (link.m_renderMode == FaceRenderMode.NonRigidFace && link.m_renderTexture != null && renderer.Material.Texture == null)
             {
                 renderer.Material.Texture = link.m_renderTexture;
             }
         }
+    }
+
+    /// <summary>
+    /// The face mesh's triangles less those that bridge the lips: the mesh's triangulation
+    /// joins points above the mouth line to points below it, and those triangles stretch over
+    /// an open mouth like skin. In the neutral mesh (y up, the mouth centre at the origin) they
+    /// are the ones between the mouth corners (landmarks 60 and 64) with a corner above the
+    /// line and one below it.
+    /// </summary>
+    public static int[] WithoutMouthBridges(Mesh neutral)
+    {
+        var v = neutral.Vertices;
+        var t = neutral.Triangles;
+        if (v.Length <= 64)
+        {
+            return (int[])t.Clone();
+        }
+        var halfWidth = MathF.Max(MathF.Abs(v[60].X), MathF.Abs(v[64].X)) + 0.05f;
+        var line = (v[60].Y + v[64].Y) / 2;
+        var kept = new List<int>(t.Length);
+        for (var i = 0; i + 2 < t.Length; i += 3)
+        {
+            Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
+            var inMouth = MathF.Abs(a.X) <= halfWidth && MathF.Abs(b.X) <= halfWidth && MathF.Abs(c.X) <= halfWidth;
+            var above = a.Y > line + 1e-3f || b.Y > line + 1e-3f || c.Y > line + 1e-3f;
+            var below = a.Y < line - 1e-3f || b.Y < line - 1e-3f || c.Y < line - 1e-3f;
+            if (!(inMouth && above && below))
+            {
+                kept.Add(t[i]);
+                kept.Add(t[i + 1]);
+                kept.Add(t[i + 2]);
+            }
+        }
+        return kept.ToArray();
     }
 
     /// <summary>A face material: its own light, blended over the picture, hidden behind nearer meshes.</summary>

@@ -115,7 +115,8 @@ public sealed class FaceTracker3DTests : IDisposable
         Assert.Equal(new Vector3(vertexSign * 500, -0.5f, 2), mesh.Vertices[499]);
         Assert.Equal(Vector3.Zero, mesh.Vertices[500]);
         Assert.Equal(Vector3.Zero, mesh.Vertices[729]);
-        Assert.Equal(reversed ? neutral.Triangles.Reverse().ToArray() : neutral.Triangles, mesh.Triangles);
+        var open = FaceTracker3D.WithoutMouthBridges(neutral);
+        Assert.Equal(reversed ? open.Reverse().ToArray() : open, mesh.Triangles);
         var placed = Pivot(t, 0).Transform;
         Assert.Equal(scaleSign, placed.LocalScale.X);
         Assert.Equal(positionSign, placed.LocalPosition.X, 4);
@@ -124,6 +125,36 @@ public sealed class FaceTracker3DTests : IDisposable
         Assert.True(MathF.Abs(Quaternion.Dot(expected, placed.LocalRotation)) > 0.9999f);
         Assert.Equal(front ? 1 : 0, _objects.FaceTracker.GetComponent<MeshRenderer>()!.Material.GetInt("_Mirror"));
         Assert.Equal(neutral.Vertices, BuiltinResources.Load<FaceModelAsset>("face-model")!.FindChildMesh("default")!.Vertices);
+    }
+
+    [Fact]
+    public void An_open_mouth_is_an_opening_in_the_face_layer()
+    {
+        var t = Start();
+        _engine.Host.Step();
+        var neutral = BuiltinResources.Load<FaceModelAsset>("face-model")!.FindChildMesh("default")!;
+        var triangles = Pivot(t, 0).GetComponent<MeshRenderer>()!.Mesh!.Triangles;
+        // The jaw drops 2 cm: everything below the mouth line moves down (y is up here).
+        var v = neutral.Vertices.Select(p => p.Y < -1e-3f ? p - new Vector3(0, 2, 0) : p).ToArray();
+        bool Covered(Vector2 q, int[] tris)
+        {
+            for (var i = 0; i < tris.Length; i += 3)
+            {
+                Vector2 a = new(v[tris[i]].X, v[tris[i]].Y), b = new(v[tris[i + 1]].X, v[tris[i + 1]].Y), c = new(v[tris[i + 2]].X, v[tris[i + 2]].Y);
+                float Side(Vector2 p0, Vector2 p1) => ((p1.X - p0.X) * (q.Y - p0.Y)) - ((p1.Y - p0.Y) * (q.X - p0.X));
+                var (d0, d1, d2) = (Side(a, b), Side(b, c), Side(c, a));
+                if ((d0 >= 0 && d1 >= 0 && d2 >= 0) || (d0 <= 0 && d1 <= 0 && d2 <= 0))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+        var inside = new[] { new Vector2(0, -1), new Vector2(-1, -1), new Vector2(1, -1), new Vector2(0.5f, -0.4f) };
+        Assert.Contains(inside, q => Covered(q, neutral.Triangles));
+        Assert.DoesNotContain(inside, q => Covered(q, triangles));
+        // The rest of the face is still covered: the cheeks and the chin.
+        Assert.True(Covered(new Vector2(-4, 3), triangles) && Covered(new Vector2(0, -4.5f), triangles));
     }
 
     private sealed class Selection : IMaskSelection
@@ -199,14 +230,14 @@ public sealed class FaceTracker3DTests : IDisposable
         var neutral = BuiltinResources.Load<FaceModelAsset>("face-model")!.FindChildMesh("default")!;
         var back = Pivot(t, 0).GetComponent<MeshRenderer>()!.Mesh!;
         Assert.NotSame(mesh0, back);
-        Assert.Equal(neutral.Triangles, back.Triangles);
+        Assert.Equal(FaceTracker3D.WithoutMouthBridges(neutral), back.Triangles);
         Assert.Equal(0, _objects.FaceTracker.GetComponent<MeshRenderer>()!.Material.GetInt("_Mirror"));
 
         ScriptedTracker.Calls.Clear();
         t.SwitchCamera();
         Assert.Contains("CreateCamera 1", ScriptedTracker.Calls);
         Assert.True(t.isFront && t.m_videoParameters.MirrorVideo);
-        Assert.Equal(neutral.Triangles.Reverse().ToArray(), Pivot(t, 0).GetComponent<MeshRenderer>()!.Mesh!.Triangles);
+        Assert.Equal(FaceTracker3D.WithoutMouthBridges(neutral).Reverse().ToArray(), Pivot(t, 0).GetComponent<MeshRenderer>()!.Mesh!.Triangles);
     }
 
     [Fact]
