@@ -56,7 +56,10 @@ public class FaceTracker3D : FaceTrackerBase
             m_capturePlane = Object.GetComponent<VideoCapturePlane>() ?? Object.AddComponent<VideoCapturePlane>();
             m_capturePlane.CreateVideoCapturePlane(m_videoParameters.VideoPlaneScale, m_videoParameters, m_segmentationMode);
             FaceVideo.ChooseCameraFile();
-            FaceTrackerBridge.CreateCamera(m_captureOptions);
+            if (FaceTrackerBridge.CreateCamera(m_captureOptions) <= 0 && FaceVideo.UseInsteadOfWebcam())
+            {
+                FaceTrackerBridge.CreateCamera(m_captureOptions);
+            }
         }
         else
         {

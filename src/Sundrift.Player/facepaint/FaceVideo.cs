@@ -41,13 +41,27 @@ public static class FaceVideo
         {
             return;
         }
+        UseInsteadOfWebcam();
+    }
+
+    /// <summary>
+    /// Points the tracker's camera at the face video when no file was chosen (a webcam that
+    /// would not open, or none); true when it did.
+    /// </summary>
+    public static bool UseInsteadOfWebcam()
+    {
+        if (SdkCamera.FilePath != null)
+        {
+            return false;
+        }
         var video = Find();
         if (video == null)
         {
             Log.Warning("face camera: no webcam and no face video; run scripts/setup.sh or give --camera FILE");
-            return;
+            return false;
         }
         Log.Info("face camera: no webcam, showing " + video);
         SdkCamera.FilePath = video;
+        return true;
     }
 }
