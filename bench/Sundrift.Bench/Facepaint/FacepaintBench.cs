@@ -48,7 +48,12 @@ internal static class FacepaintBench
         FacepaintTrackingRig.Objects objects = null!;
         runtime.Boot(
         [
-            new SceneDefinition("OneFace", rt => objects = FacepaintTrackingRig.Add(rt, 1)),
+            new SceneDefinition("OneFace", rt =>
+            {
+                objects = FacepaintTrackingRig.Add(rt, 1);
+                // SUNDRIFT_FACE_DEBUG=1 shows the debug overlay in the screenshot.
+                objects.FaceTracker.GetComponent<FaceTracker3D>()!.m_screenDebug = Environment.GetEnvironmentVariable("SUNDRIFT_FACE_DEBUG") == "1";
+            }),
             new SceneDefinition("FourFaces", rt => objects = FacepaintTrackingRig.Add(rt, 4)),
         ]);
         SdkCamera.FilePath = video;
