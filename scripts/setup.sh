@@ -35,3 +35,6 @@ fi
 if [ "${1:-}" = "--test" ]; then
   "$here/scripts/fixtures.sh"
 fi
+# The face-paint camera for machines without a webcam (git-ignored, made once).
+"$here/scripts/make-face-video.sh"
+

@@ -30,7 +30,7 @@ public sealed class SundriftPlayer : IDisposable
         SundriftProgram.OrphanedWrites.Clear(Runtime.Folders);
         Sundrift.Platform.FaceSdk.FaceSdkResources.Register();
         Sundrift.Platform.FaceSdk.SdkCamera.FilePath = PlayerOptions.CameraFile;
-        FaceTrackingTools.UseScreen(Runtime.Screen);
+        FaceTrackingTools.UseUprightCamera(Runtime.Screen);
         Runtime.Boot(BuildList);
     }
 

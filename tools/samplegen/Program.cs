@@ -5,7 +5,7 @@ namespace Sundrift.SampleGen;
 /// <summary>
 /// Draws the sample club's images: localised textures, onboarding screens, markers and
 /// checkpoint icons, and the face-paint bundle's sources. Seeded, so a run reproduces the committed files byte for byte.
-/// Usage: dotnet run --project tools/samplegen -- content/sample
+/// Usage: dotnet run --project tools/samplegen -- content/sample (or -- helmet OUT.gltf for the player's helmet)
 /// </summary>
 public static class Program
 {
@@ -15,6 +15,14 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "helmet")
+        {
+            // The player's own helmet: dotnet run --project tools/samplegen -- helmet src/Sundrift.Player/resources/helmet.gltf
+            var path = args.Length > 1 ? args[1] : "src/Sundrift.Player/resources/helmet.gltf";
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            File.WriteAllText(path, HelmetModel.Gltf());
+            return 0;
+        }
         var root = args.Length > 0 ? args[0] : "content/sample";
         var images = Path.Combine(root, "images");
 

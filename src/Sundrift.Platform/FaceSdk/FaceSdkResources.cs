@@ -28,6 +28,7 @@ public static class FaceSdkResources
         BuiltinResources.Register("models-68-BS", ModelSettings);
         BuiltinResources.Register("rdm_176x128_rec_q", () => SdkSettingsText.Encode([new("segment", "hair")]));
         BuiltinResources.Register("rdm_176x128_rec_q_body", () => SdkSettingsText.Encode([new("segment", "body")]));
+        BuiltinResources.Register("rdm_176x128_rec_q_body_robust", () => SdkSettingsText.Encode([new("segment", "body-robust")]));
         BuiltinResources.Register("ENET50-32-EMO-CPU", () => SdkSettingsText.Encode([new("emotions", "action-units")]));
     }
 

@@ -21,10 +21,14 @@ public static unsafe class FaceSdkRuntime
     private static FaceSegmenter? _segmenter;
     private static float[][]? _emotions;
     private static bool[]? _emotionsPrimed;
+    private static float[]? _emotionFilter;
     private static bool _paused;
     private static readonly Lazy<int[]> _keyTriangles = new(TriangulateLandmarks);
 
     public static FaceTracker? Tracker => _tracker;
+
+    /// <summary>Whether the face's own 3D points are written x-negated: while the tracker's camera is the back one.</summary>
+    public static bool MirrorFacePoints => SdkCamera.Instance().IsOpen && !SdkCamera.Instance().Frontal;
 
     public static FaceSegmenter? Segmenter => _segmenter;
 
@@ -111,6 +115,7 @@ public static unsafe class FaceSdkRuntime
         var n = _tracker.Faces.Count;
         _emotions = Enumerable.Range(0, n).Select(_ => new float[FaceExpressions.EmotionCount]).ToArray();
         _emotionsPrimed = new bool[n];
+        _emotionFilter = new float[n];
         return 1;
     }
 
@@ -125,7 +130,42 @@ public static unsafe class FaceSdkRuntime
             return -1;
         }
         _tracker.Track(view, image->Width, image->Height, channels, orientation, stride);
+        ScoreEmotions();
         return 1;
+    }
+
+    /// <summary>
+    /// Scores every tracked face's emotions as soon as it is tracked, so the record that
+    /// <see cref="GetFaceData"/> fills carries this picture's scores rather than the last one's.
+    /// Each face blends with its previous scores by the filter factor last given to
+    /// <see cref="ProcessEmotions"/>.
+    /// </summary>
+    private static void ScoreEmotions()
+    {
+        if (_tracker == null || _emotions == null)
+        {
+            return;
+        }
+        Span<float> fresh = stackalloc float[FaceExpressions.EmotionCount];
+        for (var index = 0; index < _emotions.Length && index < _tracker.Faces.Count; index++)
+        {
+            var face = _tracker.Faces[index];
+            if (!face.IsTracked)
+            {
+                _emotionsPrimed![index] = false;
+                continue;
+            }
+            FaceExpressions.Emotions(face.ActionUnits, fresh);
+            var keep = _emotionsPrimed![index] ? _emotionFilter![index] : 0;
+            var scores = _emotions[index];
+            for (var i = 0; i < scores.Length; i++)
+            {
+                scores[i] = keep * scores[i] + (1 - keep) * fresh[i];
+            }
+            _emotionsPrimed[index] = true;
+            face.Emotions.AsSpan().Clear();
+            scores.CopyTo(face.Emotions, 0);
+        }
     }
 
     public static int GetFaceData(int index, SdkFaceData* data)
@@ -152,12 +192,16 @@ public static unsafe class FaceSdkRuntime
         data->LandmarkCount = FaceTemplate.LandmarkCount;
         data->Landmark3DCount = FaceMesh.VertexCount;
         Write(data->Landmarks, face.Landmarks, LandmarkCapacity);
+        // The scene places the face with x negated in scale for the back camera, whose picture
+        // it shows unmirrored; the face's own points come x-negated so the two cancel and the
+        // mesh is not mirrored about the face's vertical axis.
+        var sx = MirrorFacePoints ? -1f : 1f;
         if (data->Landmarks3D != 0)
         {
             var dst = new Span<float>((void*)data->Landmarks3D, Landmark3DCapacity);
             for (var v = 0; v < FaceMesh.VertexCount; v++)
             {
-                dst[3 * v] = face.Mesh[v].X;
+                dst[3 * v] = sx * face.Mesh[v].X;
                 dst[3 * v + 1] = face.Mesh[v].Y;
                 dst[3 * v + 2] = face.Mesh[v].Z;
             }
@@ -167,7 +211,7 @@ public static unsafe class FaceSdkRuntime
             var dst = new Span<float>((void*)data->KeyLandmarks3D, KeyLandmarkCapacity);
             for (var k = 0; k < FaceTemplate.LandmarkCount; k++)
             {
-                dst[3 * k] = face.Key3D[k].X;
+                dst[3 * k] = sx * face.Key3D[k].X;
                 dst[3 * k + 1] = face.Key3D[k].Y;
                 dst[3 * k + 2] = face.Key3D[k].Z;
             }
@@ -216,8 +260,9 @@ public static unsafe class FaceSdkRuntime
     }
 
     /// <summary>
-    /// Scores the face's emotions and blends them with the previous scores by
-    /// <paramref name="filter"/> (0: new scores only, towards 1: ever steadier).
+    /// Sets how a face's emotion scores are blended from picture to picture
+    /// (<paramref name="filter"/> 0: new scores only, towards 1: ever steadier). The scores
+    /// themselves come with each tracked picture, already in the face data of that picture.
     /// </summary>
     public static int ProcessEmotions(int index, float filter)
     {
@@ -225,24 +270,8 @@ public static unsafe class FaceSdkRuntime
         {
             return -1;
         }
-        var face = _tracker.Faces[index];
-        if (!face.IsTracked)
-        {
-            _emotionsPrimed![index] = false;
-            return 0;
-        }
-        Span<float> fresh = stackalloc float[FaceExpressions.EmotionCount];
-        FaceExpressions.Emotions(face.ActionUnits, fresh);
-        var keep = _emotionsPrimed![index] ? Math.Clamp(float.IsFinite(filter) ? filter : 0, 0, 1) : 0;
-        var scores = _emotions[index];
-        for (var i = 0; i < scores.Length; i++)
-        {
-            scores[i] = keep * scores[i] + (1 - keep) * fresh[i];
-        }
-        _emotionsPrimed[index] = true;
-        face.Emotions.AsSpan().Clear();
-        scores.CopyTo(face.Emotions, 0);
-        return 1;
+        _emotionFilter![index] = Math.Clamp(float.IsFinite(filter) ? filter : 0, 0, 1);
+        return _tracker.Faces[index].IsTracked ? 1 : 0;
     }
 
     public static int ProcessSegmentation(SdkImage* image, int orientation)
@@ -311,6 +340,7 @@ public static unsafe class FaceSdkRuntime
         _tracker = null;
         _emotions = null;
         _emotionsPrimed = null;
+        _emotionFilter = null;
         return 1;
     }
 

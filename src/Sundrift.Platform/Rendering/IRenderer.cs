@@ -33,6 +33,14 @@ public interface IRenderer
     /// <summary>As above, each triangle's tint scaled by its own brightness (0..1), for shaded meshes.</summary>
     void DrawTriangles(Texture2D? texture, ReadOnlySpan<Vector3> screen, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> indices, Color tint, ReadOnlySpan<float> brightness);
 
+    /// <summary>
+    /// As above, tested against and written to the depth buffer by each vertex's z when
+    /// <paramref name="depthTest"/> is set. The buffer starts each frame empty; what is drawn
+    /// without the test leaves it alone. A back end without one draws in the given order.
+    /// </summary>
+    void DrawTriangles(Texture2D? texture, ReadOnlySpan<Vector3> screen, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> indices, Color tint, ReadOnlySpan<float> brightness, bool depthTest) =>
+        DrawTriangles(texture, screen, uv, indices, tint, brightness);
+
     /// <summary>The drawn screen as RGBA, rows top to bottom; null when nothing can be read.</summary>
     Texture2D? ReadScreen();
 }

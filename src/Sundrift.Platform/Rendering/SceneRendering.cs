@@ -168,8 +168,11 @@ public static class SceneRendering
     }
 
     /// <summary>
-    /// Projects a mesh and draws its triangles far to near (there is no depth buffer), each lit
-    /// by a light at the camera unless the material is unlit.
+    /// Projects a mesh and draws its triangles far to near, each lit by a light at the camera
+    /// unless the material is unlit. Materials with the depth test also hide one another by
+    /// the depth buffer; a material that culls drops the triangles facing away, front faces
+    /// being wound counter-clockwise as the camera sees them, as model files have them
+    /// (a mirroring transform turns that round).
     /// </summary>
     private static void Draw(IRenderer renderer, Camera3D cam, MeshRenderer mr, Mesh mesh, int w, int h)
     {
@@ -187,6 +190,8 @@ public static class SceneRendering
             // Points behind the camera are pushed far away; their triangles fall off screen.
             _projected[i] = p ?? new Vector3(float.NaN, float.NaN, 2f);
         }
+        var material = mr.Material;
+        var facing = toView.GetDeterminant() < 0f ? -1f : 1f;
         var t = mesh.Triangles;
         var tris = t.Length / 3;
         if (_depth.Length < tris)
@@ -196,22 +201,28 @@ public static class SceneRendering
             _order = new int[tris * 2];
             _sorted = new int[tris * 6];
         }
+        var kept = 0;
         for (var i = 0; i < tris; i++)
         {
             var a = _viewSpace[t[i * 3]];
             var b = _viewSpace[t[(i * 3) + 1]];
             var c = _viewSpace[t[(i * 3) + 2]];
-            _depth[i] = -(a.Z + b.Z + c.Z);
-            _order[i] = i;
             var normal = Vector3.Cross(b - a, c - a);
-            var len = normal.Length();
             var centre = (a + b + c) / 3f;
+            if (material.CullBackFaces && Vector3.Dot(normal, -centre) * facing >= 0f)
+            {
+                continue;
+            }
+            var len = normal.Length();
             var distance = centre.Length();
             var towardEye = distance > 0f ? -centre / distance : -Vector3.UnitZ;
-            _shade[i] = mr.Material.Unlit || len <= 0f ? 1f : 0.35f + (0.65f * MathF.Abs(Vector3.Dot(normal / len, towardEye)));
+            _depth[kept] = -(a.Z + b.Z + c.Z);
+            _order[kept] = i;
+            _shade[i] = material.Unlit || len <= 0f ? 1f : 0.35f + (0.65f * MathF.Abs(Vector3.Dot(normal / len, towardEye)));
+            kept++;
         }
-        Array.Sort(_depth, _order, 0, tris);
-        for (var i = 0; i < tris; i++)
+        Array.Sort(_depth, _order, 0, kept);
+        for (var i = 0; i < kept; i++)
         {
             var src = _order[i] * 3;
             _sorted[i * 3] = t[src];
@@ -219,6 +230,6 @@ public static class SceneRendering
             _sorted[(i * 3) + 2] = t[src + 2];
             _depth[i] = _shade[_order[i]];
         }
-        renderer.DrawTriangles(mr.Material.Texture, _projected.AsSpan(0, n), mesh.Uv, _sorted.AsSpan(0, tris * 3), mr.Material.Color, _depth.AsSpan(0, tris));
+        renderer.DrawTriangles(material.Texture, _projected.AsSpan(0, n), mesh.Uv, _sorted.AsSpan(0, kept * 3), material.Color, _depth.AsSpan(0, kept), material.DepthTest);
     }
 }

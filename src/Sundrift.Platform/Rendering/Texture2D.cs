@@ -73,6 +73,28 @@ public sealed class Texture2D : IDisposable
         Version++;
     }
 
+    /// <summary>
+    /// Takes a one-byte-per-pixel picture (a mask) as white with that coverage, so a tint
+    /// paints the covered part: rows of <paramref name="width"/> bytes, top to bottom.
+    /// </summary>
+    public void LoadAlpha(ReadOnlySpan<byte> values, int width, int height)
+    {
+        if (values.Length < width * height)
+        {
+            throw new ArgumentException("mask smaller than its size", nameof(values));
+        }
+        Resize(width, height);
+        var px = Pixels;
+        for (int i = 0, j = 0; i < width * height; i++, j += 4)
+        {
+            px[j] = 255;
+            px[j + 1] = 255;
+            px[j + 2] = 255;
+            px[j + 3] = values[i];
+        }
+        Version++;
+    }
+
     public byte[] EncodeToPng() => ImageCodec.EncodePng(Width, Height, Pixels);
 
     public Color GetPixel(int x, int y)

@@ -119,7 +119,10 @@ public sealed unsafe class RaylibRenderer : Rendering.IRenderer, IDisposable
     public void DrawTriangles(STexture? texture, ReadOnlySpan<Vector3> screen, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> indices, SColor tint) =>
         DrawTriangles(texture, screen, uv, indices, tint, ReadOnlySpan<float>.Empty);
 
-    public void DrawTriangles(STexture? texture, ReadOnlySpan<Vector3> screen, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> indices, SColor tint, ReadOnlySpan<float> brightness)
+    public void DrawTriangles(STexture? texture, ReadOnlySpan<Vector3> screen, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> indices, SColor tint, ReadOnlySpan<float> brightness) =>
+        DrawTriangles(texture, screen, uv, indices, tint, brightness, depthTest: false);
+
+    public void DrawTriangles(STexture? texture, ReadOnlySpan<Vector3> screen, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> indices, SColor tint, ReadOnlySpan<float> brightness, bool depthTest)
     {
         var gpu = texture != null ? Upload(texture) : null;
         var c = ToRl(tint);
@@ -127,6 +130,11 @@ public sealed unsafe class RaylibRenderer : Rendering.IRenderer, IDisposable
         // their vertices were taken for quads. A change of draw mode also resets the batch's
         // texture, so the texture is set after it.
         Rlgl.DrawRenderBatchActive();
+        if (depthTest)
+        {
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+        }
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(gpu?.Id ?? Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -147,22 +155,34 @@ public sealed unsafe class RaylibRenderer : Rendering.IRenderer, IDisposable
                 var k = brightness[i / 3];
                 Rlgl.Color4ub((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), c.A);
             }
-            Vertex(screen, uv, indices[i]);
-            Vertex(screen, uv, i1);
-            Vertex(screen, uv, i2);
+            Vertex(screen, uv, indices[i], depthTest);
+            Vertex(screen, uv, i1, depthTest);
+            Vertex(screen, uv, i2, depthTest);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        if (depthTest)
+        {
+            Rlgl.DisableDepthTest();
+        }
     }
 
-    private static void Vertex(ReadOnlySpan<Vector3> screen, ReadOnlySpan<Vector2> uv, int i)
+    private static void Vertex(ReadOnlySpan<Vector3> screen, ReadOnlySpan<Vector2> uv, int i, bool depth)
     {
         if (i < uv.Length)
         {
             Rlgl.TexCoord2f(uv[i].X, uv[i].Y);
         }
-        Rlgl.Vertex2f(screen[i].X, screen[i].Y);
+        // The 2D projection maps z 0 to the near plane and −1 to the far one.
+        if (depth)
+        {
+            Rlgl.Vertex3f(screen[i].X, screen[i].Y, -Math.Clamp(screen[i].Z, 0f, 1f));
+        }
+        else
+        {
+            Rlgl.Vertex2f(screen[i].X, screen[i].Y);
+        }
     }
 
     /// <summary>The drawn screen; render targets are stored bottom-up. Queued drawing is flushed first, so a read in mid-frame sees it.</summary>

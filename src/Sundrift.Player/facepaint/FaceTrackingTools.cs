@@ -26,6 +26,18 @@ public static class FaceTrackingTools
         };
     }
 
+    /// <summary>
+    /// A desktop camera's picture stands upright on the screen whatever the window's shape, as
+    /// a phone's does held in landscape: poses get no roll, the picture is fitted as landscape
+    /// and the tracker is told faces are upright (code 0).
+    /// </summary>
+    public static void UseUprightCamera(ScreenInfo screen)
+    {
+        ScreenSize = () => (screen.Width, screen.Height);
+        ScreenOrientation = () => DeviceOrientationKind.LandscapeLeft;
+        DeviceOrientation = () => DeviceOrientationKind.LandscapeLeft;
+    }
+
     /// <summary>Where the device's physical orientation comes from; a desktop has none.</summary>
     public static void UseDeviceOrientation(Func<DeviceOrientationKind> source) => DeviceOrientation = source;
 

@@ -8,7 +8,7 @@ using Sundrift.Platform.UI;
 /// shows the carousel and the face layer only with the front camera; hides the
 /// tap-to-capture hint 2 s after start.
 /// </summary>
-public class UIController : SceneComponent
+public class UIController : SceneComponent, IMaskSelection
 {
     public static UIController? instance;
 
@@ -28,6 +28,22 @@ public class UIController : SceneComponent
     /// <summary>The object bearing the face tracker; <see cref="faceTracker2d3d"/> is taken from it when the scene leaves it unset.</summary>
     public SceneObject? faceTrackerObject;
 
+    string IMaskSelection.maskname => maskname;
+
+    string IMaskSelection.InstructionText
+    {
+        get => IntructionText?.Value ?? "";
+        set
+        {
+            if (IntructionText != null)
+            {
+                IntructionText.Value = value;
+            }
+        }
+    }
+
+    ImageSequenceTextureArray? IMaskSelection.imageSequence => imageSequence;
+
     private SceneObject? FaceLayer => faceTracker2d3d?.FaceLayer;
 
     private SceneObject? Custom3D => faceTracker2d3d?.Custom3DObject;
@@ -35,6 +51,7 @@ public class UIController : SceneComponent
     protected override void OnCreate()
     {
         instance ??= this;
+        IMaskSelection.Current ??= this;
         faceTracker2d3d ??= faceTrackerObject?.Components.OfType<IFaceTrackerControls>().FirstOrDefault();
         MaskSelect += OnMaskSelect;
         if (simplescroll != null)
@@ -59,6 +76,10 @@ public class UIController : SceneComponent
         if (instance == this)
         {
             instance = null;
+        }
+        if (IMaskSelection.Current == this)
+        {
+            IMaskSelection.Current = null;
         }
     }
 

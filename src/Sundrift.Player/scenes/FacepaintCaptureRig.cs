@@ -22,8 +22,11 @@ public static class FacepaintCaptureRig
     /// Adds the capture objects to <paramref name="canvas"/> and records <paramref name="camera"/>.
     /// Pass the scene's own capture and back buttons and control panels to have them bound and
     /// hidden during a snapshot; otherwise set them on the returned <see cref="NativeShare"/>.
+    /// A scene with share and close controls and a capture frame of its own (dressed from its
+    /// content bundle) passes them too; they move into the overlay in place of the plain ones.
     /// </summary>
-    public static FacepaintCapture Add(SceneObject canvas, Camera3D camera, Button? captureButton = null, Button? backButton = null, SceneObject? topPanel = null, SceneObject? bottomPanel = null)
+    public static FacepaintCapture Add(SceneObject canvas, Camera3D camera, Button? captureButton = null, Button? backButton = null, SceneObject? topPanel = null, SceneObject? bottomPanel = null,
+        Button? shareControl = null, Button? closeControl = null, SceneObject? frame = null)
     {
         var runtime = canvas.Runtime;
 
@@ -31,7 +34,14 @@ public static class FacepaintCaptureRig
         var overlay = UiFactory.Fill(canvas, "ShareScreen");
         var overlayGroup = overlay.AddComponent(new PanelGroup { Alpha = 0f, Interactable = false, BlocksInput = false });
         var panel = UiFactory.Rect(overlay, "SharePanel", Vector2.Zero, Vector2.Zero, new Vector2(0f, 0.25f), new Vector2(1f, 0.75f));
-        Frame(panel);
+        if (frame != null)
+        {
+            frame.SetParent(panel);
+        }
+        else
+        {
+            Frame(panel);
+        }
         var shadeTop = UiFactory.Rect(overlay, "ShadeTop", Vector2.Zero, Vector2.Zero, new Vector2(0f, 0.75f), new Vector2(1f, 1f));
         UiFactory.Panel(shadeTop, new Color(0.05f, 0.05f, 0.07f));
         var shadeBottom = UiFactory.Rect(overlay, "ShadeBottom", Vector2.Zero, Vector2.Zero, new Vector2(0f, 0f), new Vector2(1f, 0.25f));
@@ -41,8 +51,8 @@ public static class FacepaintCaptureRig
         var previewGroup = preview.AddComponent(new PanelGroup { Alpha = 0f, Interactable = false, BlocksInput = false });
         var shot = UiFactory.Rect(preview, "ScreenshotImage", Vector2.Zero, Vector2.Zero, new Vector2(0f, 0.25f), new Vector2(1f, 0.75f));
         shot.AddComponent(new RawImage { Color = Color.White, RaycastTarget = false });
-        var share = Control(preview, "Share", "SHARE", new Vector2(-250, 230), Accent);
-        var close = Control(preview, "Close", "CLOSE", new Vector2(250, 230), new Color(0.3f, 0.3f, 0.34f));
+        var share = Adopt(shareControl, preview) ?? Control(preview, "Share", "SHARE", new Vector2(-250, 230), Accent);
+        var close = Adopt(closeControl, preview) ?? Control(preview, "Close", "CLOSE", new Vector2(250, 230), new Color(0.3f, 0.3f, 0.34f));
 
         // With the scene's bottom panel, so the snapshot hides them with the scene's own controls.
         var controls = UiFactory.Fill(bottomPanel ?? canvas, "CaptureControls");
@@ -127,6 +137,13 @@ public static class FacepaintCaptureRig
 
     private static void Bar(SceneObject parent, string name, Vector2 min, Vector2 max, Vector2 size, Vector2 pivot) =>
         UiFactory.Panel(UiFactory.Rect(parent, name, size, Vector2.Zero, min, max, pivot), Accent).RaycastTarget = false;
+
+    private static Button? Adopt(Button? control, SceneObject preview)
+    {
+        control?.Object.SetParent(preview);
+        control?.Object.SetActive(true);
+        return control;
+    }
 
     private static Button Control(SceneObject parent, string name, string label, Vector2 position, Color color, Vector2? size = null)
     {

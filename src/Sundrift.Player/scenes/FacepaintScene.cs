@@ -9,9 +9,9 @@ namespace Sundrift.Player.Scenes;
 /// Build position 2 of the face-paint build, laid out as a phone screen over the camera
 /// picture: the top bar with the headline logos, the photo frame and its sponsor corners, the
 /// carousel of built-in masks, the row of mask buttons from the bundle with the helmet
-/// button, and the bottom bar with the capture control. The share and close controls sit in
-/// the snapshot panel, which the snapshot shows. The loading cover lies on top until the
-/// bundle has dressed the screen.
+/// button, and the bottom bar with the capture control. The capture objects (share overlay
+/// with the framed panel, share and close controls, record and photo controls) come from the
+/// capture rig. The loading cover lies on top until the bundle has dressed the screen.
 /// </summary>
 public static class FacepaintScene
 {
@@ -40,21 +40,25 @@ public static class FacepaintScene
         var bottomLeft = Corner(corners, "BottomLeftCornerLogo", new Vector2(0, 0));
         var bottomRight = Corner(corners, "BottomRightCornerLogo", new Vector2(1, 0));
 
+        // The controls above and below the picture, hidden while a snapshot is taken.
+        var topPanel = UiFactory.Fill(canvas, "TopPanel");
+        var bottomPanel = UiFactory.Fill(canvas, "BottomPanel");
+
         // Top bar: the headline bar, the sponsor's logo on it, and the back control.
-        var headline = Img(UiFactory.Rect(canvas, "HeadLineLogo", new Vector2(0, TopBarHeight), Vector2.Zero, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1)));
-        var sponsor = UiFactory.Rect(canvas, "HeadLineLogoImageSponsor", new Vector2(330, 130), new Vector2(-30, -30), new Vector2(1, 1), pivot: new Vector2(1, 1));
+        var headline = Img(UiFactory.Rect(topPanel, "HeadLineLogo", new Vector2(0, TopBarHeight), Vector2.Zero, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1)));
+        var sponsor = UiFactory.Rect(topPanel, "HeadLineLogoImageSponsor", new Vector2(330, 130), new Vector2(-30, -30), new Vector2(1, 1), pivot: new Vector2(1, 1));
         Img(sponsor).PreserveAspect = true;
-        var back = Img(UiFactory.Rect(canvas, "BackButton", new Vector2(130, 130), new Vector2(30, -30), new Vector2(0, 1), pivot: new Vector2(0, 1)));
+        var back = Img(UiFactory.Rect(topPanel, "BackButton", new Vector2(130, 130), new Vector2(30, -30), new Vector2(0, 1), pivot: new Vector2(0, 1)));
         var backButton = back.Object.AddComponent(new Button());
         back.Object.AddComponent(new BackKeyClick());
-        var logo = UiFactory.Rect(canvas, "logo", new Vector2(420, 110), new Vector2(0, -TopBarHeight - 30), new Vector2(0.5f, 1), pivot: new Vector2(0.5f, 1));
+        var logo = UiFactory.Rect(topPanel, "logo", new Vector2(420, 110), new Vector2(0, -TopBarHeight - 30), new Vector2(0.5f, 1), pivot: new Vector2(0.5f, 1));
         UiFactory.Label(logo, "TOMLEN FC", 64f, LaunchScene.Accent);
         logo.SetActive(false);
-        var instruction = UiFactory.Rect(canvas, "IntructionText", new Vector2(1000, 90), new Vector2(0, -TopBarHeight - 150), new Vector2(0.5f, 1), pivot: new Vector2(0.5f, 1));
+        var instruction = UiFactory.Rect(topPanel, "IntructionText", new Vector2(1000, 90), new Vector2(0, -TopBarHeight - 150), new Vector2(0.5f, 1), pivot: new Vector2(0.5f, 1));
         var instructionText = UiFactory.Label(instruction, "", 46f, Color.White);
 
         // The carousel of built-in masks; its panels are named by their index.
-        var scroll = UiFactory.Rect(canvas, "scroll", new Vector2(0, 200), new Vector2(0, BottomBarHeight + 250), new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0));
+        var scroll = UiFactory.Rect(bottomPanel, "scroll", new Vector2(0, 200), new Vector2(0, BottomBarHeight + 250), new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0));
         UiFactory.Panel(scroll, new Color(0f, 0f, 0f, 0.35f));
         var content = UiFactory.Rect(scroll, "Content", new Vector2(CarouselPanelWidth, 200));
         for (var i = 0; i < 6; i++)
@@ -74,14 +78,14 @@ public static class FacepaintScene
         next.AddClick(carousel.NextScreen);
 
         // The row of mask buttons from the bundle; the helmet button waits for helmet art.
-        var row = UiFactory.Rect(canvas, "IconScrollPanel", new Vector2(0, 200), new Vector2(0, BottomBarHeight + 20), new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0));
+        var row = UiFactory.Rect(bottomPanel, "IconScrollPanel", new Vector2(0, 200), new Vector2(0, BottomBarHeight + 20), new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0));
         row.AddComponent(new HorizontalLayout { Spacing = 24f });
         var helmetButton = MaskButtonIcon.Instantiate(row, "HelmetButton", helmet: true);
         helmetButton.Transform.LocalScale = new Vector3(1.3f);
         helmetButton.SetActive(false);
 
         // Bottom bar: two segments either side of the team's centre piece, the capture control on top.
-        var bottom = UiFactory.Rect(canvas, "BottomBar", new Vector2(0, BottomBarHeight), Vector2.Zero, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0));
+        var bottom = UiFactory.Rect(bottomPanel, "BottomBar", new Vector2(0, BottomBarHeight), Vector2.Zero, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0));
         var panel1 = Img(UiFactory.Rect(bottom, "BottomPanel1", Vector2.Zero, Vector2.Zero, new Vector2(0, 0), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f)));
         var panel2 = Img(UiFactory.Rect(bottom, "BottomPanel2", Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f)));
         var teamBottom = Img(UiFactory.Rect(bottom, "TeamBottomImage", new Vector2(420, BottomBarHeight), Vector2.Zero));
@@ -89,19 +93,18 @@ public static class FacepaintScene
         var click = Img(UiFactory.Rect(bottom, "ClickButton", new Vector2(200, 200), new Vector2(0, 20)));
         click.PreserveAspect = true;
         var captureButton = click.Object.AddComponent(new Button());
-        var hint = UiFactory.Rect(canvas, "TaptoCaptureText", new Vector2(560, 70), new Vector2(0, BottomBarHeight + 470), new Vector2(0.5f, 0), pivot: new Vector2(0.5f, 0));
+        var hint = UiFactory.Rect(bottomPanel, "TaptoCaptureText", new Vector2(560, 70), new Vector2(0, BottomBarHeight + 470), new Vector2(0.5f, 0), pivot: new Vector2(0.5f, 0));
         var hintText = UiFactory.Label(hint, "TAP TO CAPTURE", 44f, Color.White);
 
-        // The snapshot panel: the capture frame with the share and close controls.
-        var snapshot = UiFactory.Fill(canvas, "SnapshotPanel");
-        var border = Img(UiFactory.Fill(snapshot, "BorderFrame"));
-        var share = Img(UiFactory.Rect(snapshot, "ShareButton", new Vector2(170, 170), new Vector2(-60, 40), new Vector2(1, 0), pivot: new Vector2(1, 0)));
+        // The capture frame and the share and close controls; the snapshot's overlay takes them
+        // in below, once the content loader has them to dress.
+        var border = Img(UiFactory.Fill(canvas, "BorderFrame"));
+        var share = Img(UiFactory.Rect(canvas, "ShareButton", new Vector2(170, 170), new Vector2(-60, 40), new Vector2(1, 0), pivot: new Vector2(1, 0)));
         share.PreserveAspect = true;
         var shareButton = share.Object.AddComponent(new Button());
-        var close = Img(UiFactory.Rect(snapshot, "CloseButton", new Vector2(170, 170), new Vector2(60, 40), new Vector2(0, 0), pivot: new Vector2(0, 0)));
+        var close = Img(UiFactory.Rect(canvas, "CloseButton", new Vector2(170, 170), new Vector2(60, 40), new Vector2(0, 0), pivot: new Vector2(0, 0)));
         close.PreserveAspect = true;
         var closeButton = close.Object.AddComponent(new Button());
-        snapshot.SetActive(false);
 
         // Nothing in the scene raises its ShowScreen; it stays clear until something does.
         var splashScreen = UiFactory.Fill(canvas, "SplashScreen");
@@ -157,10 +160,8 @@ public static class FacepaintScene
         });
         controllerObj.AddComponent(new SetTargetFramerate());
 
-        // The snapshot and share are wired here by the capture component.
-        captureButton.AddClick(() => { });
-        shareButton.AddClick(() => { });
-        closeButton.AddClick(() => snapshot.SetActive(false));
+        var capture = FacepaintCaptureRig.Add(canvas, rig.Camera, captureButton, backButton, topPanel, bottomPanel, shareButton, closeButton, border.Object);
+        capture.Recorder.tapToCaptureText = () => UIController.instance?.TaptoCaptureText;
     }
 
     private static Image Img(SceneObject obj) => obj.AddComponent(new Image { Sprite = _blank.Value, RaycastTarget = obj.Name.EndsWith("Button", StringComparison.Ordinal) });

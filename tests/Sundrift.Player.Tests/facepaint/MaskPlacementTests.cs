@@ -14,13 +14,21 @@ public class MaskPlacementTests : IDisposable
         FaceTrackerBridge.ReleaseTracker();
         FaceSdkRuntime.SharedModel = null;
         FaceTrackingTools.ScreenOrientation = () => DeviceOrientationKind.Portrait;
+        FaceTrackerBridge.DeleteCamera();
+        SdkCamera.FilePath = null;
     }
 
-    [Fact]
-    public void The_mirrored_mesh_placed_by_the_pose_lands_on_the_mirrored_landmarks()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_mesh_placed_by_the_pose_lands_on_the_landmarks_as_shown(bool front)
     {
-        // A front camera in a landscape screen (no roll): the scene shows the picture mirrored.
+        // A landscape screen (no roll): the front camera's picture is shown mirrored, the back's
+        // as it is, with the object's x scale negated; the back camera's mesh must not come out
+        // mirrored about the face's own axis.
         FaceTrackingTools.ScreenOrientation = () => DeviceOrientationKind.LandscapeLeft;
+        SdkCamera.FilePath = Fixtures.Image("grace_hopper.jpg");
+        FaceTrackerBridge.CreateCamera(new NativeCaptureOptions { m_resolutionMode = 1, m_frontal = front ? 1 : 0 });
         FaceSdkRuntime.SharedModel = TestModel.Model;
         var (rgba, w, h) = TestModel.LoadRgba(Fixtures.Image("grace_hopper.jpg"));
         var pins = new List<GCHandle>();
@@ -48,18 +56,19 @@ public class MaskPlacementTests : IDisposable
 
             using var engine = new TestEngine(w, h);
             var layer = new SceneObject(engine.Runtime, "FaceLayer");
-            FaceTrackingTools.UpdateObjectPosition(data, layer, 1f, mirror: true, frontal: true);
+            FaceTrackingTools.UpdateObjectPosition(data, layer, 1f, mirror: front, frontal: front);
             var toWorld = layer.Transform.LocalToWorld;
             var focal = h / 2.0 / Math.Tan(25 * Math.PI / 180);
             foreach (var k in new[] { 0, 8, 16, 30, 36, 45, 48, 54 })
             {
                 // The scene's vertex: x negated for the mirror, y turned up.
-                var vertex = new Vector3(-mesh[3 * k], -mesh[3 * k + 1], mesh[3 * k + 2]);
+                var vertex = new Vector3(front ? -mesh[3 * k] : mesh[3 * k], -mesh[3 * k + 1], mesh[3 * k + 2]);
                 var world = Vector3.Transform(vertex, toWorld);
                 var u = w / 2.0 + focal * world.X / world.Z;
                 var v = h / 2.0 - focal * world.Y / world.Z;
-                Assert.True(Math.Abs(u - (w - landmarks[2 * k])) < 3 && Math.Abs(v - landmarks[2 * k + 1]) < 3,
-                    $"landmark {k}: drawn at ({u:F1}, {v:F1}), mirrored picture has it at ({w - landmarks[2 * k]:F1}, {landmarks[2 * k + 1]:F1})");
+                var shownX = front ? w - landmarks[2 * k] : landmarks[2 * k];
+                Assert.True(Math.Abs(u - shownX) < 3 && Math.Abs(v - landmarks[2 * k + 1]) < 3,
+                    $"landmark {k}: drawn at ({u:F1}, {v:F1}), the picture as shown has it at ({shownX:F1}, {landmarks[2 * k + 1]:F1})");
             }
         }
         finally

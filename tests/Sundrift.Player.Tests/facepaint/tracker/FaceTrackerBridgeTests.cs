@@ -119,6 +119,44 @@ public class FaceTrackerBridgeTests : IDisposable
     }
 
     [Fact]
+    public void The_face_data_carries_the_emotions_of_the_picture_just_tracked()
+    {
+        FaceSdkRuntime.SharedModel = TestModel.Model;
+        var (rgba, w, h) = TestModel.LoadRgba(Fixtures.Image("grace_hopper.jpg"));
+        var init = new TrackerInitParams
+        {
+            m_3DFacialFeatures = 1, m_processingWidth = w, m_processingHeight = h, m_nbFacialFeatures = 68,
+            m_nbMaxFaceObjects = 1, m_fovVerticalDegree = 50, m_faceClassifier = Pin(SdkSettingsText.Encode([new("model", TestModel.Path)])),
+        };
+        FaceTrackerBridge.InitializeTracker(ref init);
+        var emo = new NetworkInitParams { m_inWidth = 48, m_inHeight = 48, m_in_channels = 1, m_cnnWeights = Pin(SdkSettingsText.Encode([new("emotions", "action-units")])) };
+        FaceTrackerBridge.InitializeEmotions(ref emo);
+        var image = new TrackerImage { m_width = w, m_height = h, m_imageData = Pin(rgba), m_colorType = 4 };
+        var data = new NonRigidFaceData { m_landmarks3D = Pin(new float[2400]) };
+        var expected = new float[8];
+
+        // The first picture's scores are in the record before any ProcessEmotions call.
+        FaceTrackerBridge.TrackFaces(ref image, 0);
+        FaceTrackerBridge.GetFaceData(0, ref data);
+        FaceExpressions.Emotions(FaceSdkRuntime.Tracker!.Faces[0].ActionUnits, expected);
+        Assert.True(expected.Sum() > 0);
+        Assert.Equal(expected, Scores(data.m_emotions));
+
+        // Later pictures blend by the filter given, and the record has them in the same frame.
+        Assert.Equal(1, FaceTrackerBridge.ProcessEmotions(0, 0.5f));
+        Assert.Equal(expected, Scores(data.m_emotions));
+        Array.Fill(rgba, (byte)90, 0, rgba.Length / 3);
+        FaceTrackerBridge.TrackFaces(ref image, 0);
+        FaceTrackerBridge.GetFaceData(0, ref data);
+        var fresh = new float[8];
+        FaceExpressions.Emotions(FaceSdkRuntime.Tracker!.Faces[0].ActionUnits, fresh);
+        var blended = expected.Zip(fresh, (a, b) => (0.5f * a) + (0.5f * b)).ToArray();
+        Assert.Equal(blended, Scores(data.m_emotions), (a, b) => Math.Abs(a - b) < 1e-5f);
+    }
+
+    private static float[] Scores(EmotionScores e) => [e.neutral, e.e1, e.e2, e.e3, e.e4, e.e5, e.e6, e.e7];
+
+    [Fact]
     public void The_camera_object_opens_a_file_at_the_mode_size_and_closes()
     {
         SdkCamera.FilePath = Fixtures.Image("astronaut.png");

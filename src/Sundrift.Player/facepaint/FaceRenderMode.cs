@@ -1,0 +1,5 @@
+public enum FaceRenderMode
+{
+    NonRigidFace = 0,
+    NonRigidFaceWireframe = 1,
+}
