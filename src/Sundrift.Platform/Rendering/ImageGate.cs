@@ -247,11 +247,24 @@ public static class ImageGate
             || b.StartsWith((ReadOnlySpan<byte>)[0xFF, 0x4F, 0xFF, 0x51])
             || b.StartsWith((ReadOnlySpan<byte>)[0x00, 0x00, 0x00, 0x0C, 0x6A, 0x50, 0x20, 0x20])
             || b.StartsWith((ReadOnlySpan<byte>)[0x59, 0xA6, 0x6A, 0x95])
-            || (b.Length >= 12 && b[4..8].SequenceEqual("ftyp"u8)))
+            || IsStillImageBox(b))
         {
             return ImageFormat.Other;
         }
         return ImageFormat.Unknown;
+    }
+
+    // An ISO media file holds a still (AVIF, HEIF) only by its brand: MP4 and QuickTime
+    // videos share the same "ftyp" box.
+    private static bool IsStillImageBox(ReadOnlySpan<byte> b)
+    {
+        if (b.Length < 12 || !b[4..8].SequenceEqual("ftyp"u8))
+        {
+            return false;
+        }
+        var brand = b[8..12];
+        return brand.SequenceEqual("avif"u8) || brand.SequenceEqual("avis"u8) || brand.SequenceEqual("mif1"u8)
+            || brand.SequenceEqual("msf1"u8) || brand.SequenceEqual("heic"u8) || brand.SequenceEqual("heix"u8);
     }
 
     private static Mat? DecodeChecked(byte[] encoded, ImageHeader header)

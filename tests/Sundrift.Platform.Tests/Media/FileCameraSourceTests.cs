@@ -47,10 +47,15 @@ public sealed class FileCameraSourceTests
         Assert.Equal(299 / 30.0, frame.Timestamp, 6);
     }
 
-    [Fact]
-    public void AVideoGivesEveryPictureOnceWithItsTimeThenEnds()
+    [Theory]
+    [InlineData("avi")]
+    // An MP4 starts with an "ftyp" box, as AVIF stills do: it must still play as a video.
+    [InlineData("mp4")]
+    public void AVideoGivesEveryPictureOnceWithItsTimeThenEnds(string kind)
     {
-        using var source = new FileCameraSource(Video);
+        var path = kind == "avi" ? Video : MediaFiles.ColourClip(seconds: 5, sound: false);
+        using var source = new FileCameraSource(path);
+        Assert.False(source.IsStill);
         var frame = new CameraFrame(1, 1);
         source.Start();
         var count = 0;
