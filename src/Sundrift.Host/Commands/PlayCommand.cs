@@ -105,7 +105,7 @@ public static class PlayCommand
         }
         var folders = o.Home is { } h ? AppFolders.Under(Path.GetFullPath(h)) : AppFolders.ForUser();
         // The built-in streaming assets ship with the program, wherever the data is kept.
-        folders = new AppFolders(folders.PersistentDataPath, folders.ConfigPath, AppFolders.ForUser().StreamingAssetsPath);
+        folders = new AppFolders(folders.PersistentDataPath, folders.ConfigPath, AppFolders.ForUser().StreamingAssetsPath) { GalleryHome = folders.GalleryHome };
         using var logs = ConsoleLog.Attach(Path.Combine(folders.PersistentDataPath, "logs", "player.log"));
 
         ContentServer? server = null;

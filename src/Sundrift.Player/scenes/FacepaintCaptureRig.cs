@@ -99,7 +99,6 @@ public static class FacepaintCaptureRig
         record.AddClick(toggle.Toggle);
         screenshot.AddClick(recorderGC.MakeScreenShot);
         captureButton?.AddClick(() => nativeShare.ShareScreenshotWithText(""));
-        backButton?.AddClick(nativeShare.Back);
         return new FacepaintCapture(nativeShare, recorder, recorderGC, record, screenshot, overlay, controls);
     }
 
@@ -121,7 +120,9 @@ public static class FacepaintCaptureRig
         var bottom = UiFactory.Rect(canvas, "BottomPanel", new Vector2(0, 300), Vector2.Zero, new Vector2(0f, 0f), new Vector2(1f, 0f), pivot: new Vector2(0.5f, 0f));
         var capture = UiFactory.Rect(bottom, "Capture", new Vector2(220, 220), new Vector2(0, 0));
         UiFactory.Panel(capture, Color.White);
-        Add(canvas, camera, capture.AddComponent(new Button()), back.AddComponent(new Button()), top, bottom);
+        var backButton = back.AddComponent(new Button());
+        var rig = Add(canvas, camera, capture.AddComponent(new Button()), backButton, top, bottom);
+        backButton.AddClick(rig.Share.Back);
     }
 
     private static void Frame(SceneObject panel)

@@ -80,6 +80,8 @@ public sealed class LoadAssetBundleTests : IDisposable
     {
         _run = new FacepaintRun(_root);
         _run.BootFacepaint(FacepaintContent.Open(FacepaintContent.Complete([])));
+        // The screen controller puts its first built-in mask on the face; this is about the loader.
+        _run.Find("UIController").SetActive(false);
         var before = Texture2D.Solid(2, 2, Color.White);
         _run.Find("FaceLayer").GetComponent<MeshRenderer>()!.Material.Texture = before;
         _run.Host.Step(2);
@@ -110,13 +112,18 @@ public sealed class LoadAssetBundleTests : IDisposable
     public void Helmet_art_sets_up_the_helmet_and_its_button_only_when_present(bool helmet)
     {
         var bundle = FacepaintContent.Open(FacepaintContent.Complete(helmet: helmet));
-        var run = Dress(bundle);
+        _run = new FacepaintRun(_root);
+        _run.BootFacepaint(bundle);
+        var run = _run;
+        var model = run.Find("HelmetModel");
+        var sceneTexture = model.GetComponent<MeshRenderer>()!.Material.Texture;
+        var sceneActive = model.ActiveSelf;
+        run.Host.Step(2);
 
         var button = run.Find("HelmetButton");
-        var model = run.Find("HelmetModel");
         Assert.Equal(helmet, button.ActiveSelf);
-        Assert.False(model.ActiveSelf);
-        Assert.Same(helmet ? bundle.LoadAsset<Texture2D>(LoadAssetBundle.HelmetTexture) : null, model.GetComponent<MeshRenderer>()!.Material.Texture);
+        Assert.Equal(!helmet && sceneActive, model.ActiveSelf);
+        Assert.Same(helmet ? bundle.LoadAsset<Texture2D>(LoadAssetBundle.HelmetTexture) : sceneTexture, model.GetComponent<MeshRenderer>()!.Material.Texture);
         if (helmet)
         {
             var images = Images(button);
