@@ -19,7 +19,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Opens the device; null when there is none (no sound card, a bare X server).</summary>
     public static RaylibAudioDevice? TryOpen()
     {
-        if (!HasSoundOutput())
+        if (!SoundSystem.IsPresent())
         {
             Log.Info("No sound output on this machine: sound is off");
             return null;
@@ -32,19 +32,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             return null;
         }
         return new RaylibAudioDevice();
-    }
-
-    /// <summary>A sound card or a sound server; without either the device would only print errors.</summary>
-    private static bool HasSoundOutput()
-    {
-        if (Environment.GetEnvironmentVariable("SUNDRIFT_AUDIO") == "off")
-        {
-            return false;
-        }
-        var runtimeDir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
-        var pulse = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))
-            || (!string.IsNullOrEmpty(runtimeDir) && (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0"))));
-        return pulse || (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any());
     }
 
     public IAudioStream OpenStream(int sampleRate, int channels)

@@ -24,9 +24,10 @@ public static class FacepaintCaptureRig
     /// hidden during a snapshot; otherwise set them on the returned <see cref="NativeShare"/>.
     /// A scene with share and close controls and a capture frame of its own (dressed from its
     /// content bundle) passes them too; they move into the overlay in place of the plain ones.
+    /// <paramref name="controlsY"/> is the height of the record and photo controls' centres above the bottom edge.
     /// </summary>
     public static FacepaintCapture Add(SceneObject canvas, Camera3D camera, Button? captureButton = null, Button? backButton = null, SceneObject? topPanel = null, SceneObject? bottomPanel = null,
-        Button? shareControl = null, Button? closeControl = null, SceneObject? frame = null)
+        Button? shareControl = null, Button? closeControl = null, SceneObject? frame = null, float controlsY = 330f)
     {
         var runtime = canvas.Runtime;
 
@@ -56,8 +57,8 @@ public static class FacepaintCaptureRig
 
         // With the scene's bottom panel, so the snapshot hides them with the scene's own controls.
         var controls = UiFactory.Fill(bottomPanel ?? canvas, "CaptureControls");
-        var record = Control(controls, "Record", "REC", new Vector2(390, 330), Rec, size: new Vector2(220, 130));
-        var screenshot = Control(controls, "Screenshot", "PHOTO", new Vector2(-390, 330), new Color(0.2f, 0.45f, 0.85f), size: new Vector2(220, 130));
+        var record = Control(controls, "Record", "REC", new Vector2(390, controlsY), Rec, size: new Vector2(220, 130));
+        var screenshot = Control(controls, "Screenshot", "PHOTO", new Vector2(-390, controlsY), new Color(0.2f, 0.45f, 0.85f), size: new Vector2(220, 130));
 
         var indicator = UiFactory.Rect(canvas, "RecordingIndicator", new Vector2(360, 90), new Vector2(-40, -300), new Vector2(1f, 1f), pivot: new Vector2(1f, 1f));
         var lit = UiFactory.Fill(indicator, "Lit");

@@ -160,7 +160,7 @@ public static class FacepaintScene
         });
         controllerObj.AddComponent(new SetTargetFramerate());
 
-        var capture = FacepaintCaptureRig.Add(canvas, rig.Camera, captureButton, backButton, topPanel, bottomPanel, shareButton, closeButton, border.Object);
+        var capture = FacepaintCaptureRig.Add(canvas, rig.Camera, captureButton, backButton, topPanel, bottomPanel, shareButton, closeButton, border.Object, controlsY: BottomBarHeight / 2f);
         capture.Recorder.tapToCaptureText = () => UIController.instance?.TaptoCaptureText;
     }
 

@@ -1,3 +1,4 @@
+using Sundrift.Platform.Audio;
 using Sundrift.Platform.Engine;
 
 namespace Sundrift.Platform.Media.Microphone;
@@ -16,6 +17,12 @@ public sealed unsafe class OpenAlMicrophone : ClipWriter
     {
         _frequency = frequency;
         _silentWritten = 0;
+        if (!SoundSystem.IsPresent())
+        {
+            _device = IntPtr.Zero;
+            Log.Warning("No microphone found; the recording's sound is silent");
+            return;
+        }
         try
         {
             _device = OpenAlCapture.OpenDevice(null, (uint)frequency, OpenAlCapture.FormatMono16, frequency / 2);
