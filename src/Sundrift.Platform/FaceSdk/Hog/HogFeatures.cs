@@ -1,0 +1,379 @@
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
+namespace Sundrift.Platform.FaceSdk.Hog;
+
+/// <summary>
+/// The 31-plane HOG features (18 signed and 9 unsigned orientation bins, 4 texture energies)
+/// of an 8-bit grey picture, and the 5/6 bilinear pyramid step. The float arithmetic follows
+/// the trainer's own code operation for operation (including which pixels go through its
+/// 8-wide and which through its one-at-a-time path, and the order its 4-lane sums add in),
+/// so scores near a threshold fall on the same side.
+/// </summary>
+public static class HogFeatures
+{
+    private static readonly float[] _dirX = [1.0000f, 0.9397f, 0.7660f, 0.500f, 0.1736f, -0.1736f, -0.5000f, -0.7660f, -0.9397f];
+    private static readonly float[] _dirY = [0.0000f, 0.3420f, 0.6428f, 0.8660f, 0.9848f, 0.9848f, 0.8660f, 0.6428f, 0.3420f];
+
+    /// <summary>
+    /// Features of <paramref name="img"/> into <paramref name="planes"/> (resized as needed), each
+    /// <c>rows × cols</c> with zero borders for a filter of padRows × padCols cells.
+    /// Returns false when the picture is too small to give any cell.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static unsafe bool Extract(byte[] img, int width, int height, int cellSize, int padRows, int padCols, HogPlanes planes)
+    {
+        var cellsNr = (int)(height / (float)cellSize + 0.5);
+        var cellsNc = (int)(width / (float)cellSize + 0.5);
+        var hogNr = Math.Max(cellsNr - 2, 0);
+        var hogNc = Math.Max(cellsNc - 2, 0);
+        if (hogNr == 0 || hogNc == 0)
+        {
+            planes.Resize(0, 0);
+            return false;
+        }
+        var rows = hogNr + padRows - 1;
+        var cols = hogNc + padCols - 1;
+        planes.Resize(rows, cols);
+        var histNc = cellsNc + 2;
+        var hist = planes.Hist((cellsNr + 2) * histNc * 18);
+        Array.Clear(hist, 0, (cellsNr + 2) * histNc * 18);
+        var norm = planes.Norm(cellsNr * cellsNc);
+        Array.Clear(norm, 0, cellsNr * cellsNc);
+        var visibleNr = Math.Min(cellsNr * cellSize, height) - 1;
+        var visibleNc = Math.Min(cellsNc * cellSize, width) - 1;
+        var ixps = planes.Ints(width);
+        var vx0s = planes.Floats0(width);
+        var vx1s = planes.Floats1(width);
+        for (var xi = 1; xi < width; xi++)
+        {
+            var xp = (xi + 0.5f) / cellSize + 0.5f;
+            ixps[xi] = (int)xp;
+            vx0s[xi] = xp - ixps[xi];
+            vx1s[xi] = 1.0f - vx0s[xi];
+        }
+        var bins = stackalloc int[8];
+        var mags = stackalloc float[8];
+        fixed (byte* im = img)
+        fixed (float* h = hist)
+        {
+            for (var y = 1; y < visibleNr; y++)
+            {
+                var yp = (float)((y + 0.5) / cellSize - 0.5);
+                var iyp = (int)Math.Floor(yp);
+                var vy0 = yp - iyp;
+                var vy1 = (float)(1.0 - vy0);
+                var row = im + y * width;
+                var h0 = h + (iyp + 1) * histNc * 18;
+                var h1 = h0 + histNc * 18;
+                // The trainer's 8-wide path covers whole groups of 8 from x = 1; the rest goes one at a time.
+                var groupEnd = 1;
+                while (groupEnd < visibleNc - 7)
+                {
+                    groupEnd += 8;
+                }
+                var x = 1;
+                for (; x < visibleNc; x += 8)
+                {
+                    var n = Math.Min(8, visibleNc - x);
+                    if (n == 8 && x + 8 < width && Avx2.IsSupported)
+                    {
+                        Bins8(row, x, width, bins, mags);
+                    }
+                    else
+                    {
+                        for (var k = 0; k < n; k++)
+                        {
+                            (bins[k], mags[k]) = Bin(row, x + k, width);
+                        }
+                    }
+                    for (var k = 0; k < n; k++)
+                    {
+                        var xi = x + k;
+                        var o = bins[k];
+                        var v = mags[k];
+                        if (xi < groupEnd)
+                        {
+                            // 8-wide: weights as (fraction · magnitude) · row weight.
+                            var ixp = ixps[xi];
+                            var a = vx1s[xi] * v;
+                            var b = vx0s[xi] * v;
+                            h0[ixp * 18 + o] += vy1 * a;
+                            h1[ixp * 18 + o] += vy0 * a;
+                            h0[(ixp + 1) * 18 + o] += vy1 * b;
+                            h1[(ixp + 1) * 18 + o] += vy0 * b;
+                        }
+                        else
+                        {
+                            // One at a time: (row weight · fraction) · magnitude.
+                            var xp = (float)((xi + 0.5) / cellSize - 0.5);
+                            var ixp = (int)Math.Floor(xp);
+                            var vx0 = xp - ixp;
+                            var vx1 = (float)(1.0 - vx0);
+                            h0[(ixp + 1) * 18 + o] += vy1 * vx1 * v;
+                            h1[(ixp + 1) * 18 + o] += vy0 * vx1 * v;
+                            h0[(ixp + 2) * 18 + o] += vy1 * vx0 * v;
+                            h1[(ixp + 2) * 18 + o] += vy0 * vx0 * v;
+                        }
+                    }
+                }
+            }
+        }
+        for (var r = 0; r < cellsNr; r++)
+        {
+            for (var c = 0; c < cellsNc; c++)
+            {
+                var b = ((r + 1) * histNc + c + 1) * 18;
+                var n = 0f;
+                for (var o = 0; o < 9; o++)
+                {
+                    var s = hist[b + o] + hist[b + o + 9];
+                    n += s * s;
+                }
+                norm[r * cellsNc + c] = n;
+            }
+        }
+        var offR = (padRows - 1) / 2;
+        var offC = (padCols - 1) / 2;
+        const float eps = 0.0001f;
+        const float scaleT = (float)(2 * 0.2357);
+        var p = planes.Data;
+        for (var y = 0; y < hogNr; y++)
+        {
+            var yy = y + offR;
+            for (var x = 0; x < hogNc; x++)
+            {
+                var xx = x + offC;
+                float N(int r, int c) => norm[r * cellsNc + c];
+                // The four 2 × 2 blocks around the cell, one per lane.
+                var n0 = 0.2f * MathF.Sqrt(N(y + 1, x + 1) + N(y + 1, x + 2) + N(y + 2, x + 1) + N(y + 2, x + 2) + eps);
+                var n1 = 0.2f * MathF.Sqrt(N(y, x + 1) + N(y, x + 2) + N(y + 1, x + 1) + N(y + 1, x + 2) + eps);
+                var n2 = 0.2f * MathF.Sqrt(N(y + 1, x) + N(y + 1, x + 1) + N(y + 2, x) + N(y + 2, x + 1) + eps);
+                var n3 = 0.2f * MathF.Sqrt(N(y, x) + N(y, x + 1) + N(y + 1, x) + N(y + 1, x + 1) + eps);
+                var i0 = 0.1f / n0;
+                var i1 = 0.1f / n1;
+                var i2 = 0.1f / n2;
+                var i3 = 0.1f / n3;
+                float t0 = 0, t1 = 0, t2 = 0, t3 = 0;
+                var b = ((y + 2) * histNc + x + 2) * 18;
+                var at = yy * planes.Cols + xx;
+                for (var o = 0; o < 18; o += 3)
+                {
+                    float a0 = 0, a1 = 0, a2 = 0, a3 = 0;
+                    for (var k = 0; k < 3; k++)
+                    {
+                        var v = hist[b + o + k];
+                        var e0 = MathF.Min(v, n0) * i0;
+                        var e1 = MathF.Min(v, n1) * i1;
+                        var e2 = MathF.Min(v, n2) * i2;
+                        var e3 = MathF.Min(v, n3) * i3;
+                        p[(o + k) * planes.PlaneSize + at] = (e0 + e2) + (e1 + e3);
+                        if (k == 0)
+                        {
+                            (a0, a1, a2, a3) = (e0, e1, e2, e3);
+                        }
+                        else
+                        {
+                            a0 += e0;
+                            a1 += e1;
+                            a2 += e2;
+                            a3 += e3;
+                        }
+                    }
+                    t0 += a0;
+                    t1 += a1;
+                    t2 += a2;
+                    t3 += a3;
+                }
+                t0 *= scaleT;
+                t1 *= scaleT;
+                t2 *= scaleT;
+                t3 *= scaleT;
+                for (var o = 0; o < 9; o++)
+                {
+                    var v = hist[b + o] + hist[b + o + 9];
+                    var e0 = MathF.Min(v, n0) * i0;
+                    var e1 = MathF.Min(v, n1) * i1;
+                    var e2 = MathF.Min(v, n2) * i2;
+                    var e3 = MathF.Min(v, n3) * i3;
+                    p[(o + 18) * planes.PlaneSize + at] = (e0 + e2) + (e1 + e3);
+                }
+                p[27 * planes.PlaneSize + at] = t0;
+                p[28 * planes.PlaneSize + at] = t1;
+                p[29 * planes.PlaneSize + at] = t2;
+                p[30 * planes.PlaneSize + at] = t3;
+            }
+        }
+        return true;
+    }
+
+    private static readonly Vector256<float>[] _dirXv = _dirX.Select(Vector256.Create).ToArray();
+    private static readonly Vector256<float>[] _dirYv = _dirY.Select(Vector256.Create).ToArray();
+
+    /// <summary>Orientation bins and gradient magnitudes of 8 neighbouring pixels, lane by lane as in the 8-wide path.</summary>
+    private static unsafe void Bins8(byte* row, int x, int width, int* bins, float* mags)
+    {
+        var left = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(row + x - 1));
+        var right = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(row + x + 1));
+        var top = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(row + x - width));
+        var bottom = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(row + x + width));
+        var gx = right - left;
+        var gy = bottom - top;
+        var v = Vector256.Sqrt(gx * gx + gy * gy);
+        var best = Vector256<float>.Zero;
+        var bestO = Vector256<int>.Zero;
+        for (var o = 0; o < 9; o++)
+        {
+            var dot = gx * _dirXv[o] + gy * _dirYv[o];
+            var cmp = Vector256.GreaterThan(dot, best);
+            best = Vector256.ConditionalSelect(cmp, dot, best);
+            bestO = Vector256.ConditionalSelect(cmp.AsInt32(), Vector256.Create(o), bestO);
+            dot = -dot;
+            cmp = Vector256.GreaterThan(dot, best);
+            best = Vector256.ConditionalSelect(cmp, dot, best);
+            bestO = Vector256.ConditionalSelect(cmp.AsInt32(), Vector256.Create(o + 9), bestO);
+        }
+        bestO.Store(bins);
+        v.Store(mags);
+    }
+
+    private static unsafe (int Bin, float Magnitude) Bin(byte* row, int x, int width)
+    {
+        var gx = (float)(row[x + 1] - row[x - 1]);
+        var gy = (float)(row[x + width] - row[x - width]);
+        var len = gx * gx + gy * gy;
+        var best = 0f;
+        var bin = 0;
+        for (var o = 0; o < 9; o++)
+        {
+            var dot = _dirX[o] * gx + _dirY[o] * gy;
+            if (dot > best)
+            {
+                best = dot;
+                bin = o;
+            }
+            else if (-dot > best)
+            {
+                best = -dot;
+                bin = o + 9;
+            }
+        }
+        return (bin, MathF.Sqrt(len));
+    }
+
+    /// <summary>Size of the next pyramid level: five sixths, rounded down.</summary>
+    public static (int W, int H) DownSize(int width, int height) => (5 * width / 6, 5 * height / 6);
+
+    /// <summary>Bilinear resize of a grey picture to <paramref name="dw"/> × <paramref name="dh"/>, corner pixels on corner pixels.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static unsafe void Resize(byte[] src, int sw, int sh, byte[] dst, int dw, int dh)
+    {
+        if (dw == 0 || dh == 0 || sw == 0 || sh == 0)
+        {
+            return;
+        }
+        var xs = (sw - 1) / (double)Math.Max(dw - 1, 1);
+        var ys = (sh - 1) / (double)Math.Max(dh - 1, 1);
+        var y = -ys;
+        fixed (byte* s = src)
+        fixed (byte* d = dst)
+        {
+            for (var r = 0; r < dh; r++)
+            {
+                y += ys;
+                var top = (long)Math.Floor(y);
+                var bottom = Math.Min(top + 1, sh - 1);
+                var tb = y - top;
+                var ftb = (float)tb;
+                var finv = (float)(1 - tb);
+                var st = s + top * sw;
+                var sb = s + bottom * sw;
+                var dr = d + (long)r * dw;
+                // Four columns at a time with positions kept in float, as the vector path does.
+                var x0 = -4 * xs;
+                float l0 = (float)x0, l1 = (float)(x0 + xs), l2 = (float)(x0 + 2 * xs), l3 = (float)(x0 + 3 * xs);
+                var step = (float)(4 * xs);
+                long c = 0;
+                for (; ; c += 4)
+                {
+                    l0 += step;
+                    l1 += step;
+                    l2 += step;
+                    l3 += step;
+                    if ((int)l3 + 1 >= sw)
+                    {
+                        break;
+                    }
+                    dr[c] = Lerp4(st, sb, l0, ftb, finv);
+                    dr[c + 1] = Lerp4(st, sb, l1, ftb, finv);
+                    dr[c + 2] = Lerp4(st, sb, l2, ftb, finv);
+                    dr[c + 3] = Lerp4(st, sb, l3, ftb, finv);
+                }
+                var x = -xs + c * xs;
+                for (; c < dw; c++)
+                {
+                    x += xs;
+                    var left = (long)Math.Floor(x);
+                    var right = Math.Min(left + 1, sw - 1);
+                    var lr = (float)(x - left);
+                    float tl = st[left], tr = st[right], bl = sb[left], br = sb[right];
+                    var v = (float)((1 - tb) * ((1 - lr) * tl + lr * tr) + tb * ((1 - lr) * bl + lr * br));
+                    dr[c] = v <= 0 ? (byte)0 : v >= 255 ? (byte)255 : (byte)v;
+                }
+            }
+        }
+    }
+
+    private static unsafe byte Lerp4(byte* top, byte* bottom, float x, float tb, float inv)
+    {
+        var left = (int)x;
+        var lr = x - left;
+        var il = 1 - lr;
+        var v = inv * il * top[left] + inv * lr * top[left + 1] + tb * il * bottom[left] + tb * lr * bottom[left + 1];
+        return (byte)(v + 0.5);
+    }
+}
+
+/// <summary>Reusable buffers for one pyramid level's 31 feature planes, stored plane after plane.</summary>
+public sealed class HogPlanes
+{
+    private float[] _hist = [];
+    private float[] _norm = [];
+
+    public float[] Data { get; private set; } = [];
+
+    public int Rows { get; private set; }
+
+    public int Cols { get; private set; }
+
+    public int PlaneSize => Rows * Cols;
+
+    public void Resize(int rows, int cols)
+    {
+        Rows = rows;
+        Cols = cols;
+        var need = rows * cols * HogFaceModel.Planes;
+        if (Data.Length < need)
+        {
+            Data = new float[need];
+        }
+        else
+        {
+            Array.Clear(Data, 0, need);
+        }
+    }
+
+    internal float[] Hist(int size) => _hist.Length >= size ? _hist : _hist = new float[size];
+
+    internal float[] Norm(int size) => _norm.Length >= size ? _norm : _norm = new float[size];
+
+    private int[] _ints = [];
+    private float[] _f0 = [];
+    private float[] _f1 = [];
+
+    internal int[] Ints(int size) => _ints.Length >= size ? _ints : _ints = new int[size];
+
+    internal float[] Floats0(int size) => _f0.Length >= size ? _f0 : _f0 = new float[size];
+
+    internal float[] Floats1(int size) => _f1.Length >= size ? _f1 : _f1 = new float[size];
+}
