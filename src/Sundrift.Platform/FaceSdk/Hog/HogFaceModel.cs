@@ -259,7 +259,8 @@ public sealed class HogFilter
             var max = s.At<double>(0);
             var thresh = Math.Max(1e-4, max * 0.001);
             var pairs = new List<(float[], float[])>();
-            for (var j = 0; j < s.Rows; j++)
+            var count = s.Rows;
+            for (var j = 0; j < count; j++)
             {
                 var sv = s.At<double>(j);
                 if (Math.Abs(sv) < thresh)

@@ -21,8 +21,11 @@ public static class HogFeatures
     /// Returns false when the picture is too small to give any cell.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    public static unsafe bool Extract(byte[] img, int width, int height, int cellSize, int padRows, int padCols, HogPlanes planes)
+    public static unsafe bool Extract(HogImage image, int cellSize, int padRows, int padCols, HogPlanes planes)
     {
+        var width = image.Width;
+        var height = image.Height;
+        var colour = image.Channels == 3;
         var cellsNr = (int)(height / (float)cellSize + 0.5);
         var cellsNc = (int)(width / (float)cellSize + 0.5);
         var hogNr = Math.Max(cellsNr - 2, 0);
@@ -54,7 +57,9 @@ public static class HogFeatures
         }
         var bins = stackalloc int[8];
         var mags = stackalloc float[8];
-        fixed (byte* im = img)
+        fixed (byte* im = image.Planes[0])
+        fixed (byte* gm = image.Planes[colour ? 1 : 0])
+        fixed (byte* bm = image.Planes[colour ? 2 : 0])
         fixed (float* h = hist)
         {
             for (var y = 1; y < visibleNr; y++)
@@ -64,6 +69,8 @@ public static class HogFeatures
                 var vy0 = yp - iyp;
                 var vy1 = (float)(1.0 - vy0);
                 var row = im + y * width;
+                var rowG = gm + y * width;
+                var rowB = bm + y * width;
                 var h0 = h + (iyp + 1) * histNc * 18;
                 var h1 = h0 + histNc * 18;
                 // The trainer's 8-wide path covers whole groups of 8 from x = 1; the rest goes one at a time.
@@ -75,16 +82,25 @@ public static class HogFeatures
                 var x = 1;
                 for (; x < visibleNc; x += 8)
                 {
+                    // Full groups are the 8-wide path's, the rest its one-at-a-time tail; for colour
+                    // the two break ties between channels differently.
                     var n = Math.Min(8, visibleNc - x);
-                    if (n == 8 && x + 8 < width && Avx2.IsSupported)
+                    if (n == 8 && Avx2.IsSupported)
                     {
-                        Bins8(row, x, width, bins, mags);
+                        if (colour)
+                        {
+                            Bins8Rgb(row, rowG, rowB, x, width, bins, mags);
+                        }
+                        else
+                        {
+                            Bins8(row, x, width, bins, mags);
+                        }
                     }
                     else
                     {
                         for (var k = 0; k < n; k++)
                         {
-                            (bins[k], mags[k]) = Bin(row, x + k, width);
+                            (bins[k], mags[k]) = colour ? BinRgb(row, rowG, rowB, x + k, width, n == 8) : Bin(row, x + k, width);
                         }
                     }
                     for (var k = 0; k < n; k++)
@@ -213,13 +229,36 @@ public static class HogFeatures
     /// <summary>Orientation bins and gradient magnitudes of 8 neighbouring pixels, lane by lane as in the 8-wide path.</summary>
     private static unsafe void Bins8(byte* row, int x, int width, int* bins, float* mags)
     {
-        var left = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(row + x - 1));
-        var right = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(row + x + 1));
-        var top = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(row + x - width));
-        var bottom = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(row + x + width));
-        var gx = right - left;
-        var gy = bottom - top;
-        var v = Vector256.Sqrt(gx * gx + gy * gy);
+        var gx = Load8(row + x + 1) - Load8(row + x - 1);
+        var gy = Load8(row + x + width) - Load8(row + x - width);
+        Orient(gx, gy, gx * gx + gy * gy, bins, mags);
+    }
+
+    private static unsafe Vector256<float> Load8(byte* at) => Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(at));
+
+    /// <summary>As <see cref="Bins8"/> with each pixel's gradient from the channel where it is strongest (ties: later channel).</summary>
+    private static unsafe void Bins8Rgb(byte* r, byte* g, byte* b, int x, int width, int* bins, float* mags)
+    {
+        var rx = Load8(r + x + 1) - Load8(r + x - 1);
+        var ry = Load8(r + x + width) - Load8(r + x - width);
+        var gx = Load8(g + x + 1) - Load8(g + x - 1);
+        var gy = Load8(g + x + width) - Load8(g + x - width);
+        var bx = Load8(b + x + 1) - Load8(b + x - 1);
+        var by = Load8(b + x + width) - Load8(b + x - width);
+        var rl = rx * rx + ry * ry;
+        var gl = gx * gx + gy * gy;
+        var bl = bx * bx + by * by;
+        var cmp = Vector256.GreaterThan(rl, gl);
+        var tx = Vector256.ConditionalSelect(cmp, rx, gx);
+        var ty = Vector256.ConditionalSelect(cmp, ry, gy);
+        var tl = Vector256.ConditionalSelect(cmp, rl, gl);
+        cmp = Vector256.GreaterThan(tl, bl);
+        Orient(Vector256.ConditionalSelect(cmp, tx, bx), Vector256.ConditionalSelect(cmp, ty, by), Vector256.ConditionalSelect(cmp, tl, bl), bins, mags);
+    }
+
+    private static unsafe void Orient(Vector256<float> gx, Vector256<float> gy, Vector256<float> len, int* bins, float* mags)
+    {
+        var v = Vector256.Sqrt(len);
         var best = Vector256<float>.Zero;
         var bestO = Vector256<int>.Zero;
         for (var o = 0; o < 9; o++)
@@ -237,11 +276,51 @@ public static class HogFeatures
         v.Store(mags);
     }
 
+    private static unsafe (int Bin, float Magnitude) BinRgb(byte* r, byte* g, byte* b, int x, int width, bool wideTies)
+    {
+        var gx = (float)(r[x + 1] - r[x - 1]);
+        var gy = (float)(r[x + width] - r[x - width]);
+        var len = gx * gx + gy * gy;
+        var gx2 = (float)(g[x + 1] - g[x - 1]);
+        var gy2 = (float)(g[x + width] - g[x - width]);
+        var len2 = gx2 * gx2 + gy2 * gy2;
+        var gx3 = (float)(b[x + 1] - b[x - 1]);
+        var gy3 = (float)(b[x + width] - b[x - width]);
+        var len3 = gx3 * gx3 + gy3 * gy3;
+        if (wideTies)
+        {
+            if (!(len > len2))
+            {
+                (gx, gy, len) = (gx2, gy2, len2);
+            }
+            if (!(len > len3))
+            {
+                (gx, gy, len) = (gx3, gy3, len3);
+            }
+        }
+        else
+        {
+            if (len2 > len)
+            {
+                (gx, gy, len) = (gx2, gy2, len2);
+            }
+            if (len3 > len)
+            {
+                (gx, gy, len) = (gx3, gy3, len3);
+            }
+        }
+        return BinOf(gx, gy, len);
+    }
+
     private static unsafe (int Bin, float Magnitude) Bin(byte* row, int x, int width)
     {
         var gx = (float)(row[x + 1] - row[x - 1]);
         var gy = (float)(row[x + width] - row[x - width]);
-        var len = gx * gx + gy * gy;
+        return BinOf(gx, gy, gx * gx + gy * gy);
+    }
+
+    private static (int Bin, float Magnitude) BinOf(float gx, float gy, float len)
+    {
         var best = 0f;
         var bin = 0;
         for (var o = 0; o < 9; o++)
@@ -266,7 +345,21 @@ public static class HogFeatures
 
     /// <summary>Bilinear resize of a grey picture to <paramref name="dw"/> × <paramref name="dh"/>, corner pixels on corner pixels.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    public static unsafe void Resize(byte[] src, int sw, int sh, byte[] dst, int dw, int dh)
+    public static void Resize(HogImage src, HogImage dst, int dw, int dh)
+    {
+        dst.Reset(dw, dh, src.Channels);
+        for (var c = 0; c < src.Channels; c++)
+        {
+            Resize(src.Planes[c], src.Width, src.Height, dst.Planes[c], dw, dh, src.Channels == 3);
+        }
+    }
+
+    /// <summary>
+    /// One plane; <paramref name="colourRounding"/> picks the colour path's conversions (truncating
+    /// everywhere, the leftover columns in double) over the grey path's (rounding the 4-wide values).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static unsafe void Resize(byte[] src, int sw, int sh, byte[] dst, int dw, int dh, bool colourRounding = false)
     {
         if (dw == 0 || dh == 0 || sw == 0 || sh == 0)
         {
@@ -304,10 +397,10 @@ public static class HogFeatures
                     {
                         break;
                     }
-                    dr[c] = Lerp4(st, sb, l0, ftb, finv);
-                    dr[c + 1] = Lerp4(st, sb, l1, ftb, finv);
-                    dr[c + 2] = Lerp4(st, sb, l2, ftb, finv);
-                    dr[c + 3] = Lerp4(st, sb, l3, ftb, finv);
+                    dr[c] = Lerp4(st, sb, l0, ftb, finv, colourRounding);
+                    dr[c + 1] = Lerp4(st, sb, l1, ftb, finv, colourRounding);
+                    dr[c + 2] = Lerp4(st, sb, l2, ftb, finv, colourRounding);
+                    dr[c + 3] = Lerp4(st, sb, l3, ftb, finv, colourRounding);
                 }
                 var x = -xs + c * xs;
                 for (; c < dw; c++)
@@ -315,6 +408,13 @@ public static class HogFeatures
                     x += xs;
                     var left = (long)Math.Floor(x);
                     var right = Math.Min(left + 1, sw - 1);
+                    if (colourRounding)
+                    {
+                        var lrd = x - left;
+                        var vd = (1 - tb) * ((1 - lrd) * st[left] + lrd * st[right]) + tb * ((1 - lrd) * sb[left] + lrd * sb[right]);
+                        dr[c] = (byte)(int)vd;
+                        continue;
+                    }
                     var lr = (float)(x - left);
                     float tl = st[left], tr = st[right], bl = sb[left], br = sb[right];
                     var v = (float)((1 - tb) * ((1 - lr) * tl + lr * tr) + tb * ((1 - lr) * bl + lr * br));
@@ -324,13 +424,13 @@ public static class HogFeatures
         }
     }
 
-    private static unsafe byte Lerp4(byte* top, byte* bottom, float x, float tb, float inv)
+    private static unsafe byte Lerp4(byte* top, byte* bottom, float x, float tb, float inv, bool truncate)
     {
         var left = (int)x;
         var lr = x - left;
         var il = 1 - lr;
         var v = inv * il * top[left] + inv * lr * top[left + 1] + tb * il * bottom[left] + tb * lr * bottom[left + 1];
-        return (byte)(v + 0.5);
+        return truncate ? (byte)(int)v : (byte)(v + 0.5);
     }
 }
 
@@ -376,4 +476,75 @@ public sealed class HogPlanes
     internal float[] Floats0(int size) => _f0.Length >= size ? _f0 : _f0 = new float[size];
 
     internal float[] Floats1(int size) => _f1.Length >= size ? _f1 : _f1 = new float[size];
+}
+
+/// <summary>A picture for the detector: one grey plane, or red, green and blue planes.</summary>
+public sealed class HogImage
+{
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public int Channels { get; private set; } = 1;
+
+    public byte[][] Planes { get; private set; } = [[]];
+
+    public void Reset(int width, int height, int channels)
+    {
+        if (channels != 1 && channels != 3)
+        {
+            throw new ArgumentException("1 or 3 channels");
+        }
+        Width = width;
+        Height = height;
+        if (Planes.Length != channels)
+        {
+            Planes = new byte[channels][];
+            for (var c = 0; c < channels; c++)
+            {
+                Planes[c] = [];
+            }
+        }
+        Channels = channels;
+        for (var c = 0; c < channels; c++)
+        {
+            if (Planes[c].Length < width * height)
+            {
+                Planes[c] = new byte[width * height];
+            }
+        }
+    }
+
+    /// <summary>Wraps a grey picture without copying.</summary>
+    public static HogImage Grey(byte[] pixels, int width, int height)
+    {
+        var img = new HogImage { Width = width, Height = height, Channels = 1 };
+        img.Planes = [pixels];
+        return img;
+    }
+
+    /// <summary>Copies interleaved pixels of <paramref name="channels"/> bytes whose first three are red, green, blue (or blue, green, red with <paramref name="bgr"/>).</summary>
+    public unsafe void SetColour(ReadOnlySpan<byte> pixels, int width, int height, int channels, int stride = 0, bool bgr = false)
+    {
+        Reset(width, height, 3);
+        stride = stride == 0 ? width * channels : stride;
+        var (ri, bi) = bgr ? (2, 0) : (0, 2);
+        fixed (byte* src = pixels)
+        fixed (byte* r = Planes[0])
+        fixed (byte* g = Planes[1])
+        fixed (byte* b = Planes[2])
+        {
+            for (var y = 0; y < height; y++)
+            {
+                var s = src + (long)y * stride;
+                var o = y * width;
+                for (var x = 0; x < width; x++, s += channels)
+                {
+                    r[o + x] = s[ri];
+                    g[o + x] = s[1];
+                    b[o + x] = s[bi];
+                }
+            }
+        }
+    }
 }

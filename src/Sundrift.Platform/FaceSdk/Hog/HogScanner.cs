@@ -43,9 +43,9 @@ public sealed class HogScanner
 
     private sealed class Level
     {
-        public byte[] Pixels = [];
-        public int Width;
-        public int Height;
+        public HogImage Image = new();
+        public HogImage? Given;
+        public HogImage Picture => Given ?? Image;
         public readonly HogPlanes Planes = new();
         public float[][] Saliency = [];
         public float[][] Scratch = [];
@@ -62,6 +62,14 @@ public sealed class HogScanner
         {
             throw new ArgumentException("pixel buffer is smaller than the picture");
         }
+        return Detect(HogImage.Grey(grey, width, height), adjust, maxLevels);
+    }
+
+    /// <summary>As for a grey picture; a colour picture takes each pixel's gradient from its strongest channel.</summary>
+    public List<HogDetection> Detect(HogImage picture, double adjust = 0, int maxLevels = int.MaxValue)
+    {
+        var width = picture.Width;
+        var height = picture.Height;
         var count = LevelCountFor(width, height, Math.Min(maxLevels, _model.MaxPyramidLevels));
         LevelCount = count;
         while (_levels.Count < count)
@@ -69,27 +77,18 @@ public sealed class HogScanner
             _levels.Add(new Level());
         }
         // Pyramid pictures in sequence (each from the one before), features in parallel.
-        var w = width;
-        var h = height;
         for (var l = 0; l < count; l++)
         {
             var lv = _levels[l];
             if (l == 0)
             {
-                lv.Pixels = grey;
+                lv.Given = picture;
+                continue;
             }
-            else
-            {
-                var prev = _levels[l - 1];
-                (w, h) = HogFeatures.DownSize(prev.Width, prev.Height);
-                if (lv.Pixels.Length < w * h || ReferenceEquals(lv.Pixels, grey))
-                {
-                    lv.Pixels = new byte[w * h];
-                }
-                HogFeatures.Resize(prev.Pixels, prev.Width, prev.Height, lv.Pixels, w, h);
-            }
-            lv.Width = w;
-            lv.Height = h;
+            lv.Given = null;
+            var prev = _levels[l - 1].Picture;
+            var (w, h) = HogFeatures.DownSize(prev.Width, prev.Height);
+            HogFeatures.Resize(prev, lv.Image, w, h);
         }
         var fh = _model.FilterHeight;
         var fw = _model.FilterWidth;
@@ -98,7 +97,7 @@ public sealed class HogScanner
         For(count, l =>
         {
             var lv = _levels[l];
-            HogFeatures.Extract(lv.Pixels, lv.Width, lv.Height, _model.CellSize, fh, fw, lv.Planes);
+            HogFeatures.Extract(lv.Picture, _model.CellSize, fh, fw, lv.Planes);
             if (lv.Saliency.Length < filters)
             {
                 lv.Saliency = new float[filters][];

@@ -1,0 +1,114 @@
+using System.Text.Json;
+using OpenCvSharp;
+using Sundrift.Platform.FaceSdk.Hog;
+using Sundrift.Platform.Tests.Support;
+
+namespace Sundrift.Platform.Tests.FaceSdk;
+
+public class HogFaceDetectorTests
+{
+    private static readonly Lazy<string> _header = new(() => HogFaceModel.FindHeader()
+        ?? throw new FileNotFoundException("data/dlib/frontal_face_detector.h is missing; run scripts/setup.sh"));
+
+    private static HogFaceModel Model => HogFaceModel.LoadCached(_header.Value);
+
+    private static readonly Lazy<JsonElement[]> _golden = new(() =>
+        JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "FaceSdk", "hog-golden.json")))
+            .RootElement.GetProperty("cases").EnumerateArray().ToArray());
+
+    public static TheoryData<string> GoldenCases()
+    {
+        var data = new TheoryData<string>();
+        foreach (var c in _golden.Value)
+        {
+            data.Add(c.GetProperty("name").GetString()!);
+        }
+        return data;
+    }
+
+    /// <summary>The picture scaled and turned about its centre, at its new size, as the golden boxes were made.</summary>
+    private static Mat Make(string file, double scale, double rotation)
+    {
+        using var src = Cv2.ImRead(Fixtures.Image(file), ImreadModes.Color);
+        var w = (int)Math.Round(src.Width * scale);
+        var h = (int)Math.Round(src.Height * scale);
+        using var m = Cv2.GetRotationMatrix2D(new Point2f(src.Width / 2f, src.Height / 2f), rotation, scale);
+        m.Set(0, 2, m.At<double>(0, 2) + (w - src.Width) / 2.0);
+        m.Set(1, 2, m.At<double>(1, 2) + (h - src.Height) / 2.0);
+        var dst = new Mat();
+        Cv2.WarpAffine(src, dst, m, new Size(w, h), InterpolationFlags.Linear, BorderTypes.Reflect101);
+        return dst;
+    }
+
+    private static byte[] Bytes(Mat m)
+    {
+        var bytes = new byte[m.Width * m.Height * m.Channels()];
+        System.Runtime.InteropServices.Marshal.Copy(m.Data, bytes, 0, bytes.Length);
+        return bytes;
+    }
+
+    [Theory]
+    [MemberData(nameof(GoldenCases))]
+    public void Finds_the_same_boxes_as_the_reference_detector(string name)
+    {
+        var c = _golden.Value.Single(g => g.GetProperty("name").GetString() == name);
+        using var bgr = Make(c.GetProperty("file").GetString()!, c.GetProperty("scale").GetDouble(), c.GetProperty("rotation").GetDouble());
+        var picture = new HogImage();
+        picture.SetColour(Bytes(bgr), bgr.Width, bgr.Height, 3, bgr: true);
+        var found = new HogScanner(Model).Detect(picture);
+
+        var expected = c.GetProperty("faces").EnumerateArray().ToArray();
+        Assert.Equal(
+            expected.Select(e => string.Join(",", e.GetProperty("box").EnumerateArray().Select(v => v.GetInt64())) + " filter " + e.GetProperty("filter").GetInt32()),
+            found.Select(d => $"{d.Left},{d.Top},{d.Right},{d.Bottom} filter {d.Filter}"));
+        for (var i = 0; i < expected.Length; i++)
+        {
+            // Printed with six decimals.
+            var confidence = expected[i].GetProperty("confidence").GetDouble();
+            Assert.InRange(found[i].Confidence, confidence - 1e-6, confidence + 1e-6);
+        }
+    }
+
+    [Fact]
+    public void Grey_pictures_score_as_the_reference_does_bit_for_bit()
+    {
+        // Reference values for the integer-mean grey copy, printed with 17 digits.
+        (string File, (long L, long T, long R, long B, double Confidence)[] Faces)[] cases =
+        [
+            ("astronaut.png", [(179, 83, 266, 170, 1.4757774509919996), (123, 330, 227, 434, 0.05875486038546196)]),
+            ("grace_hopper.jpg", [(161, 137, 376, 352, 1.34104091305865)]),
+            ("graf1.png", []),
+        ];
+        var scanner = new HogScanner(Model) { Parallel = false };
+        foreach (var (file, faces) in cases)
+        {
+            var grey = TestModel.LoadGrey(Fixtures.Image(file));
+            var found = scanner.Detect(grey.Pixels, grey.Width, grey.Height);
+            Assert.Equal(faces, found.Select(d => (d.Left, d.Top, d.Right, d.Bottom, d.Confidence)).ToArray());
+        }
+    }
+
+    [Fact]
+    public void Reads_five_view_filters_and_refuses_damaged_data()
+    {
+        var model = Model;
+        Assert.Equal(5, model.Filters.Count);
+        Assert.Equal((80, 80, 8, 10), (model.WindowWidth, model.WindowHeight, model.CellSize, model.FilterWidth));
+
+        var text = File.ReadAllText(_header.Value);
+        var line = text.IndexOf("sout << \"", StringComparison.Ordinal) + 9;
+        string Replace(int at, char c) => text[..at] + c + text[(at + 1)..];
+        var cases = new (string What, string Text)[]
+        {
+            ("no data lines", text.Replace("sout << \"", "sout<<\"")),
+            ("a changed character", Replace(line + 4000, text[line + 4000] == 'A' ? 'B' : 'A')),
+            ("not base64", Replace(line + 10, '!')),
+            ("cut short", text[..(text.Length / 2)]),
+        };
+        foreach (var (what, damaged) in cases)
+        {
+            var e = Assert.Throws<InvalidDataException>(() => HogFaceModel.FromHeaderText(damaged, "test.h"));
+            Assert.False(string.IsNullOrEmpty(e.Message), what);
+        }
+    }
+}
