@@ -17,7 +17,18 @@ internal static class FaceBench
     public static int Run(string[] args)
     {
         var images = FindImages();
+        // Parts: all (default), detection, smoothing.
+        var part = args.Length > 0 && args[0] is "all" or "detection" or "smoothing" ? args[0] : "all";
+        args = args.Length > 0 && args[0] == part ? args[1..] : args;
         var modelPath = args.Length > 0 ? args[0] : FaceTrackerSettings.DefaultModelPath;
+        if (part == "smoothing")
+        {
+            using var m = ShapeModel.Parse(File.ReadAllBytes(modelPath));
+            Jitter(m, images);
+            SequenceError(m, images);
+            StopAndSettle(m, images);
+            return 0;
+        }
         var cache = Directory.CreateTempSubdirectory("sundrift-face-bench-");
         try
         {
@@ -37,6 +48,7 @@ internal static class FaceBench
             Tracking(model, images);
             Jitter(model, images);
             SequenceError(model, images);
+            StopAndSettle(model, images);
         }
         finally
         {
@@ -149,6 +161,7 @@ internal static class FaceBench
             using var tracker = new FaceTracker(new FaceTrackerSettings { CacheDirectory = null, Smoothing = smoothing }, model);
             var rng = new Random(11);
             var tracks = new List<float[]>();
+            var restarts = 0;
             using var s16 = new Mat();
             frame.ConvertTo(s16, MatType.CV_16SC3);
             for (var i = 0; i < 300; i++)
@@ -163,6 +176,7 @@ internal static class FaceBench
                 if (i >= 60 && tracker.Faces[0].IsTracked)
                 {
                     tracks.Add((float[])tracker.Faces[0].Landmarks.Clone());
+                    restarts += tracker.Faces[0].TrackedFrames == 1 ? 1 : 0;
                 }
             }
             var eyes = Distance(tracks[0], 36, 45);
@@ -173,7 +187,7 @@ internal static class FaceBench
                 sum += tracks.Average(t => (t[c] - mean) * (t[c] - mean));
             }
             var rms = Math.Sqrt(sum / 68);
-            Report($"jitter, still face + noise σ=6, {(smoothing ? "smoothed" : "raw")}", 100 * rms / eyes, $"% of eye distance ({eyes:F0} px; goal smoothed ≤ 0.3)");
+            Report($"jitter, still face + noise σ=6, {(smoothing ? "smoothed" : "raw")}", 100 * rms / eyes, $"% of eye distance ({eyes:F0} px, {tracks.Count} of 240 frames tracked, {restarts} restarts; goal smoothed ≤ 0.3)");
         }
     }
 
@@ -218,6 +232,78 @@ internal static class FaceBench
             Report($"synthetic sequence (±80 px, 0.8–1.2×, ±45° roll, 150 frames), {(smoothing ? "smoothed" : "raw")}",
                 100 * errors.Average(), $"% of eye distance mean error, {lost} frames without the face (the search while it starts tilted 24°)");
         }
+    }
+
+    /// <summary>
+    /// The face moves along the synthetic path and stops dead: how long until the smoothed
+    /// landmarks stay within 0.5 % of the eye distance of the raw fit of the still face (its mean
+    /// over the still part's last second: the raw fit itself wobbles by about 1 % from frame to
+    /// frame as its box moves), and the gap on the stopping frame.
+    /// </summary>
+    private static void StopAndSettle(ShapeModel model, string images)
+    {
+        using var still = Cv2.ImRead(Path.Combine(images, "grace_hopper.jpg"));
+        var settles = new List<double>();
+        var gaps = new List<double>();
+        var worst = 0.0;
+        foreach (var stop in new[] { 20, 35, 50, 65, 80, 95 })
+        {
+            using var seq = new SyntheticFaceSequence(still, 268, 245, _width, _height, 120) { BaseScale = 0.5, MaxRollDegrees = 20 };
+            using var tracker = new FaceTracker(new FaceTrackerSettings { CacheDirectory = null }, model);
+            using var frame = new Mat();
+            // The raw fit the still face lands at: its mean over the still part's last second.
+            var smoothed = new List<float[]>();
+            var target = new double[136];
+            var n = 0;
+            for (var i = 0; i < stop + 45; i++)
+            {
+                seq.Render(Math.Min(i, stop), frame);
+                tracker.Track(Bgr(frame), _width, _height, 3, 0);
+                var face = tracker.Faces[0];
+                if (i < stop)
+                {
+                    continue;
+                }
+                smoothed.Add(face.IsTracked ? (float[])face.Landmarks.Clone() : new float[136]);
+                if (i >= stop + 15 && face.IsTracked)
+                {
+                    for (var k = 0; k < 136; k++)
+                    {
+                        target[k] += face.RawLandmarks[k];
+                    }
+                    n++;
+                }
+            }
+            var raw = target.Select(v => (float)(v / Math.Max(n, 1))).ToArray();
+            int? settled = null;
+            for (var j = 0; j < smoothed.Count; j++)
+            {
+                var gap = Gap(smoothed[j], raw);
+                if (j == 0)
+                {
+                    gaps.Add(gap);
+                }
+                if (j > 3)
+                {
+                    worst = Math.Max(worst, gap);
+                }
+                settled = gap <= 0.005 ? settled ?? j : null;
+            }
+            settles.Add((settled ?? 45) * 1000.0 / 30);
+        }
+        Report("stop and settle: time to stay within 0.5 % of the still face's raw fit (median of 6 stops)", Median(settles), $"ms (worst {settles.Max():F0}; goal ≤ 100)");
+        Report("stop and settle: gap to the raw fit on the stopping frame (median)", 100 * Median(gaps), "% of eye distance");
+        Report("stop and settle: worst gap from 100 ms after the stop on", 100 * worst, "% of eye distance");
+    }
+
+    private static double Gap(float[] smoothed, float[] raw)
+    {
+        double e = 0;
+        for (var k = 0; k < 68; k++)
+        {
+            e += Math.Sqrt(Math.Pow(smoothed[2 * k] - raw[2 * k], 2) + Math.Pow(smoothed[2 * k + 1] - raw[2 * k + 1], 2));
+        }
+        return e / 68 / Distance(raw, 36, 45);
     }
 
     private static FaceTracker NewTracker(ShapeModel model, int faces) =>

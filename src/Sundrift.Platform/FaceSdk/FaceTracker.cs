@@ -349,6 +349,13 @@ public sealed class FaceTracker : IDisposable
         // The box follows the smoothed shape: boxes from raw shapes feed the model's noise back
         // into its next input, and the jitter then wanders instead of averaging out.
         var box = BoxFromShape(_settings.Smoothing ? face.Landmarks : face.RawLandmarks);
+        if (_settings.Smoothing && face.TrackedFrames > 1 && Near(box, face.InputBox))
+        {
+            // The model's answer jumps with tiny box changes: while the face holds still the box
+            // holds too, so a still picture gives the same fit and the smoothing can settle on it.
+            box = face.InputBox;
+        }
+        face.InputBox = box;
         _predictor.Predict(_full, box, _scratch);
         var fitted = BoxFromShape(_scratch);
         if (!Plausible(fitted, _scratch))
@@ -363,6 +370,15 @@ public sealed class FaceTracker : IDisposable
             return;
         }
         Accept(face, _scratch);
+    }
+
+    /// <summary>Within a small share of the face's size in centre, size and roll.</summary>
+    private static bool Near(in FaceBox a, in FaceBox b)
+    {
+        const double share = 0.004;
+        var size = Math.Max(b.Size, 1e-6);
+        return Math.Abs(a.CenterX - b.CenterX) < share * size && Math.Abs(a.CenterY - b.CenterY) < share * size
+            && Math.Abs(a.Size - b.Size) < share * size && Math.Abs(Math.IEEERemainder(a.Roll - b.Roll, 2 * Math.PI)) < share;
     }
 
     private static void Lose(TrackedFace face)

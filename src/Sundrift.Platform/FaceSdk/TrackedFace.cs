@@ -28,8 +28,8 @@ public sealed class TrackedFace
     /// </summary>
     public FaceRectangle? DetectorBox { get; internal set; }
 
-    /// <summary>The landmarks as the model gave them, in the given picture's pixels.</summary>
-    internal float[] RawLandmarks { get; } = new float[FaceTemplate.LandmarkCount * 2];
+    /// <summary>The landmarks as the model gave them before smoothing, in the given picture's pixels.</summary>
+    public float[] RawLandmarks { get; } = new float[FaceTemplate.LandmarkCount * 2];
 
     /// <summary>The smoothed landmarks in processing pixels, for pose and mesh.</summary>
     internal float[] ProcessingLandmarks { get; } = new float[FaceTemplate.LandmarkCount * 2];
@@ -56,6 +56,9 @@ public sealed class TrackedFace
     public FaceBox Box { get; internal set; }
 
     internal int Misses { get; set; }
+
+    /// <summary>The box the landmark model was last given.</summary>
+    internal FaceBox InputBox { get; set; }
 
     internal LandmarkSmoother Smoother { get; }
 
