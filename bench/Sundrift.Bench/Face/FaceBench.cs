@@ -235,10 +235,10 @@ internal static class FaceBench
     }
 
     /// <summary>
-    /// The face moves along the synthetic path and stops dead: how long until the smoothed
-    /// landmarks stay within 0.5 % of the eye distance of the raw fit of the still face (its mean
-    /// over the still part's last second: the raw fit itself wobbles by about 1 % from frame to
-    /// frame as its box moves), and the gap on the stopping frame.
+    /// The face moves along the synthetic path and stops dead at six points of it: how long until
+    /// the smoothed landmarks stay within 0.5 % of the eye distance of the raw fit of the still
+    /// face (the mean of the still part's last second; the tracker holds the box while the face
+    /// holds still, so the fit then stays put), and the gap on the stopping frame.
     /// </summary>
     private static void StopAndSettle(ShapeModel model, string images)
     {

@@ -375,7 +375,8 @@ public sealed class FaceTracker : IDisposable
     /// <summary>Within a small share of the face's size in centre, size and roll.</summary>
     private static bool Near(in FaceBox a, in FaceBox b)
     {
-        const double share = 0.004;
+        // The model absorbs box errors of a few per cent (it was trained with such jitter).
+        const double share = 0.03;
         var size = Math.Max(b.Size, 1e-6);
         return Math.Abs(a.CenterX - b.CenterX) < share * size && Math.Abs(a.CenterY - b.CenterY) < share * size
             && Math.Abs(a.Size - b.Size) < share * size && Math.Abs(Math.IEEERemainder(a.Roll - b.Roll, 2 * Math.PI)) < share;

@@ -2,8 +2,8 @@ namespace Sundrift.Platform.FaceSdk;
 
 /// <summary>
 /// Smooths a face's landmarks in two parts. The whole face's placement (centre, size, roll:
-/// the similarity fit of the mean shape) is filtered with a cut-off that opens with its speed
-/// beyond its own noise. Each landmark's offset in the face's own frame (expression plus the
+/// the similarity fit of the mean shape) is filtered with a cut-off that opens with its speed,
+/// the landmarks' common motion. Each landmark's offset in the face's own frame (expression plus the
 /// model's noise) moves towards the new fit by a share that grows with how far that landmark
 /// has moved from its smoothed place compared with the noise (estimated afresh each frame from
 /// all 68 offsets' frame-to-frame changes): noise is averaged away, while a real move, or a
@@ -17,11 +17,12 @@ public sealed class LandmarkSmoother
     private readonly float[] _offsets;
     private readonly double[] _smoothed;
     private readonly double[] _previous;
-    private readonly float[] _pose1 = new float[4];
-    private readonly float[] _pose2 = new float[4];
-    private readonly OneEuroFilter _pose;
+    // Half a second of fits: the speed's noise falls with the window, and a stop keeps the
+    // cut-off open until the window has passed it, which is when the fit has settled.
+    private const int _window = 16;
+    private readonly double[] _history = new double[_window * 4];
+    private readonly double[] _poseState = new double[4];
     private double _noise;
-    private double _poseNoise;
     private int _poseFrames;
     private double _lastAngle;
     private const double _spread = 0.3;
@@ -40,31 +41,28 @@ public sealed class LandmarkSmoother
         _offsets = new float[_mean.Length];
         _smoothed = new double[_mean.Length];
         _previous = new double[_mean.Length];
-        _pose = new OneEuroFilter(4, PoseMinCutoff, PoseBeta, 2.0);
     }
 
-    public const double PoseMinCutoff = 0.3;
+    /// <summary>The placement's cut-off at rest, in hertz.</summary>
+    public double PoseMinCutoff { get; set; } = 0.2;
 
-    public const double PoseBeta = 100;
+    /// <summary>How fast the cut-off opens with speed: hertz per face size per second.</summary>
+    public double PoseBeta { get; set; } = 300;
 
     /// <summary>How many noise variances a landmark's squared move must reach to be taken half-way.</summary>
-    public double NoiseWeight { get; set; } = 60;
+    public double NoiseWeight { get; set; } = 300;
 
     /// <summary>Placement speeds (face sizes per second) below this count as rest.</summary>
-    public double PoseDeadZone { get; set; } = 0.1;
+    public double PoseDeadZone { get; set; } = 0.12;
 
-    /// <summary>Placement speeds below this many noise-sized steps per frame count as rest.</summary>
-    public double PoseNoiseSpeeds { get; set; } = 0;
 
     /// <summary>The whole face's filtered speed after the last call, in face sizes per second.</summary>
     public double FaceSpeed { get; private set; }
 
     public void Reset()
     {
-        _pose.Reset();
         _primed = false;
         _noise = 0;
-        _poseNoise = 0;
         _poseFrames = 0;
         FaceSpeed = 0;
     }
@@ -117,27 +115,56 @@ public sealed class LandmarkSmoother
         }
     }
 
+    /// <summary>
+    /// Placement: a low-pass whose cut-off opens with the placement's speed, measured as the
+    /// least-squares slope over the last half second of fits: far steadier than one frame's step, so the
+    /// fit's noise keeps the cut-off low while a real motion (or the end of one, until the
+    /// slope has died away) opens it.
+    /// </summary>
     private void SmoothPose(Span<float> pose, double dt)
     {
-        if (_poseFrames >= 2)
+        var slot = _poseFrames % _window;
+        for (var i = 0; i < 4; i++)
         {
-            // Second differences: a steady motion cancels out, the noise does not.
-            double sum = 0;
+            _history[slot * 4 + i] = pose[i];
+        }
+        _poseFrames++;
+        if (_poseFrames == 1)
+        {
             for (var i = 0; i < 4; i++)
             {
-                var d2 = pose[i] - 2 * _pose1[i] + _pose2[i];
-                sum += d2 * d2 / 6;
+                _poseState[i] = pose[i];
             }
-            var sample = sum / 4;
-            // A stop or start is one big second difference, not noise.
-            _poseNoise = _poseFrames == 2 ? sample : 0.9 * _poseNoise + 0.1 * Math.Min(sample, 4 * _poseNoise + 1e-12);
+            FaceSpeed = 0;
+            return;
         }
-        _pose1.AsSpan().CopyTo(_pose2);
-        pose.CopyTo(_pose1);
-        _poseFrames++;
-        _pose.SpeedDeadZone = PoseDeadZone + PoseNoiseSpeeds * Math.Sqrt(_poseNoise) / dt;
-        _pose.Apply(pose, dt, 1.0, 0, joint: true);
-        FaceSpeed = _pose.Speed;
+        var count = Math.Min(_poseFrames, _window);
+        double speed2 = 0;
+        for (var i = 0; i < 4; i++)
+        {
+            // Least-squares line through the last `count` samples, oldest first.
+            double st = 0, sv = 0, stt = 0, stv = 0;
+            for (var k = 0; k < count; k++)
+            {
+                var t = k * dt;
+                var v = _history[((_poseFrames - count + k) % _window) * 4 + i];
+                st += t;
+                sv += v;
+                stt += t * t;
+                stv += t * v;
+            }
+            var sxx = stt - st * st / count;
+            var slope = (stv - st * sv / count) / sxx;
+            speed2 += slope * slope;
+        }
+        FaceSpeed = Math.Sqrt(speed2);
+        var cutoff = PoseMinCutoff + PoseBeta * Math.Max(0, FaceSpeed - PoseDeadZone);
+        var alpha = 1.0 / (1.0 + 1.0 / (2 * Math.PI * cutoff * dt));
+        for (var i = 0; i < 4; i++)
+        {
+            _poseState[i] += alpha * (pose[i] - _poseState[i]);
+            pose[i] = (float)_poseState[i];
+        }
     }
 
     private void SmoothShape(bool first)
@@ -158,7 +185,7 @@ public sealed class LandmarkSmoother
             var d = _offsets[i] - _previous[i];
             sum += d * d;
         }
-        _noise = 0.5 * _noise + 0.5 * (sum / n / 2);
+        _noise = sum / n / 2;
         for (var i = 0; i < n; i += 2)
         {
             var dx = _offsets[i] - _smoothed[i];

@@ -26,14 +26,7 @@ public sealed class OneEuroFilter
 
     public double SpeedCutoff { get; }
 
-    public void Reset()
-    {
-        _primed = false;
-        Speed = 0;
-    }
-
-    /// <summary>Length of the filtered speed vector after the last call.</summary>
-    public double Speed { get; private set; }
+    public void Reset() => _primed = false;
 
     /// <summary>Speeds below this (after scaling) count as rest: pixel noise alone must not open the filter.</summary>
     public double SpeedDeadZone { get; set; }
@@ -43,8 +36,7 @@ public sealed class OneEuroFilter
     /// (e.g. the face size). <paramref name="sharedSpeed"/> is a speed common to all values, such
     /// as the whole face's, measured with far less noise than any one value's.
     /// </summary>
-    /// <summary>With <paramref name="joint"/>, one speed (the length of the speed vector) sets every value's cut-off, as for the parts of one motion.</summary>
-    public void Apply(Span<float> values, double dt, double scale = 1.0, double sharedSpeed = 0, bool joint = false)
+    public void Apply(Span<float> values, double dt, double scale = 1.0, double sharedSpeed = 0)
     {
         if (!_primed)
         {
@@ -57,17 +49,11 @@ public sealed class OneEuroFilter
             return;
         }
         var speedAlpha = Alpha(SpeedCutoff, dt);
-        double length = 0;
         for (var i = 0; i < _value.Length; i++)
         {
             var speed = (values[i] - _value[i]) / dt / scale;
             _speed[i] += speedAlpha * (speed - _speed[i]);
-            length += _speed[i] * _speed[i];
-        }
-        Speed = Math.Sqrt(length);
-        for (var i = 0; i < _value.Length; i++)
-        {
-            var own = Math.Max(0, (joint ? Speed : Math.Abs(_speed[i])) - SpeedDeadZone);
+            var own = Math.Max(0, Math.Abs(_speed[i]) - SpeedDeadZone);
             var cutoff = MinCutoff + Beta * Math.Max(own, sharedSpeed);
             _value[i] += Alpha(cutoff, dt) * (values[i] - _value[i]);
             values[i] = (float)_value[i];
