@@ -101,6 +101,11 @@ public sealed class LandmarkSmoother
         SmoothPose(pose, dt);
         SmoothShape(first);
         _primed = true;
+        if (first)
+        {
+            // Nothing to smooth yet: the fit as it is, not its decomposition's rounding.
+            return;
+        }
         var s = Math.Exp(pose[2] / _spread);
         var fa = s * Math.Cos(pose[3] / _spread);
         var fb = s * Math.Sin(pose[3] / _spread);
