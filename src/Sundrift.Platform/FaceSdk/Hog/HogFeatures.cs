@@ -57,6 +57,13 @@ public static class HogFeatures
         }
         var bins = stackalloc int[8];
         var mags = stackalloc float[8];
+        var w00 = stackalloc float[8];
+        var w10 = stackalloc float[8];
+        var w01 = stackalloc float[8];
+        var w11 = stackalloc float[8];
+        fixed (int* pix = ixps)
+        fixed (float* px0 = vx0s)
+        fixed (float* px1 = vx1s)
         fixed (byte* im = image.Planes[0])
         fixed (byte* gm = image.Planes[colour ? 1 : 0])
         fixed (byte* bm = image.Planes[colour ? 2 : 0])
@@ -80,12 +87,12 @@ public static class HogFeatures
                     groupEnd += 8;
                 }
                 var x = 1;
-                for (; x < visibleNc; x += 8)
+                if (Avx2.IsSupported)
                 {
-                    // Full groups are the 8-wide path's, the rest its one-at-a-time tail; for colour
-                    // the two break ties between channels differently.
-                    var n = Math.Min(8, visibleNc - x);
-                    if (n == 8 && Avx2.IsSupported)
+                    // The 8-wide path's groups: weights as (fraction · magnitude) · row weight, in vectors.
+                    var vy0v = Vector256.Create(vy0);
+                    var vy1v = Vector256.Create(vy1);
+                    for (; x < groupEnd; x += 8)
                     {
                         if (colour)
                         {
@@ -95,43 +102,46 @@ public static class HogFeatures
                         {
                             Bins8(row, x, width, bins, mags);
                         }
-                    }
-                    else
-                    {
-                        for (var k = 0; k < n; k++)
+                        var v = Vector256.Load(mags);
+                        var a = Vector256.Load(px1 + x) * v;
+                        var b = Vector256.Load(px0 + x) * v;
+                        (vy1v * a).Store(w00);
+                        (vy0v * a).Store(w10);
+                        (vy1v * b).Store(w01);
+                        (vy0v * b).Store(w11);
+                        for (var k = 0; k < 8; k++)
                         {
-                            (bins[k], mags[k]) = colour ? BinRgb(row, rowG, rowB, x + k, width, n == 8) : Bin(row, x + k, width);
+                            var at = pix[x + k] * 18 + bins[k];
+                            h0[at] += w00[k];
+                            h1[at] += w10[k];
+                            h0[at + 18] += w01[k];
+                            h1[at + 18] += w11[k];
                         }
                     }
-                    for (var k = 0; k < n; k++)
-                    {
-                        var xi = x + k;
-                        var o = bins[k];
-                        var v = mags[k];
-                        if (xi < groupEnd)
-                        {
-                            // 8-wide: weights as (fraction · magnitude) · row weight.
-                            var ixp = ixps[xi];
-                            var a = vx1s[xi] * v;
-                            var b = vx0s[xi] * v;
-                            h0[ixp * 18 + o] += vy1 * a;
-                            h1[ixp * 18 + o] += vy0 * a;
-                            h0[(ixp + 1) * 18 + o] += vy1 * b;
-                            h1[(ixp + 1) * 18 + o] += vy0 * b;
-                        }
-                        else
-                        {
-                            // One at a time: (row weight · fraction) · magnitude.
-                            var xp = (float)((xi + 0.5) / cellSize - 0.5);
-                            var ixp = (int)Math.Floor(xp);
-                            var vx0 = xp - ixp;
-                            var vx1 = (float)(1.0 - vx0);
-                            h0[(ixp + 1) * 18 + o] += vy1 * vx1 * v;
-                            h1[(ixp + 1) * 18 + o] += vy0 * vx1 * v;
-                            h0[(ixp + 2) * 18 + o] += vy1 * vx0 * v;
-                            h1[(ixp + 2) * 18 + o] += vy0 * vx0 * v;
-                        }
-                    }
+                }
+                for (; x < groupEnd; x++)
+                {
+                    var (o, v) = colour ? BinRgb(row, rowG, rowB, x, width, true) : Bin(row, x, width);
+                    var at = pix[x] * 18 + o;
+                    var a = px1[x] * v;
+                    var b = px0[x] * v;
+                    h0[at] += vy1 * a;
+                    h1[at] += vy0 * a;
+                    h0[at + 18] += vy1 * b;
+                    h1[at + 18] += vy0 * b;
+                }
+                for (; x < visibleNc; x++)
+                {
+                    // The one-at-a-time tail: (row weight · fraction) · magnitude.
+                    var (o, v) = colour ? BinRgb(row, rowG, rowB, x, width, false) : Bin(row, x, width);
+                    var xp = (float)((x + 0.5) / cellSize - 0.5);
+                    var ixp = (int)Math.Floor(xp);
+                    var vx0 = xp - ixp;
+                    var vx1 = (float)(1.0 - vx0);
+                    h0[(ixp + 1) * 18 + o] += vy1 * vx1 * v;
+                    h1[(ixp + 1) * 18 + o] += vy0 * vx1 * v;
+                    h0[(ixp + 2) * 18 + o] += vy1 * vx0 * v;
+                    h1[(ixp + 2) * 18 + o] += vy0 * vx0 * v;
                 }
             }
         }
@@ -227,6 +237,7 @@ public static class HogFeatures
     private static readonly Vector256<float>[] _dirYv = _dirY.Select(Vector256.Create).ToArray();
 
     /// <summary>Orientation bins and gradient magnitudes of 8 neighbouring pixels, lane by lane as in the 8-wide path.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static unsafe void Bins8(byte* row, int x, int width, int* bins, float* mags)
     {
         var gx = Load8(row + x + 1) - Load8(row + x - 1);
@@ -234,9 +245,11 @@ public static class HogFeatures
         Orient(gx, gy, gx * gx + gy * gy, bins, mags);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static unsafe Vector256<float> Load8(byte* at) => Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(at));
 
     /// <summary>As <see cref="Bins8"/> with each pixel's gradient from the channel where it is strongest (ties: later channel).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static unsafe void Bins8Rgb(byte* r, byte* g, byte* b, int x, int width, int* bins, float* mags)
     {
         var rx = Load8(r + x + 1) - Load8(r + x - 1);
@@ -256,6 +269,7 @@ public static class HogFeatures
         Orient(Vector256.ConditionalSelect(cmp, tx, bx), Vector256.ConditionalSelect(cmp, ty, by), Vector256.ConditionalSelect(cmp, tl, bl), bins, mags);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static unsafe void Orient(Vector256<float> gx, Vector256<float> gy, Vector256<float> len, int* bins, float* mags)
     {
         var v = Vector256.Sqrt(len);
@@ -276,6 +290,7 @@ public static class HogFeatures
         v.Store(mags);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static unsafe (int Bin, float Magnitude) BinRgb(byte* r, byte* g, byte* b, int x, int width, bool wideTies)
     {
         var gx = (float)(r[x + 1] - r[x - 1]);
@@ -312,6 +327,7 @@ public static class HogFeatures
         return BinOf(gx, gy, len);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static unsafe (int Bin, float Magnitude) Bin(byte* row, int x, int width)
     {
         var gx = (float)(row[x + 1] - row[x - 1]);
@@ -319,6 +335,7 @@ public static class HogFeatures
         return BinOf(gx, gy, gx * gx + gy * gy);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static (int Bin, float Magnitude) BinOf(float gx, float gy, float len)
     {
         var best = 0f;
@@ -367,40 +384,95 @@ public static class HogFeatures
         }
         var xs = (sw - 1) / (double)Math.Max(dw - 1, 1);
         var ys = (sh - 1) / (double)Math.Max(dh - 1, 1);
+        // The 4-wide path keeps its column positions in float, the same for every row: find
+        // them once, and where that path stops (its last group would read past the row).
+        var lefts = new int[dw + 8];
+        var fracs = new float[dw + 8];
+        var x0 = -4 * xs;
+        float l0 = (float)x0, l1 = (float)(x0 + xs), l2 = (float)(x0 + 2 * xs), l3 = (float)(x0 + 3 * xs);
+        var step = (float)(4 * xs);
+        var groupEnd = 0;
+        for (; ; groupEnd += 4)
+        {
+            l0 += step;
+            l1 += step;
+            l2 += step;
+            l3 += step;
+            if ((int)l3 + 1 >= sw)
+            {
+                break;
+            }
+            lefts[groupEnd] = (int)l0;
+            lefts[groupEnd + 1] = (int)l1;
+            lefts[groupEnd + 2] = (int)l2;
+            lefts[groupEnd + 3] = (int)l3;
+            fracs[groupEnd] = l0 - (int)l0;
+            fracs[groupEnd + 1] = l1 - (int)l1;
+            fracs[groupEnd + 2] = l2 - (int)l2;
+            fracs[groupEnd + 3] = l3 - (int)l3;
+        }
+        var top = new float[sw];
+        var bottom = new float[sw];
+        var vector = Avx2.IsSupported;
         var y = -ys;
         fixed (byte* s = src)
         fixed (byte* d = dst)
+        fixed (int* pl = lefts)
+        fixed (float* pf = fracs)
+        fixed (float* ft = top)
+        fixed (float* fb = bottom)
         {
             for (var r = 0; r < dh; r++)
             {
                 y += ys;
-                var top = (long)Math.Floor(y);
-                var bottom = Math.Min(top + 1, sh - 1);
-                var tb = y - top;
+                var topRow = (long)Math.Floor(y);
+                var bottomRow = Math.Min(topRow + 1, sh - 1);
+                var tb = y - topRow;
                 var ftb = (float)tb;
                 var finv = (float)(1 - tb);
-                var st = s + top * sw;
-                var sb = s + bottom * sw;
+                var st = s + topRow * sw;
+                var sb = s + bottomRow * sw;
                 var dr = d + (long)r * dw;
-                // Four columns at a time with positions kept in float, as the vector path does.
-                var x0 = -4 * xs;
-                float l0 = (float)x0, l1 = (float)(x0 + xs), l2 = (float)(x0 + 2 * xs), l3 = (float)(x0 + 3 * xs);
-                var step = (float)(4 * xs);
                 long c = 0;
-                for (; ; c += 4)
+                if (vector)
                 {
-                    l0 += step;
-                    l1 += step;
-                    l2 += step;
-                    l3 += step;
-                    if ((int)l3 + 1 >= sw)
+                    for (var i = 0; i < sw; i++)
                     {
-                        break;
+                        ft[i] = st[i];
+                        fb[i] = sb[i];
                     }
-                    dr[c] = Lerp4(st, sb, l0, ftb, finv, colourRounding);
-                    dr[c + 1] = Lerp4(st, sb, l1, ftb, finv, colourRounding);
-                    dr[c + 2] = Lerp4(st, sb, l2, ftb, finv, colourRounding);
-                    dr[c + 3] = Lerp4(st, sb, l3, ftb, finv, colourRounding);
+                    var vtb = Vector256.Create(ftb);
+                    var vinv = Vector256.Create(finv);
+                    var one = Vector256.Create(1f);
+                    var half = Vector256.Create(0.5f);
+                    Span<int> outs = stackalloc int[8];
+                    for (; c + 8 <= groupEnd; c += 8)
+                    {
+                        var left = Vector256.Load(pl + c);
+                        var right = left + Vector256.Create(1);
+                        var lr = Vector256.Load(pf + c);
+                        var il = one - lr;
+                        var tl = Avx2.GatherVector256(ft, left, 4);
+                        var tr = Avx2.GatherVector256(ft, right, 4);
+                        var bl = Avx2.GatherVector256(fb, left, 4);
+                        var br = Avx2.GatherVector256(fb, right, 4);
+                        var v = vinv * il * tl + vinv * lr * tr + vtb * il * bl + vtb * lr * br;
+                        // Grey rounds (v + 0.5 is exact in float here), colour truncates.
+                        var iv = Avx.ConvertToVector256Int32WithTruncation(colourRounding ? v : v + half);
+                        iv.CopyTo(outs);
+                        for (var k = 0; k < 8; k++)
+                        {
+                            dr[c + k] = (byte)outs[k];
+                        }
+                    }
+                }
+                for (; c < groupEnd; c++)
+                {
+                    var left = pl[c];
+                    var lr = pf[c];
+                    var il = 1 - lr;
+                    var v = finv * il * st[left] + finv * lr * st[left + 1] + ftb * il * sb[left] + ftb * lr * sb[left + 1];
+                    dr[c] = colourRounding ? (byte)(int)v : (byte)(v + 0.5);
                 }
                 var x = -xs + c * xs;
                 for (; c < dw; c++)
@@ -424,14 +496,6 @@ public static class HogFeatures
         }
     }
 
-    private static unsafe byte Lerp4(byte* top, byte* bottom, float x, float tb, float inv, bool truncate)
-    {
-        var left = (int)x;
-        var lr = x - left;
-        var il = 1 - lr;
-        var v = inv * il * top[left] + inv * lr * top[left + 1] + tb * il * bottom[left] + tb * lr * bottom[left + 1];
-        return truncate ? (byte)(int)v : (byte)(v + 0.5);
-    }
 }
 
 /// <summary>Reusable buffers for one pyramid level's 31 feature planes, stored plane after plane.</summary>

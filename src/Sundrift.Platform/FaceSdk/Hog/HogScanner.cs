@@ -38,6 +38,8 @@ public sealed class HogScanner
 
     public double FilterMilliseconds { get; private set; }
 
+    public double PyramidMilliseconds { get; private set; }
+
     /// <summary>Pyramid levels of the last search.</summary>
     public int LevelCount { get; private set; }
 
@@ -76,6 +78,7 @@ public sealed class HogScanner
         {
             _levels.Add(new Level());
         }
+        var total = System.Diagnostics.Stopwatch.StartNew();
         // Pyramid pictures in sequence (each from the one before), features in parallel.
         for (var l = 0; l < count; l++)
         {
@@ -93,6 +96,7 @@ public sealed class HogScanner
         var fh = _model.FilterHeight;
         var fw = _model.FilterWidth;
         var filters = _model.Filters.Count;
+        PyramidMilliseconds = total.Elapsed.TotalMilliseconds;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         For(count, l =>
         {
@@ -179,6 +183,7 @@ public sealed class HogScanner
         return levels;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Collect(Level lv, int level, int f, double thresh, double filterThresh)
     {
         var rows = lv.Planes.Rows;
@@ -250,6 +255,7 @@ public sealed class HogScanner
     /// row-then-column correlation, in the trainer's float order (three interleaved partial
     /// sums over 8-wide column groups, a plain running sum for the columns left over).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static unsafe void Saliency(HogFilter filter, HogPlanes planes, float[] outImg, float[] scratch, int zeroTop, int zeroBottom)
     {
         var rows = planes.Rows;
