@@ -84,6 +84,9 @@ public sealed class FaceDetector : IDisposable
 
     public bool UsesHog => _hog != null;
 
+    /// <summary>HOG hits scoring less than this above their filter's threshold are not reported as new faces.</summary>
+    public double MinConfidence { get; set; }
+
     /// <summary>Search a copy doubled in size, so faces from 40 px wide are found (4 times the work).</summary>
     public bool Upsample { get; set; }
 
@@ -207,6 +210,10 @@ public sealed class FaceDetector : IDisposable
             }
             foreach (var d in rects)
             {
+                if (d.Confidence < MinConfidence)
+                {
+                    continue;
+                }
                 if (turns == 0 && rollDegrees == 0)
                 {
                     // Upright: the rectangle itself is the model box (it need not be square).

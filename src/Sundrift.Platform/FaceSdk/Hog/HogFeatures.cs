@@ -414,6 +414,7 @@ public static class HogFeatures
         var top = new float[sw];
         var bottom = new float[sw];
         var vector = Avx2.IsSupported;
+        var outs = stackalloc int[8];
         var y = -ys;
         fixed (byte* s = src)
         fixed (byte* d = dst)
@@ -445,7 +446,6 @@ public static class HogFeatures
                     var vinv = Vector256.Create(finv);
                     var one = Vector256.Create(1f);
                     var half = Vector256.Create(0.5f);
-                    Span<int> outs = stackalloc int[8];
                     for (; c + 8 <= groupEnd; c += 8)
                     {
                         var left = Vector256.Load(pl + c);
@@ -459,7 +459,7 @@ public static class HogFeatures
                         var v = vinv * il * tl + vinv * lr * tr + vtb * il * bl + vtb * lr * br;
                         // Grey rounds (v + 0.5 is exact in float here), colour truncates.
                         var iv = Avx.ConvertToVector256Int32WithTruncation(colourRounding ? v : v + half);
-                        iv.CopyTo(outs);
+                        iv.Store(outs);
                         for (var k = 0; k < 8; k++)
                         {
                             dr[c + k] = (byte)outs[k];
