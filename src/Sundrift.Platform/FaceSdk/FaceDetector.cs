@@ -47,12 +47,22 @@ public sealed class FaceDetector : IDisposable
         var header = HogFaceModel.FindHeader(hogHeaderPath);
         if (header != null)
         {
-            var model = HogFaceModel.LoadCached(header);
-            _hog = new HogScanner(model);
-            _hogConfirm = new HogScanner(model) { Parallel = false };
-            return;
+            try
+            {
+                var model = HogFaceModel.LoadCached(header);
+                _hog = new HogScanner(model);
+                _hogConfirm = new HogScanner(model) { Parallel = false };
+                return;
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException)
+            {
+                Log.Error($"face detector: {header} is not usable ({e.Message}); falling back to the cascade {cascadePath}");
+            }
         }
-        Log.Warning($"face detector: HOG data not found ({hogHeaderPath ?? "set " + HogFaceModel.EnvironmentVariable + " or run scripts/setup.sh"}); falling back to the cascade {cascadePath}");
+        else
+        {
+            Log.Warning($"face detector: HOG data not found ({hogHeaderPath ?? "set " + HogFaceModel.EnvironmentVariable + " or run scripts/setup.sh"}); falling back to the cascade {cascadePath}");
+        }
         _cascade = Open(cascadePath);
         _confirm = _cascade;
     }

@@ -1,5 +1,8 @@
 using System.Text.Json;
 using OpenCvSharp;
+using Sundrift.Platform.Engine;
+using LogLevel = Sundrift.Platform.Engine.LogLevel;
+using Sundrift.Platform.FaceSdk;
 using Sundrift.Platform.FaceSdk.Hog;
 using Sundrift.Platform.Tests.Support;
 
@@ -109,6 +112,38 @@ public class HogFaceDetectorTests
         {
             var e = Assert.Throws<InvalidDataException>(() => HogFaceModel.FromHeaderText(damaged, "test.h"));
             Assert.False(string.IsNullOrEmpty(e.Message), what);
+        }
+    }
+}
+
+public class FaceDetectorFallbackTests
+{
+    [Theory]
+    [InlineData("missing", LogLevel.Warning)]
+    [InlineData("damaged", LogLevel.Error)]
+    public void Without_usable_detector_data_the_cascade_finds_faces_and_the_log_says_why(string kind, LogLevel level)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "sundrift-hog-" + Guid.NewGuid().ToString("N") + ".h");
+        if (kind == "damaged")
+        {
+            File.WriteAllText(path, "sout << \"AAAAAAAAAAAAAAAA\";\n");
+        }
+        var log = new List<LogEntry>();
+        try
+        {
+            using (Log.AddSink(log.Add))
+            using (var detector = new FaceDetector(path, FaceDetector.DefaultCascade))
+            {
+                Assert.False(detector.UsesHog);
+                using var grey = Cv2.ImRead(Fixtures.Image("grace_hopper.jpg"), ImreadModes.Grayscale);
+                // The face (the cascade also takes a patch of the background for one).
+                Assert.Contains(detector.Detect(grey, 0), b => Math.Abs(b.CenterX - 268) < 15 && Math.Abs(b.CenterY - 245) < 15);
+            }
+            Assert.Contains(log, e => e.Level == level && e.Message.Contains("falling back to the cascade"));
+        }
+        finally
+        {
+            File.Delete(path);
         }
     }
 }
