@@ -376,7 +376,7 @@ public sealed class FaceTracker : IDisposable
     private static bool Near(in FaceBox a, in FaceBox b)
     {
         // The model absorbs box errors of a few per cent (it was trained with such jitter).
-        const double share = 0.03;
+        const double share = 0.025;
         var size = Math.Max(b.Size, 1e-6);
         return Math.Abs(a.CenterX - b.CenterX) < share * size && Math.Abs(a.CenterY - b.CenterY) < share * size
             && Math.Abs(a.Size - b.Size) < share * size && Math.Abs(Math.IEEERemainder(a.Roll - b.Roll, 2 * Math.PI)) < share;

@@ -33,14 +33,7 @@ public class HogFaceDetectorTests
     private static Mat Make(string file, double scale, double rotation)
     {
         using var src = Cv2.ImRead(Fixtures.Image(file), ImreadModes.Color);
-        var w = (int)Math.Round(src.Width * scale);
-        var h = (int)Math.Round(src.Height * scale);
-        using var m = Cv2.GetRotationMatrix2D(new Point2f(src.Width / 2f, src.Height / 2f), rotation, scale);
-        m.Set(0, 2, m.At<double>(0, 2) + (w - src.Width) / 2.0);
-        m.Set(1, 2, m.At<double>(1, 2) + (h - src.Height) / 2.0);
-        var dst = new Mat();
-        Cv2.WarpAffine(src, dst, m, new Size(w, h), InterpolationFlags.Linear, BorderTypes.Reflect101);
-        return dst;
+        return SyntheticFaceSequence.ScaledAndTurned(src, scale, rotation);
     }
 
     private static byte[] Bytes(Mat m)

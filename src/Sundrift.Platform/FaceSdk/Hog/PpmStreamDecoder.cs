@@ -209,6 +209,17 @@ public static class PpmStreamDecoder
 
         private int Allocate() => _nextNode++;
 
+        /// <summary>A new node for the symbol being decoded, hung below the one made at the longer context.</summary>
+        private int Chain(int newNode)
+        {
+            var node = Allocate();
+            if (newNode != -1)
+            {
+                _parent[newNode] = node;
+            }
+            return node;
+        }
+
         private void Push(int n, int nc)
         {
             if (_stackSize >= _stack.Length)
@@ -325,29 +336,13 @@ public static class PpmStreamDecoder
                             }
                             break;
                         }
-                        if (newNode != -1)
-                        {
-                            _parent[newNode] = Allocate();
-                            newNode = _parent[newNode];
-                        }
-                        else
-                        {
-                            newNode = Allocate();
-                        }
+                        newNode = Chain(newNode);
                         _next[n] = newNode;
                         _coder.Decode(highCount, totalCount);
                     }
                     else
                     {
-                        if (newNode != -1)
-                        {
-                            _parent[newNode] = Allocate();
-                            newNode = _parent[newNode];
-                        }
-                        else
-                        {
-                            newNode = Allocate();
-                        }
+                        newNode = Chain(newNode);
                         _child[temp] = newNode;
                     }
                     if (cur == -1 && localOrder < _order)
