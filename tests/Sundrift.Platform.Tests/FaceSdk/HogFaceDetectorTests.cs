@@ -109,8 +109,26 @@ public class HogFaceDetectorTests
     }
 }
 
-public class FaceDetectorFallbackTests
+public class FaceDetectorTests
 {
+    [Fact]
+    public void Upsampling_finds_a_face_smaller_than_the_window()
+    {
+        // Messi's face here is about 40 pixels wide, half the detector's window.
+        using var bgr = Cv2.ImRead(Fixtures.Image("messi5.jpg"), ImreadModes.Color);
+        using var rgb = new Mat();
+        Cv2.CvtColor(bgr, rgb, ColorConversionCodes.BGR2RGB);
+        using var detector = new FaceDetector(null, FaceDetector.DefaultCascade);
+        Assert.True(detector.UsesHog);
+        Assert.Empty(detector.DetectRectangles(rgb));
+
+        detector.Upsample = true;
+        var face = Assert.Single(detector.DetectRectangles(rgb));
+        Assert.InRange((face.Left + face.Right) / 2.0, 235, 255);
+        Assert.InRange((face.Top + face.Bottom) / 2.0, 107, 127);
+        Assert.InRange(face.Right - face.Left, 30, 50);
+    }
+
     [Theory]
     [InlineData("missing", LogLevel.Warning)]
     [InlineData("damaged", LogLevel.Error)]
