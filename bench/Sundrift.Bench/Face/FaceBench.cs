@@ -124,7 +124,8 @@ internal static class FaceBench
                         var wall = Time(() => found = scanner.Detect(hog).Count, 20);
                         var cpu = (self.TotalProcessorTime - cpu0).TotalMilliseconds / 20;
                         Report($"HOG search 640x360 no face ({name}), {(parallel ? "all cores" : "one thread")}", wall,
-                            $"ms wall, {cpu:F1} ms CPU, {found} found (goal one core ≤ 10, CPU ≤ 25)");
+                            $"ms wall, {cpu:F1} ms CPU, {found} found (goal one core ≤ 10, CPU ≤ 25)"
+                            + (parallel ? "" : $"; pyramid {scanner.PyramidMilliseconds:F1}, features {scanner.FeatureMilliseconds:F1}, filters {scanner.FilterMilliseconds:F1} ms"));
                     }
                     if (_reference != null)
                     {

@@ -67,16 +67,6 @@ public sealed class FaceDetector : IDisposable
         _confirm = _cascade;
     }
 
-    private FaceDetector(string cascadePath, string? confirmCascadePath, bool cascadeOnly)
-    {
-        _ = cascadeOnly;
-        _cascade = Open(cascadePath);
-        _confirm = confirmCascadePath == null ? _cascade : Open(confirmCascadePath);
-    }
-
-    /// <summary>Cascade detection only (the fallback path, kept for comparison).</summary>
-    public static FaceDetector CascadeOnly(string cascadePath, string? confirmCascadePath = null) => new(cascadePath, confirmCascadePath, true);
-
     private static CascadeClassifier Open(string path)
     {
         if (!File.Exists(path))

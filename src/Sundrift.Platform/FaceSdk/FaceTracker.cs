@@ -88,9 +88,6 @@ public sealed class FaceTracker : IDisposable
 
     public ShapeModel Model => _model;
 
-    /// <summary>Whether detection uses the HOG face detector (false: the cascade fallback).</summary>
-    public bool UsesHogDetector => _detector.UsesHog;
-
     /// <summary>Tracks one picture of 8-bit pixels with 1, 3 (RGB/BGR) or 4 (RGBA) channels.</summary>
     public unsafe void Track(ReadOnlySpan<byte> pixels, int width, int height, int channels, int orientation, int stride = 0)
     {

@@ -224,12 +224,9 @@ public sealed class HogFaceModel
     }
 }
 
-/// <summary>One face view's filter: full weights per plane, their separable approximation and the threshold.</summary>
+/// <summary>One face view's filter: per plane, the separable approximation of its weights, and the threshold.</summary>
 public sealed class HogFilter
 {
-    /// <summary>Per plane, row-major <c>Height × Width</c> weights.</summary>
-    public required float[][] Full { get; init; }
-
     /// <summary>Per plane, the separable pairs kept (vertical weights of length Height, horizontal of length Width).</summary>
     public required (float[] Col, float[] Row)[][] Separable { get; init; }
 
@@ -240,15 +237,12 @@ public sealed class HogFilter
     internal static HogFilter Build(double[] w, int width, int height)
     {
         var size = width * height;
-        var full = new float[HogFaceModel.Planes][];
         var sep = new (float[], float[])[HogFaceModel.Planes][];
         for (var p = 0; p < HogFaceModel.Planes; p++)
         {
-            full[p] = new float[size];
             using var f = new Mat(height, width, MatType.CV_64FC1);
             for (var i = 0; i < size; i++)
             {
-                full[p][i] = (float)w[p * size + i];
                 f.Set(i / width, i % width, w[p * size + i]);
             }
             // Singular vectors, largest first; tiny singular values are dropped as the trainer does.
@@ -282,6 +276,6 @@ public sealed class HogFilter
             }
             sep[p] = pairs.ToArray();
         }
-        return new HogFilter { Full = full, Separable = sep, Threshold = w[^1] };
+        return new HogFilter { Separable = sep, Threshold = w[^1] };
     }
 }

@@ -357,6 +357,19 @@ public static class HogFeatures
         return (bin, MathF.Sqrt(len));
     }
 
+    private static unsafe void ToFloats(byte* src, float* dst, int n)
+    {
+        var i = 0;
+        for (; i + 8 <= n; i += 8)
+        {
+            Load8(src + i).Store(dst + i);
+        }
+        for (; i < n; i++)
+        {
+            dst[i] = src[i];
+        }
+    }
+
     /// <summary>Size of the next pyramid level: five sixths, rounded down.</summary>
     public static (int W, int H) DownSize(int width, int height) => (5 * width / 6, 5 * height / 6);
 
@@ -411,8 +424,8 @@ public static class HogFeatures
             fracs[groupEnd + 2] = l2 - (int)l2;
             fracs[groupEnd + 3] = l3 - (int)l3;
         }
-        var top = new float[sw];
-        var bottom = new float[sw];
+        var top = new float[sw + 8];
+        var bottom = new float[sw + 8];
         var vector = Avx2.IsSupported;
         var outs = stackalloc int[8];
         var y = -ys;
@@ -420,9 +433,12 @@ public static class HogFeatures
         fixed (byte* d = dst)
         fixed (int* pl = lefts)
         fixed (float* pf = fracs)
-        fixed (float* ft = top)
-        fixed (float* fb = bottom)
+        fixed (float* pt = top)
+        fixed (float* pb = bottom)
         {
+            var ft = pt;
+            var fb = pb;
+            long rowTop = -1, rowBottom = -1;
             for (var r = 0; r < dh; r++)
             {
                 y += ys;
@@ -437,10 +453,26 @@ public static class HogFeatures
                 long c = 0;
                 if (vector)
                 {
-                    for (var i = 0; i < sw; i++)
+                    // The two source rows as floats for the gathers; a row already converted is kept.
+                    if (topRow != rowTop)
                     {
-                        ft[i] = st[i];
-                        fb[i] = sb[i];
+                        if (topRow == rowBottom)
+                        {
+                            var swap = ft;
+                            ft = fb;
+                            fb = swap;
+                            (rowTop, rowBottom) = (rowBottom, rowTop);
+                        }
+                        else
+                        {
+                            ToFloats(st, ft, sw);
+                            rowTop = topRow;
+                        }
+                    }
+                    if (bottomRow != rowBottom)
+                    {
+                        ToFloats(sb, fb, sw);
+                        rowBottom = bottomRow;
                     }
                     var vtb = Vector256.Create(ftb);
                     var vinv = Vector256.Create(finv);
