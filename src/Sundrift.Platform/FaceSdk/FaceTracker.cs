@@ -104,7 +104,8 @@ public sealed class FaceTracker : IDisposable
         InputHeight = height;
         var pw = _settings.ProcessingWidth;
         var ph = _settings.ProcessingHeight;
-        _hasColour = channels > 1 && _detector.UsesHog;
+        // The colour copy only serves the detector: made on the frames it will run.
+        _hasColour = channels > 1 && _detector.UsesHog && WillDetect();
         if (_hasColour)
         {
             fixed (byte* p = pixels)
@@ -200,6 +201,13 @@ public sealed class FaceTracker : IDisposable
         {
             _model.Dispose();
         }
+    }
+
+    /// <summary>Whether the next frame will search for faces, as far as can be told before following the tracked ones.</summary>
+    private bool WillDetect()
+    {
+        var tracked = _faces.Count(f => f.IsTracked);
+        return _seeds.Count == 0 && tracked < _faces.Length && (tracked == 0 || _frame + 1 - _lastDetection >= _settings.DetectionInterval);
     }
 
     private void TrackGrey(int orientation)
