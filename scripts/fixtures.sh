@@ -24,7 +24,10 @@ for f in box.png box_in_scene.png graf1.png graf3.png H1to3p.xml messi5.jpg; do
   [ -f "$src.gz" ] && [ ! -f "$src" ] && gunzip -k "$src.gz"
   [ -n "$src" ] && [ -f "$src" ] && cp -f "$src" "$dest/img/$f"
 done
-for f in astronaut.png grace_hopper.jpg; do
+for f in baboon.jpg fruits.jpg home.jpg building.jpg starry_night.jpg HappyFish.jpg board.jpg; do
+  [ -f "$d/$f" ] && cp -f "$d/$f" "$dest/img/$f"
+done
+for f in astronaut.png grace_hopper.jpg camera.png coffee.png chelsea.png motorcycle_left.png; do
   src=$(find "$dest/root" -name "$f" | head -n 1)
   [ -n "$src" ] && cp -f "$src" "$dest/img/$f"
 done

@@ -32,6 +32,20 @@ if ! command -v dotnet >/dev/null 2>&1; then
   exit 1
 fi
 
+# The HOG face detector's data ships as a C++ header in libdlib-dev; only that header is
+# unpacked (the package is not installed) into data/dlib/, where the player looks for it.
+hog="$here/data/dlib/frontal_face_detector.h"
+if [ ! -s "$hog" ]; then
+  tmp=$(mktemp -d)
+  (cd "$tmp" && { apt-get download -qq libdlib-dev 2>/dev/null || { "${sudo_cmd[@]}" apt-get update -qq && apt-get download -qq libdlib-dev; }; }) \
+    && dpkg-deb --fsys-tarfile "$tmp"/libdlib-dev_*.deb | tar -x -C "$tmp" ./usr/include/dlib/image_processing/frontal_face_detector.h \
+    && mkdir -p "$(dirname "$hog")" \
+    && cp "$tmp/usr/include/dlib/image_processing/frontal_face_detector.h" "$hog" \
+    && echo "setup: face detector data in $hog" \
+    || echo "setup: could not fetch libdlib-dev; face detection falls back to the OpenCV cascade" >&2
+  rm -rf "$tmp"
+fi
+
 if [ "${1:-}" = "--test" ]; then
   "$here/scripts/fixtures.sh"
 fi

@@ -22,17 +22,19 @@ public static class FaceCommand
         var box = new Option<string?>("--box") { Description = "LEFT,TOP,RIGHT,BOTTOM: the face box for the first frame, inclusive pixels, in place of detection" };
         var frames = new Option<int?>("--frames") { Description = "stop after this many frames of a video" };
         var model = new Option<string?>("--model") { Description = "a 68-point shape model file (default: the installed one)" };
+        var upsample = new Option<bool>("--upsample") { Description = "also find faces smaller than 80 pixels (searches a doubled copy, about 4 times the work)" };
         var cmd = new Command("face", "Track faces in a picture or video and print what the tracker finds");
         cmd.Add(input);
         cmd.Add(output);
         cmd.Add(box);
         cmd.Add(frames);
         cmd.Add(model);
-        cmd.SetAction(r => Run(r.GetValue(input)!, r.GetValue(output), r.GetValue(box), r.GetValue(frames), r.GetValue(model), Console.Out, Console.Error));
+        cmd.Add(upsample);
+        cmd.SetAction(r => Run(r.GetValue(input)!, r.GetValue(output), r.GetValue(box), r.GetValue(frames), r.GetValue(model), Console.Out, Console.Error, r.GetValue(upsample)));
         return cmd;
     }
 
-    public static int Run(string input, string? overlayPath, string? boxText, int? maxFrames, string? modelPath, TextWriter stdout, TextWriter stderr)
+    public static int Run(string input, string? overlayPath, string? boxText, int? maxFrames, string? modelPath, TextWriter stdout, TextWriter stderr, bool upsample = false)
     {
         if (!File.Exists(input))
         {
@@ -67,9 +69,10 @@ public static class FaceCommand
             stderr.WriteLine($"sundrift face: {input} has no frames");
             return 1;
         }
-        // Work at the picture's own size unless it is large, so a given box is used as is.
-        var (pw, ph) = frame.Width > 1280 ? (1280, (int)Math.Round(frame.Height * 1280.0 / frame.Width)) : (frame.Width, frame.Height);
-        var settings = new FaceTrackerSettings { ProcessingWidth = pw, ProcessingHeight = ph, MaxFaces = 4 };
+        // Detection searches the picture itself, or a copy 1280 wide when it is larger; the
+        // landmarks are always read from the picture at its own size.
+        var (pw, ph) = frame.Width > 1280 ? (1280, Math.Max(1, (int)Math.Round(frame.Height * 1280.0 / frame.Width))) : (frame.Width, frame.Height);
+        var settings = new FaceTrackerSettings { ProcessingWidth = pw, ProcessingHeight = ph, MaxFaces = 4, Upsample = upsample };
         if (modelPath != null)
         {
             settings.ModelPath = modelPath;
@@ -161,12 +164,23 @@ public static class FaceCommand
                 }
                 w.WriteStartObject();
                 w.WriteNumber("slot", face.Slot);
+                if (face.DetectorBox is { } r)
+                {
+                    w.WriteStartArray("box");
+                    w.WriteNumberValue(r.Left);
+                    w.WriteNumberValue(r.Top);
+                    w.WriteNumberValue(r.Right);
+                    w.WriteNumberValue(r.Bottom);
+                    w.WriteEndArray();
+                }
                 w.WriteStartArray("landmarks");
                 for (var k = 0; k < FaceTemplate.LandmarkCount; k++)
                 {
+                    // The value exactly as computed (shortest round-trip form, invariant), so a
+                    // reader rounding it gets what the tracker has.
                     w.WriteStartArray();
-                    w.WriteNumberValue(face.Landmarks[2 * k]);
-                    w.WriteNumberValue(face.Landmarks[2 * k + 1]);
+                    w.WriteNumberValue((double)face.Landmarks[2 * k]);
+                    w.WriteNumberValue((double)face.Landmarks[2 * k + 1]);
                     w.WriteEndArray();
                 }
                 w.WriteEndArray();

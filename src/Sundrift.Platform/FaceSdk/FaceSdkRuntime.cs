@@ -69,6 +69,10 @@ public static unsafe class FaceSdkRuntime
         {
             settings.CascadePath = cascade;
         }
+        if (text.TryGetValue("detector", out var detector))
+        {
+            settings.DetectorPath = detector;
+        }
         ReleaseTracker();
         _tracker = new FaceTracker(settings, SharedModel);
         _paused = false;

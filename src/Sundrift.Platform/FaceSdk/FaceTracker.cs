@@ -21,9 +21,15 @@ public sealed class FaceTracker : IDisposable
     private readonly bool _ownsModel;
     private readonly LandmarkPredictor _predictor;
     private readonly FaceDetector _detector;
+    // Detection and the still-a-face check search _grey, a copy at the processing size; the
+    // landmarks are read from _full, the picture as given, whatever its size.
     private readonly GreyImage _grey;
     private readonly Mat _greyMat;
-    private readonly Mat _resized = new();
+    private GreyImage _full;
+    // The processing-size colour copy (red, green, blue) the HOG detector searches when the picture has colour.
+    private readonly Mat _colourMat = new();
+    private readonly Mat _colourScratch = new();
+    private bool _hasColour;
     private readonly TrackedFace[] _faces;
     private readonly float[] _scratch = new float[FaceTemplate.LandmarkCount * 2];
     private readonly Vector3[] _displacement = new Vector3[FaceTemplate.LandmarkCount];
@@ -50,13 +56,14 @@ public sealed class FaceTracker : IDisposable
             throw new ShapeModelFormatException($"shape model has {_model.LandmarkCount} landmarks; the tracker needs {FaceTemplate.LandmarkCount}");
         }
         _predictor = new LandmarkPredictor(_model);
-        _detector = new FaceDetector(settings.CascadePath);
+        _detector = new FaceDetector(settings.DetectorPath, settings.CascadePath) { Upsample = settings.Upsample, Parallel = settings.ParallelDetection, MinConfidence = settings.StartConfidence };
         _grey = new GreyImage(settings.ProcessingWidth, settings.ProcessingHeight);
         _greyMat = Mat.FromPixelData(_grey.Height, _grey.Width, MatType.CV_8UC1, _grey.Pixels);
+        _full = _grey;
         _faces = new TrackedFace[settings.MaxFaces];
         for (var i = 0; i < _faces.Length; i++)
         {
-            _faces[i] = new TrackedFace(i)
+            _faces[i] = new TrackedFace(i, _model.InitialShape)
             {
                 Solver = new HeadPoseSolver(settings.ProcessingWidth, settings.ProcessingHeight, settings.FovVerticalDegrees),
             };
@@ -97,27 +104,71 @@ public sealed class FaceTracker : IDisposable
         InputHeight = height;
         var pw = _settings.ProcessingWidth;
         var ph = _settings.ProcessingHeight;
-        if (width == pw && height == ph)
-        {
-            _grey.SetFrom(pixels, width, height, channels, stride);
-        }
-        else
+        // The colour copy only serves the detector: made on the frames it will run.
+        _hasColour = channels > 1 && _detector.UsesHog && WillDetect();
+        if (_hasColour)
         {
             fixed (byte* p = pixels)
             {
                 using var src = Mat.FromPixelData(height, width, MatType.CV_8UC(channels), (nint)p, stride);
-                Cv2.Resize(src, _resized, new Size(pw, ph), 0, 0, InterpolationFlags.Area);
+                var sized = src;
+                if (width != pw || height != ph)
+                {
+                    Cv2.Resize(src, _colourScratch, new Size(pw, ph), 0, 0, InterpolationFlags.Area);
+                    sized = _colourScratch;
+                }
+                if (channels == 4)
+                {
+                    Cv2.CvtColor(sized, _colourMat, ColorConversionCodes.RGBA2RGB);
+                }
+                else
+                {
+                    sized.CopyTo(_colourMat);
+                }
             }
-            _grey.SetFrom(new ReadOnlySpan<byte>((void*)_resized.Data, pw * ph * channels), pw, ph, channels);
+        }
+        if (width == pw && height == ph)
+        {
+            _full = _grey;
+            _grey.SetFrom(pixels, width, height, channels, stride);
+        }
+        else
+        {
+            if (ReferenceEquals(_full, _grey))
+            {
+                _full = new GreyImage(width, height);
+            }
+            _full.SetFrom(pixels, width, height, channels, stride);
+            Shrink();
         }
         TrackGrey(orientation);
+    }
+
+    private void Shrink()
+    {
+        using var src = Mat.FromPixelData(_full.Height, _full.Width, MatType.CV_8UC1, _full.Pixels);
+        Cv2.Resize(src, _greyMat, new Size(_settings.ProcessingWidth, _settings.ProcessingHeight), 0, 0, InterpolationFlags.Area);
     }
 
     public void Track(GreyImage grey, int orientation)
     {
         InputWidth = grey.Width;
         InputHeight = grey.Height;
-        _grey.SetFrom(grey.Pixels, grey.Width, grey.Height, 1);
+        _hasColour = false;
+        if (grey.Width == _grey.Width && grey.Height == _grey.Height)
+        {
+            _full = _grey;
+            _grey.SetFrom(grey.Pixels, grey.Width, grey.Height, 1);
+        }
+        else
+        {
+            if (ReferenceEquals(_full, _grey))
+            {
+                _full = new GreyImage(grey.Width, grey.Height);
+            }
+            _full.SetFrom(grey.Pixels, grey.Width, grey.Height, 1);
+            Shrink();
+        }
         TrackGrey(orientation);
     }
 
@@ -140,7 +191,8 @@ public sealed class FaceTracker : IDisposable
     {
         _detector.Dispose();
         _greyMat.Dispose();
-        _resized.Dispose();
+        _colourMat.Dispose();
+        _colourScratch.Dispose();
         foreach (var f in _faces)
         {
             f.Solver?.Dispose();
@@ -149,6 +201,13 @@ public sealed class FaceTracker : IDisposable
         {
             _model.Dispose();
         }
+    }
+
+    /// <summary>Whether the next frame will search for faces, as far as can be told before following the tracked ones.</summary>
+    private bool WillDetect()
+    {
+        var tracked = _faces.Count(f => f.IsTracked);
+        return _seeds.Count == 0 && tracked < _faces.Length && (tracked == 0 || _frame + 1 - _lastDetection >= _settings.DetectionInterval);
     }
 
     private void TrackGrey(int orientation)
@@ -166,13 +225,13 @@ public sealed class FaceTracker : IDisposable
         DetectedLastFrame = false;
         if (_seeds.Count > 0)
         {
-            var (sx, sy) = InputScale();
             foreach (var box in _seeds)
             {
                 var slot = Array.FindIndex(_faces, f => !f.IsTracked);
                 if (slot >= 0)
                 {
-                    Start(_faces[slot], new FaceBox(box.OriginX / sx, box.OriginY / sy, box.UX / sx, box.UY / sy, box.VX / sx, box.VY / sy), settle: false);
+                    Start(_faces[slot], box, settle: false);
+                    _faces[slot].DetectorBox = null;
                 }
             }
             _seeds.Clear();
@@ -193,7 +252,7 @@ public sealed class FaceTracker : IDisposable
         // The cascade sees faces rolled up to about 20°; successive searches also try the
         // picture turned by ±30°, so a tilted head is found within three frames.
         var roll = _searchRolls[_searches++ % _searchRolls.Length];
-        var boxes = _detector.Detect(_greyMat, _lastTurns, roll);
+        var boxes = _detector.Detect(_hasColour ? _colourMat : _greyMat, _lastTurns, roll);
         if (boxes.Count == 0)
         {
             foreach (var turns in new[] { hint, 0 })
@@ -202,7 +261,7 @@ public sealed class FaceTracker : IDisposable
                 {
                     continue;
                 }
-                boxes = _detector.Detect(_greyMat, turns, roll);
+                boxes = _detector.Detect(_hasColour ? _colourMat : _greyMat, turns, roll);
                 if (boxes.Count > 0)
                 {
                     _lastTurns = turns;
@@ -210,8 +269,10 @@ public sealed class FaceTracker : IDisposable
                 }
             }
         }
-        foreach (var box in boxes.OrderByDescending(b => b.Size))
+        var upright = _detector.LastRectangles;
+        foreach (var found in boxes.OrderByDescending(b => b.Size))
         {
+            var box = ToFull(found);
             if (_faces.Any(f => f.IsTracked && Overlaps(f.Box, box)))
             {
                 continue;
@@ -222,7 +283,41 @@ public sealed class FaceTracker : IDisposable
                 break;
             }
             Start(_faces[slot], box);
+            if (!_faces[slot].IsTracked)
+            {
+                continue;
+            }
+            // The detector's own rectangle, mapped from the searched copy to the picture.
+            var (sx, sy) = InputScale();
+            _faces[slot].DetectorBox = upright
+                .Where(r => Math.Abs((r.Left + r.Right) / 2.0 - found.CenterX) < 1 && Math.Abs((r.Top + r.Bottom) / 2.0 - found.CenterY) < 1)
+                .Select(r => (FaceRectangle?)new FaceRectangle(
+                    Math.Round((r.Left + 0.5) * sx - 0.5, 6), Math.Round((r.Top + 0.5) * sy - 0.5, 6),
+                    Math.Round((r.Right + 0.5) * sx - 0.5, 6), Math.Round((r.Bottom + 0.5) * sy - 0.5, 6)))
+                .FirstOrDefault()
+                ?? FaceRectangle.Around(box);
         }
+    }
+
+    /// <summary>A box in processing pixels as a box in the given picture's pixels (pixel centres onto pixel centres).</summary>
+    private FaceBox ToFull(in FaceBox b)
+    {
+        var (sx, sy) = InputScale();
+        if (sx == 1 && sy == 1)
+        {
+            return b;
+        }
+        return new FaceBox((b.OriginX + 0.5) * sx - 0.5, (b.OriginY + 0.5) * sy - 0.5, b.UX * sx, b.UY * sy, b.VX * sx, b.VY * sy);
+    }
+
+    private FaceBox ToProcessing(in FaceBox b)
+    {
+        var (sx, sy) = InputScale();
+        if (sx == 1 && sy == 1)
+        {
+            return b;
+        }
+        return new FaceBox((b.OriginX + 0.5) / sx - 0.5, (b.OriginY + 0.5) / sy - 0.5, b.UX / sx, b.UY / sy, b.VX / sx, b.VY / sy);
     }
 
     private static bool Overlaps(in FaceBox a, in FaceBox b)
@@ -235,15 +330,20 @@ public sealed class FaceTracker : IDisposable
 
     private void Start(TrackedFace face, FaceBox box, bool settle = true)
     {
-        face.LandmarkFilter.Reset();
+        face.Smoother.Reset();
         face.PoseFilter.Reset();
         face.Misses = 0;
         face.TrackedFrames = 0;
         // A detector box is rough: settle the shape over a few passes before trusting it.
-        _predictor.Predict(_grey, box, face.RawLandmarks);
+        _predictor.Predict(_full, box, face.RawLandmarks);
         for (var i = 0; i < (settle ? 2 : 0); i++)
         {
-            _predictor.Predict(_grey, BoxFromShape(face.RawLandmarks), face.RawLandmarks);
+            _predictor.Predict(_full, BoxFromShape(face.RawLandmarks), face.RawLandmarks);
+        }
+        if (settle && !Plausible(BoxFromShape(face.RawLandmarks), face.RawLandmarks))
+        {
+            // A detector hit the landmark model cannot fit as a face is not started.
+            return;
         }
         face.IsTracked = true;
         Accept(face, face.RawLandmarks);
@@ -253,21 +353,38 @@ public sealed class FaceTracker : IDisposable
     {
         // The box follows the smoothed shape: boxes from raw shapes feed the model's noise back
         // into its next input, and the jitter then wanders instead of averaging out.
-        var box = BoxFromShape(_settings.Smoothing ? face.ProcessingLandmarks : face.RawLandmarks);
-        _predictor.Predict(_grey, box, _scratch);
+        var box = BoxFromShape(_settings.Smoothing ? face.Landmarks : face.RawLandmarks);
+        if (_settings.Smoothing && face.TrackedFrames > 1 && Near(box, face.InputBox))
+        {
+            // The model's answer jumps with tiny box changes: while the face holds still the box
+            // holds too, so a still picture gives the same fit and the smoothing can settle on it.
+            box = face.InputBox;
+        }
+        face.InputBox = box;
+        _predictor.Predict(_full, box, _scratch);
         var fitted = BoxFromShape(_scratch);
         if (!Plausible(fitted, _scratch))
         {
             Lose(face);
             return;
         }
-        face.Misses = _detector.Confirm(_greyMat, fitted) ? 0 : face.Misses + 1;
+        face.Misses = _detector.Confirm(_greyMat, ToProcessing(fitted)) ? 0 : face.Misses + 1;
         if (face.Misses >= _missesToLose)
         {
             Lose(face);
             return;
         }
         Accept(face, _scratch);
+    }
+
+    /// <summary>Within a small share of the face's size in centre, size and roll.</summary>
+    private static bool Near(in FaceBox a, in FaceBox b)
+    {
+        // The model absorbs box errors of a few per cent (it was trained with such jitter).
+        const double share = 0.025;
+        var size = Math.Max(b.Size, 1e-6);
+        return Math.Abs(a.CenterX - b.CenterX) < share * size && Math.Abs(a.CenterY - b.CenterY) < share * size
+            && Math.Abs(a.Size - b.Size) < share * size && Math.Abs(Math.IEEERemainder(a.Roll - b.Roll, 2 * Math.PI)) < share;
     }
 
     private static void Lose(TrackedFace face)
@@ -280,13 +397,14 @@ public sealed class FaceTracker : IDisposable
     private bool Plausible(in FaceBox box, ReadOnlySpan<float> shape)
     {
         var size = box.Size;
-        if (!double.IsFinite(size) || size < 20 || size > 2.5 * Math.Max(_grey.Width, _grey.Height))
+        var (sx, sy) = InputScale();
+        if (!double.IsFinite(size) || size < 20 * Math.Max(sx, sy) || size > 2.5 * Math.Max(_full.Width, _full.Height))
         {
             return false;
         }
         var cx = box.CenterX;
         var cy = box.CenterY;
-        if (cx < 0 || cy < 0 || cx >= _grey.Width || cy >= _grey.Height)
+        if (cx < 0 || cy < 0 || cx >= _full.Width || cy >= _full.Height)
         {
             return false;
         }
@@ -306,26 +424,20 @@ public sealed class FaceTracker : IDisposable
         raw.CopyTo(face.RawLandmarks);
         face.Box = BoxFromShape(raw);
         face.TrackedFrames++;
-        var p = face.ProcessingLandmarks;
-        raw.CopyTo(p);
+        var l = face.Landmarks;
+        raw.CopyTo(l);
         if (_settings.Smoothing)
         {
-            // The face's own motion (centre and size), measured over a few frames, is known far
-            // better than any one point's: it opens the filter when the head moves.
-            var box = face.Box;
-            var recent = face.RecentBoxes;
-            Array.Copy(recent, 1, recent, 0, recent.Length - 1);
-            recent[^1] = (box.CenterX, box.CenterY, box.Size);
-            var span = Math.Min(face.TrackedFrames - 1, TrackedFace.SpeedSpan);
-            var (ox, oy, os) = recent[^(span + 1)];
-            face.FaceSpeed = span <= 0 ? 0 : Math.Sqrt(Math.Pow(box.CenterX - ox, 2) + Math.Pow(box.CenterY - oy, 2) + Math.Pow(box.Size - os, 2)) / box.Size / (span * _frameTime);
-            face.LandmarkFilter.Apply(p, _frameTime, box.Size, Math.Max(0, face.FaceSpeed - 0.2));
+            face.Smoother.Apply(l, _frameTime);
+            face.FaceSpeed = face.Smoother.FaceSpeed;
         }
+        // Pose and mesh work in the processing picture's camera.
         var (sx, sy) = InputScale();
+        var p = face.ProcessingLandmarks;
         for (var i = 0; i < p.Length; i += 2)
         {
-            face.Landmarks[i] = p[i] * sx;
-            face.Landmarks[i + 1] = p[i + 1] * sy;
+            p[i] = (float)((l[i] + 0.5) / sx - 0.5);
+            p[i + 1] = (float)((l[i + 1] + 0.5) / sy - 0.5);
         }
         var solver = face.Solver!;
         var pose = solver.Solve(p);

@@ -12,6 +12,21 @@ public sealed class FaceTrackerSettings
 
     public string CascadePath { get; set; } = FaceDetector.DefaultCascade;
 
+    /// <summary>The HOG face detector's header; null looks in the usual places (see <see cref="Hog.HogFaceModel.FindHeader"/>).</summary>
+    public string? DetectorPath { get; set; }
+
+    /// <summary>Search a doubled copy for faces smaller than the detector's 80-pixel window.</summary>
+    public bool Upsample { get; set; }
+
+    /// <summary>
+    /// A new face needs a detector score this far above the threshold: real faces on the test
+    /// pictures score 0.5 and more, the few false hits below 0.15.
+    /// </summary>
+    public double StartConfidence { get; set; } = 0.2;
+
+    /// <summary>Let a detection use several cores.</summary>
+    public bool ParallelDetection { get; set; } = true;
+
     public int ProcessingWidth { get; set; } = 640;
 
     public int ProcessingHeight { get; set; } = 360;

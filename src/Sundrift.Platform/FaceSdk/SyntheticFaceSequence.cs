@@ -70,5 +70,21 @@ public sealed class SyntheticFaceSequence : IDisposable
         Cv2.WarpAffine(_still, frameBgr, m, new Size(Width, Height), InterpolationFlags.Linear, BorderTypes.Replicate);
     }
 
+    /// <summary>
+    /// <paramref name="picture"/> scaled and turned (degrees, counter-clockwise) about its centre
+    /// into a picture of the scaled size, borders mirrored: the golden detector pictures' variants.
+    /// </summary>
+    public static Mat ScaledAndTurned(Mat picture, double scale, double rotation)
+    {
+        var w = (int)Math.Round(picture.Width * scale);
+        var h = (int)Math.Round(picture.Height * scale);
+        using var m = Cv2.GetRotationMatrix2D(new Point2f(picture.Width / 2f, picture.Height / 2f), rotation, scale);
+        m.Set(0, 2, m.At<double>(0, 2) + (w - picture.Width) / 2.0);
+        m.Set(1, 2, m.At<double>(1, 2) + (h - picture.Height) / 2.0);
+        var dst = new Mat();
+        Cv2.WarpAffine(picture, dst, m, new Size(w, h), InterpolationFlags.Linear, BorderTypes.Reflect101);
+        return dst;
+    }
+
     public void Dispose() => _still.Dispose();
 }

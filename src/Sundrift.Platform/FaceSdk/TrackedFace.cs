@@ -5,9 +5,10 @@ namespace Sundrift.Platform.FaceSdk;
 /// <summary>One face slot's state and its latest results. Buffers are allocated once per slot.</summary>
 public sealed class TrackedFace
 {
-    internal TrackedFace(int slot)
+    internal TrackedFace(int slot, ReadOnlySpan<float> meanShape)
     {
         Slot = slot;
+        Smoother = new LandmarkSmoother(meanShape);
     }
 
     public int Slot { get; }
@@ -20,9 +21,17 @@ public sealed class TrackedFace
     /// <summary>The 68 landmarks, smoothed, in pixels of the picture given to the tracker.</summary>
     public float[] Landmarks { get; } = new float[FaceTemplate.LandmarkCount * 2];
 
-    /// <summary>The landmarks as the model gave them, in processing pixels: the next frame's box comes from these.</summary>
-    internal float[] RawLandmarks { get; } = new float[FaceTemplate.LandmarkCount * 2];
+    /// <summary>
+    /// The detector's rectangle that started this face, in the given picture's pixels (left, top,
+    /// right, bottom, inclusive); for a face found in a turned search, the upright square around
+    /// the found box. Null for a face started from a given box.
+    /// </summary>
+    public FaceRectangle? DetectorBox { get; internal set; }
 
+    /// <summary>The landmarks as the model gave them before smoothing, in the given picture's pixels.</summary>
+    public float[] RawLandmarks { get; } = new float[FaceTemplate.LandmarkCount * 2];
+
+    /// <summary>The smoothed landmarks in processing pixels, for pose and mesh.</summary>
     internal float[] ProcessingLandmarks { get; } = new float[FaceTemplate.LandmarkCount * 2];
 
     public HeadPose Pose;
@@ -48,17 +57,26 @@ public sealed class TrackedFace
 
     internal int Misses { get; set; }
 
-    internal OneEuroFilter LandmarkFilter { get; } = new(FaceTemplate.LandmarkCount * 2, 0.1, 18.0) { SpeedDeadZone = 1.0 };
+    /// <summary>The box the landmark model was last given.</summary>
+    internal FaceBox InputBox { get; set; }
+
+    internal LandmarkSmoother Smoother { get; }
 
     /// <summary>The whole face's filtered speed, in face sizes per second.</summary>
     internal double FaceSpeed { get; set; }
 
-    /// <summary>The last few boxes (centre x, y and size), oldest first, to measure the face's speed over a span.</summary>
-    internal (double X, double Y, double Size)[] RecentBoxes { get; } = new (double, double, double)[SpeedSpan + 1];
-
-    internal const int SpeedSpan = 4;
-
     internal OneEuroFilter PoseFilter { get; } = new(3, 0.6, 0.7);
 
     internal HeadPoseSolver? Solver { get; set; }
+}
+
+/// <summary>A rectangle in pixels, right and bottom inclusive.</summary>
+public readonly record struct FaceRectangle(double Left, double Top, double Right, double Bottom)
+{
+    /// <summary>The upright square with the box's centre and side.</summary>
+    public static FaceRectangle Around(in FaceBox box)
+    {
+        var h = box.Size / 2;
+        return new FaceRectangle(box.CenterX - h, box.CenterY - h, box.CenterX + h, box.CenterY + h);
+    }
 }

@@ -74,6 +74,92 @@ public class FaceCommandTests
         }
     }
 
+    private static (double[] Box, double[][] Points) OnlyFace(string output)
+    {
+        var face = Assert.Single(JsonDocument.Parse(output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Single()).RootElement.GetProperty("faces").EnumerateArray());
+        return (face.GetProperty("box").EnumerateArray().Select(v => v.GetDouble()).ToArray(),
+            face.GetProperty("landmarks").EnumerateArray().Select(p => p.EnumerateArray().Select(v => v.GetDouble()).ToArray()).ToArray());
+    }
+
+    [Fact]
+    public void Detected_faces_print_the_reference_detector_box()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, FaceCommand.Run(Fixtures.Image("grace_hopper.jpg"), null, null, null, null, output, new StringWriter()));
+        Assert.Equal([161, 137, 376, 352], OnlyFace(output.ToString()).Box);
+    }
+
+    [Fact]
+    public void A_picture_2000_pixels_wide_gives_the_landmarks_of_its_small_copy_scaled()
+    {
+        var big = Path.Combine(Path.GetTempPath(), "sundrift-face-" + Guid.NewGuid().ToString("N") + ".png");
+        var small = Path.ChangeExtension(big, ".small.png");
+        try
+        {
+            // The small copy is the one the detector searches for the big picture (1280 wide).
+            using (var still = Cv2.ImRead(Fixtures.Image("grace_hopper.jpg")))
+            using (var large = new Mat())
+            using (var copy = new Mat())
+            {
+                Cv2.Resize(still, large, new Size(2000, 2344), 0, 0, InterpolationFlags.Cubic);
+                Cv2.Resize(large, copy, new Size(1280, 1500), 0, 0, InterpolationFlags.Area);
+                Cv2.ImWrite(big, large);
+                Cv2.ImWrite(small, copy);
+            }
+            var smallOut = new StringWriter();
+            var bigOut = new StringWriter();
+            Assert.Equal(0, FaceCommand.Run(small, null, null, null, null, smallOut, new StringWriter()));
+            Assert.Equal(0, FaceCommand.Run(big, null, null, null, null, bigOut, new StringWriter()));
+            var (box, points) = OnlyFace(smallOut.ToString());
+            var (bigBox, bigPoints) = OnlyFace(bigOut.ToString());
+
+            // Pixel centres map onto pixel centres: x_small = (x_big + 0.5) / scale - 0.5.
+            var (sx, sy) = (2000 / 1280.0, 2344 / 1500.0);
+            Assert.Equal(box, [(bigBox[0] + 0.5) / sx - 0.5, (bigBox[1] + 0.5) / sy - 0.5, (bigBox[2] + 0.5) / sx - 0.5, (bigBox[3] + 0.5) / sy - 0.5], new ToleranceComparer(1e-5));
+            // The model reads the big picture itself: a given box gives exactly its fit there...
+            var r = bigBox.Select(v => (long)Math.Round(v)).ToArray();
+            var given = string.Join(",", r);
+            var seeded = new StringWriter();
+            Assert.Equal(0, FaceCommand.Run(big, null, given, null, null, seeded, new StringWriter()));
+            var fit = new float[136];
+            var grey = TestGrey(big);
+            new LandmarkPredictor(ShapeModel.Parse(File.ReadAllBytes(FaceTrackerSettings.DefaultModelPath))).Predict(
+                grey, FaceBox.FromRectangle(r[0], r[1], r[2], r[3]), fit);
+            var seededPoints = JsonDocument.Parse(seeded.ToString()).RootElement.GetProperty("faces")[0].GetProperty("landmarks")
+                .EnumerateArray().SelectMany(p => p.EnumerateArray().Select(v => v.GetDouble())).ToArray();
+            Assert.Equal(fit.Select(v => (double)v), seededPoints);
+
+            // ...and what it finds matches the small copy's landmarks scaled, within the model's
+            // own sensitivity to the finer pixels (a few per cent of the eye distance at worst).
+            var eyes = Math.Abs(points[45][0] - points[36][0]);
+            var errors = points.Zip(bigPoints, (p, q) => Math.Sqrt(Math.Pow((q[0] + 0.5) / sx - 0.5 - p[0], 2) + Math.Pow((q[1] + 0.5) / sy - 0.5 - p[1], 2))).ToArray();
+            Assert.True(errors.Average() < 0.025 * eyes, $"mean {errors.Average():F2} px, eyes {eyes:F0} px");
+            Assert.True(errors.Max() < 0.06 * eyes, $"worst {errors.Max():F2} px, eyes {eyes:F0} px");
+        }
+        finally
+        {
+            File.Delete(big);
+            File.Delete(small);
+        }
+    }
+
+    private static GreyImage TestGrey(string file)
+    {
+        using var bgr = Cv2.ImRead(file, ImreadModes.Color);
+        var bytes = new byte[bgr.Width * bgr.Height * 3];
+        System.Runtime.InteropServices.Marshal.Copy(bgr.Data, bytes, 0, bytes.Length);
+        var grey = new GreyImage(bgr.Width, bgr.Height);
+        grey.SetFrom(bytes, bgr.Width, bgr.Height, 3);
+        return grey;
+    }
+
+    private sealed class ToleranceComparer(double tolerance) : IEqualityComparer<double>
+    {
+        public bool Equals(double a, double b) => Math.Abs(a - b) <= tolerance;
+
+        public int GetHashCode(double value) => 0;
+    }
+
     [Fact]
     public void A_missing_file_is_an_error()
     {

@@ -92,6 +92,37 @@ public class FaceTrackerTests
         Assert.InRange(sideways.Faces[0].Landmarks[61], 221, 229);
     }
 
+    [Theory]
+    [InlineData(35)]
+    [InlineData(80)]
+    public void A_face_that_stops_is_on_its_raw_fit_within_100_ms(int stop)
+    {
+        using var still = Cv2.ImRead(Fixtures.Image("grace_hopper.jpg"));
+        using var sequence = new SyntheticFaceSequence(still, 268, 245, 640, 360, 120) { BaseScale = 0.5, MaxRollDegrees = 20 };
+        using var tracker = NewTracker();
+        using var frame = new Mat();
+        var gaps = new List<double>();
+        for (var i = 0; i <= stop + 8; i++)
+        {
+            sequence.Render(Math.Min(i, stop), frame);
+            tracker.Track(Bgr(frame), 640, 360, 3, 0);
+            var face = tracker.Faces[0];
+            Assert.True(face.IsTracked, $"lost at frame {i}");
+            if (i >= stop)
+            {
+                var eyes = Math.Abs(face.RawLandmarks[90] - face.RawLandmarks[72]);
+                var sum = 0.0;
+                for (var k = 0; k < 68; k++)
+                {
+                    sum += Math.Sqrt(Math.Pow(face.Landmarks[2 * k] - face.RawLandmarks[2 * k], 2) + Math.Pow(face.Landmarks[2 * k + 1] - face.RawLandmarks[2 * k + 1], 2));
+                }
+                gaps.Add(sum / 68 / eyes);
+            }
+        }
+        // At 30 frames a second, 100 ms after the stop is the third still frame.
+        Assert.All(gaps.Skip(3), g => Assert.True(g <= 0.005, $"{g:P2} of the eye distance off the raw fit; all: {string.Join(" ", gaps.Select(x => x.ToString("P2")))}"));
+    }
+
     [Fact]
     public void Smoothing_steadies_a_still_face_under_pixel_noise()
     {

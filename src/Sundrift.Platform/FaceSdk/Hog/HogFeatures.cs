@@ -1,0 +1,646 @@
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
+namespace Sundrift.Platform.FaceSdk.Hog;
+
+/// <summary>
+/// The 31-plane HOG features (18 signed and 9 unsigned orientation bins, 4 texture energies)
+/// of an 8-bit grey picture, and the 5/6 bilinear pyramid step. The float arithmetic follows
+/// the trainer's own code operation for operation (including which pixels go through its
+/// 8-wide and which through its one-at-a-time path, and the order its 4-lane sums add in),
+/// so scores near a threshold fall on the same side.
+/// </summary>
+public static class HogFeatures
+{
+    private static readonly float[] _dirX = [1.0000f, 0.9397f, 0.7660f, 0.500f, 0.1736f, -0.1736f, -0.5000f, -0.7660f, -0.9397f];
+    private static readonly float[] _dirY = [0.0000f, 0.3420f, 0.6428f, 0.8660f, 0.9848f, 0.9848f, 0.8660f, 0.6428f, 0.3420f];
+
+    /// <summary>
+    /// Features of <paramref name="img"/> into <paramref name="planes"/> (resized as needed), each
+    /// <c>rows × cols</c> with zero borders for a filter of padRows × padCols cells.
+    /// Returns false when the picture is too small to give any cell.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static unsafe bool Extract(HogImage image, int cellSize, int padRows, int padCols, HogPlanes planes)
+    {
+        var width = image.Width;
+        var height = image.Height;
+        var colour = image.Channels == 3;
+        var cellsNr = (int)(height / (float)cellSize + 0.5);
+        var cellsNc = (int)(width / (float)cellSize + 0.5);
+        var hogNr = Math.Max(cellsNr - 2, 0);
+        var hogNc = Math.Max(cellsNc - 2, 0);
+        if (hogNr == 0 || hogNc == 0)
+        {
+            planes.Resize(0, 0);
+            return false;
+        }
+        var rows = hogNr + padRows - 1;
+        var cols = hogNc + padCols - 1;
+        planes.Resize(rows, cols);
+        var histNc = cellsNc + 2;
+        var hist = planes.Hist((cellsNr + 2) * histNc * 18);
+        Array.Clear(hist, 0, (cellsNr + 2) * histNc * 18);
+        var norm = planes.Norm(cellsNr * cellsNc);
+        Array.Clear(norm, 0, cellsNr * cellsNc);
+        var visibleNr = Math.Min(cellsNr * cellSize, height) - 1;
+        var visibleNc = Math.Min(cellsNc * cellSize, width) - 1;
+        var ixps = planes.Ints(width);
+        var vx0s = planes.Floats0(width);
+        var vx1s = planes.Floats1(width);
+        for (var xi = 1; xi < width; xi++)
+        {
+            var xp = (xi + 0.5f) / cellSize + 0.5f;
+            ixps[xi] = (int)xp;
+            vx0s[xi] = xp - ixps[xi];
+            vx1s[xi] = 1.0f - vx0s[xi];
+        }
+        var bins = stackalloc int[8];
+        var mags = stackalloc float[8];
+        var w00 = stackalloc float[8];
+        var w10 = stackalloc float[8];
+        var w01 = stackalloc float[8];
+        var w11 = stackalloc float[8];
+        fixed (int* pix = ixps)
+        fixed (float* px0 = vx0s)
+        fixed (float* px1 = vx1s)
+        fixed (byte* im = image.Planes[0])
+        fixed (byte* gm = image.Planes[colour ? 1 : 0])
+        fixed (byte* bm = image.Planes[colour ? 2 : 0])
+        fixed (float* h = hist)
+        {
+            for (var y = 1; y < visibleNr; y++)
+            {
+                var yp = (float)((y + 0.5) / cellSize - 0.5);
+                var iyp = (int)Math.Floor(yp);
+                var vy0 = yp - iyp;
+                var vy1 = (float)(1.0 - vy0);
+                var row = im + y * width;
+                var rowG = gm + y * width;
+                var rowB = bm + y * width;
+                var h0 = h + (iyp + 1) * histNc * 18;
+                var h1 = h0 + histNc * 18;
+                // The trainer's 8-wide path covers whole groups of 8 from x = 1; the rest goes one at a time.
+                var groupEnd = 1;
+                while (groupEnd < visibleNc - 7)
+                {
+                    groupEnd += 8;
+                }
+                var x = 1;
+                if (Avx2.IsSupported)
+                {
+                    // The 8-wide path's groups: weights as (fraction · magnitude) · row weight, in vectors.
+                    var vy0v = Vector256.Create(vy0);
+                    var vy1v = Vector256.Create(vy1);
+                    for (; x < groupEnd; x += 8)
+                    {
+                        if (colour)
+                        {
+                            Bins8Rgb(row, rowG, rowB, x, width, bins, mags);
+                        }
+                        else
+                        {
+                            Bins8(row, x, width, bins, mags);
+                        }
+                        var v = Vector256.Load(mags);
+                        var a = Vector256.Load(px1 + x) * v;
+                        var b = Vector256.Load(px0 + x) * v;
+                        (vy1v * a).Store(w00);
+                        (vy0v * a).Store(w10);
+                        (vy1v * b).Store(w01);
+                        (vy0v * b).Store(w11);
+                        for (var k = 0; k < 8; k++)
+                        {
+                            var at = pix[x + k] * 18 + bins[k];
+                            h0[at] += w00[k];
+                            h1[at] += w10[k];
+                            h0[at + 18] += w01[k];
+                            h1[at + 18] += w11[k];
+                        }
+                    }
+                }
+                for (; x < groupEnd; x++)
+                {
+                    var (o, v) = colour ? BinRgb(row, rowG, rowB, x, width, true) : Bin(row, x, width);
+                    var at = pix[x] * 18 + o;
+                    var a = px1[x] * v;
+                    var b = px0[x] * v;
+                    h0[at] += vy1 * a;
+                    h1[at] += vy0 * a;
+                    h0[at + 18] += vy1 * b;
+                    h1[at + 18] += vy0 * b;
+                }
+                for (; x < visibleNc; x++)
+                {
+                    // The one-at-a-time tail: (row weight · fraction) · magnitude.
+                    var (o, v) = colour ? BinRgb(row, rowG, rowB, x, width, false) : Bin(row, x, width);
+                    var xp = (float)((x + 0.5) / cellSize - 0.5);
+                    var ixp = (int)Math.Floor(xp);
+                    var vx0 = xp - ixp;
+                    var vx1 = (float)(1.0 - vx0);
+                    h0[(ixp + 1) * 18 + o] += vy1 * vx1 * v;
+                    h1[(ixp + 1) * 18 + o] += vy0 * vx1 * v;
+                    h0[(ixp + 2) * 18 + o] += vy1 * vx0 * v;
+                    h1[(ixp + 2) * 18 + o] += vy0 * vx0 * v;
+                }
+            }
+        }
+        for (var r = 0; r < cellsNr; r++)
+        {
+            for (var c = 0; c < cellsNc; c++)
+            {
+                var b = ((r + 1) * histNc + c + 1) * 18;
+                var n = 0f;
+                for (var o = 0; o < 9; o++)
+                {
+                    var s = hist[b + o] + hist[b + o + 9];
+                    n += s * s;
+                }
+                norm[r * cellsNc + c] = n;
+            }
+        }
+        var offR = (padRows - 1) / 2;
+        var offC = (padCols - 1) / 2;
+        const float eps = 0.0001f;
+        const float scaleT = (float)(2 * 0.2357);
+        var p = planes.Data;
+        for (var y = 0; y < hogNr; y++)
+        {
+            var yy = y + offR;
+            for (var x = 0; x < hogNc; x++)
+            {
+                var xx = x + offC;
+                float N(int r, int c) => norm[r * cellsNc + c];
+                // The four 2 × 2 blocks around the cell, one per lane.
+                var n0 = 0.2f * MathF.Sqrt(N(y + 1, x + 1) + N(y + 1, x + 2) + N(y + 2, x + 1) + N(y + 2, x + 2) + eps);
+                var n1 = 0.2f * MathF.Sqrt(N(y, x + 1) + N(y, x + 2) + N(y + 1, x + 1) + N(y + 1, x + 2) + eps);
+                var n2 = 0.2f * MathF.Sqrt(N(y + 1, x) + N(y + 1, x + 1) + N(y + 2, x) + N(y + 2, x + 1) + eps);
+                var n3 = 0.2f * MathF.Sqrt(N(y, x) + N(y, x + 1) + N(y + 1, x) + N(y + 1, x + 1) + eps);
+                var i0 = 0.1f / n0;
+                var i1 = 0.1f / n1;
+                var i2 = 0.1f / n2;
+                var i3 = 0.1f / n3;
+                float t0 = 0, t1 = 0, t2 = 0, t3 = 0;
+                var b = ((y + 2) * histNc + x + 2) * 18;
+                var at = yy * planes.Cols + xx;
+                for (var o = 0; o < 18; o += 3)
+                {
+                    float a0 = 0, a1 = 0, a2 = 0, a3 = 0;
+                    for (var k = 0; k < 3; k++)
+                    {
+                        var v = hist[b + o + k];
+                        var e0 = MathF.Min(v, n0) * i0;
+                        var e1 = MathF.Min(v, n1) * i1;
+                        var e2 = MathF.Min(v, n2) * i2;
+                        var e3 = MathF.Min(v, n3) * i3;
+                        p[(o + k) * planes.PlaneSize + at] = (e0 + e2) + (e1 + e3);
+                        if (k == 0)
+                        {
+                            (a0, a1, a2, a3) = (e0, e1, e2, e3);
+                        }
+                        else
+                        {
+                            a0 += e0;
+                            a1 += e1;
+                            a2 += e2;
+                            a3 += e3;
+                        }
+                    }
+                    t0 += a0;
+                    t1 += a1;
+                    t2 += a2;
+                    t3 += a3;
+                }
+                t0 *= scaleT;
+                t1 *= scaleT;
+                t2 *= scaleT;
+                t3 *= scaleT;
+                for (var o = 0; o < 9; o++)
+                {
+                    var v = hist[b + o] + hist[b + o + 9];
+                    var e0 = MathF.Min(v, n0) * i0;
+                    var e1 = MathF.Min(v, n1) * i1;
+                    var e2 = MathF.Min(v, n2) * i2;
+                    var e3 = MathF.Min(v, n3) * i3;
+                    p[(o + 18) * planes.PlaneSize + at] = (e0 + e2) + (e1 + e3);
+                }
+                p[27 * planes.PlaneSize + at] = t0;
+                p[28 * planes.PlaneSize + at] = t1;
+                p[29 * planes.PlaneSize + at] = t2;
+                p[30 * planes.PlaneSize + at] = t3;
+            }
+        }
+        return true;
+    }
+
+    private static readonly Vector256<float>[] _dirXv = _dirX.Select(Vector256.Create).ToArray();
+    private static readonly Vector256<float>[] _dirYv = _dirY.Select(Vector256.Create).ToArray();
+
+    /// <summary>Orientation bins and gradient magnitudes of 8 neighbouring pixels, lane by lane as in the 8-wide path.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static unsafe void Bins8(byte* row, int x, int width, int* bins, float* mags)
+    {
+        var gx = Load8(row + x + 1) - Load8(row + x - 1);
+        var gy = Load8(row + x + width) - Load8(row + x - width);
+        Orient(gx, gy, gx * gx + gy * gy, bins, mags);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static unsafe Vector256<float> Load8(byte* at) => Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(at));
+
+    /// <summary>As <see cref="Bins8"/> with each pixel's gradient from the channel where it is strongest (ties: later channel).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static unsafe void Bins8Rgb(byte* r, byte* g, byte* b, int x, int width, int* bins, float* mags)
+    {
+        var rx = Load8(r + x + 1) - Load8(r + x - 1);
+        var ry = Load8(r + x + width) - Load8(r + x - width);
+        var gx = Load8(g + x + 1) - Load8(g + x - 1);
+        var gy = Load8(g + x + width) - Load8(g + x - width);
+        var bx = Load8(b + x + 1) - Load8(b + x - 1);
+        var by = Load8(b + x + width) - Load8(b + x - width);
+        var rl = rx * rx + ry * ry;
+        var gl = gx * gx + gy * gy;
+        var bl = bx * bx + by * by;
+        var cmp = Vector256.GreaterThan(rl, gl);
+        var tx = Vector256.ConditionalSelect(cmp, rx, gx);
+        var ty = Vector256.ConditionalSelect(cmp, ry, gy);
+        var tl = Vector256.ConditionalSelect(cmp, rl, gl);
+        cmp = Vector256.GreaterThan(tl, bl);
+        Orient(Vector256.ConditionalSelect(cmp, tx, bx), Vector256.ConditionalSelect(cmp, ty, by), Vector256.ConditionalSelect(cmp, tl, bl), bins, mags);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static unsafe void Orient(Vector256<float> gx, Vector256<float> gy, Vector256<float> len, int* bins, float* mags)
+    {
+        var v = Vector256.Sqrt(len);
+        var best = Vector256<float>.Zero;
+        var bestO = Vector256<int>.Zero;
+        for (var o = 0; o < 9; o++)
+        {
+            var dot = gx * _dirXv[o] + gy * _dirYv[o];
+            var cmp = Vector256.GreaterThan(dot, best);
+            best = Vector256.ConditionalSelect(cmp, dot, best);
+            bestO = Vector256.ConditionalSelect(cmp.AsInt32(), Vector256.Create(o), bestO);
+            dot = -dot;
+            cmp = Vector256.GreaterThan(dot, best);
+            best = Vector256.ConditionalSelect(cmp, dot, best);
+            bestO = Vector256.ConditionalSelect(cmp.AsInt32(), Vector256.Create(o + 9), bestO);
+        }
+        bestO.Store(bins);
+        v.Store(mags);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static unsafe (int Bin, float Magnitude) BinRgb(byte* r, byte* g, byte* b, int x, int width, bool wideTies)
+    {
+        var gx = (float)(r[x + 1] - r[x - 1]);
+        var gy = (float)(r[x + width] - r[x - width]);
+        var len = gx * gx + gy * gy;
+        var gx2 = (float)(g[x + 1] - g[x - 1]);
+        var gy2 = (float)(g[x + width] - g[x - width]);
+        var len2 = gx2 * gx2 + gy2 * gy2;
+        var gx3 = (float)(b[x + 1] - b[x - 1]);
+        var gy3 = (float)(b[x + width] - b[x - width]);
+        var len3 = gx3 * gx3 + gy3 * gy3;
+        if (wideTies)
+        {
+            if (!(len > len2))
+            {
+                (gx, gy, len) = (gx2, gy2, len2);
+            }
+            if (!(len > len3))
+            {
+                (gx, gy, len) = (gx3, gy3, len3);
+            }
+        }
+        else
+        {
+            if (len2 > len)
+            {
+                (gx, gy, len) = (gx2, gy2, len2);
+            }
+            if (len3 > len)
+            {
+                (gx, gy, len) = (gx3, gy3, len3);
+            }
+        }
+        return BinOf(gx, gy, len);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static unsafe (int Bin, float Magnitude) Bin(byte* row, int x, int width)
+    {
+        var gx = (float)(row[x + 1] - row[x - 1]);
+        var gy = (float)(row[x + width] - row[x - width]);
+        return BinOf(gx, gy, gx * gx + gy * gy);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static (int Bin, float Magnitude) BinOf(float gx, float gy, float len)
+    {
+        var best = 0f;
+        var bin = 0;
+        for (var o = 0; o < 9; o++)
+        {
+            var dot = _dirX[o] * gx + _dirY[o] * gy;
+            if (dot > best)
+            {
+                best = dot;
+                bin = o;
+            }
+            else if (-dot > best)
+            {
+                best = -dot;
+                bin = o + 9;
+            }
+        }
+        return (bin, MathF.Sqrt(len));
+    }
+
+    private static unsafe void ToFloats(byte* src, float* dst, int n)
+    {
+        var i = 0;
+        for (; i + 8 <= n; i += 8)
+        {
+            Load8(src + i).Store(dst + i);
+        }
+        for (; i < n; i++)
+        {
+            dst[i] = src[i];
+        }
+    }
+
+    /// <summary>Size of the next pyramid level: five sixths, rounded down.</summary>
+    public static (int W, int H) DownSize(int width, int height) => (5 * width / 6, 5 * height / 6);
+
+    /// <summary>Bilinear resize of a grey picture to <paramref name="dw"/> × <paramref name="dh"/>, corner pixels on corner pixels.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static void Resize(HogImage src, HogImage dst, int dw, int dh)
+    {
+        dst.Reset(dw, dh, src.Channels);
+        for (var c = 0; c < src.Channels; c++)
+        {
+            Resize(src.Planes[c], src.Width, src.Height, dst.Planes[c], dw, dh, src.Channels == 3);
+        }
+    }
+
+    /// <summary>
+    /// One plane; <paramref name="colourRounding"/> picks the colour path's conversions (truncating
+    /// everywhere, the leftover columns in double) over the grey path's (rounding the 4-wide values).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static unsafe void Resize(byte[] src, int sw, int sh, byte[] dst, int dw, int dh, bool colourRounding = false)
+    {
+        if (dw == 0 || dh == 0 || sw == 0 || sh == 0)
+        {
+            return;
+        }
+        var xs = (sw - 1) / (double)Math.Max(dw - 1, 1);
+        var ys = (sh - 1) / (double)Math.Max(dh - 1, 1);
+        // The 4-wide path keeps its column positions in float, the same for every row: find
+        // them once, and where that path stops (its last group would read past the row).
+        var lefts = new int[dw + 8];
+        var fracs = new float[dw + 8];
+        var x0 = -4 * xs;
+        float l0 = (float)x0, l1 = (float)(x0 + xs), l2 = (float)(x0 + 2 * xs), l3 = (float)(x0 + 3 * xs);
+        var step = (float)(4 * xs);
+        var groupEnd = 0;
+        for (; ; groupEnd += 4)
+        {
+            l0 += step;
+            l1 += step;
+            l2 += step;
+            l3 += step;
+            if ((int)l3 + 1 >= sw)
+            {
+                break;
+            }
+            lefts[groupEnd] = (int)l0;
+            lefts[groupEnd + 1] = (int)l1;
+            lefts[groupEnd + 2] = (int)l2;
+            lefts[groupEnd + 3] = (int)l3;
+            fracs[groupEnd] = l0 - (int)l0;
+            fracs[groupEnd + 1] = l1 - (int)l1;
+            fracs[groupEnd + 2] = l2 - (int)l2;
+            fracs[groupEnd + 3] = l3 - (int)l3;
+        }
+        var top = new float[sw + 8];
+        var bottom = new float[sw + 8];
+        var vector = Avx2.IsSupported;
+        var outs = stackalloc int[8];
+        var y = -ys;
+        fixed (byte* s = src)
+        fixed (byte* d = dst)
+        fixed (int* pl = lefts)
+        fixed (float* pf = fracs)
+        fixed (float* pt = top)
+        fixed (float* pb = bottom)
+        {
+            var ft = pt;
+            var fb = pb;
+            long rowTop = -1, rowBottom = -1;
+            for (var r = 0; r < dh; r++)
+            {
+                y += ys;
+                var topRow = (long)Math.Floor(y);
+                var bottomRow = Math.Min(topRow + 1, sh - 1);
+                var tb = y - topRow;
+                var ftb = (float)tb;
+                var finv = (float)(1 - tb);
+                var st = s + topRow * sw;
+                var sb = s + bottomRow * sw;
+                var dr = d + (long)r * dw;
+                long c = 0;
+                if (vector)
+                {
+                    // The two source rows as floats for the gathers; a row already converted is kept.
+                    if (topRow != rowTop)
+                    {
+                        if (topRow == rowBottom)
+                        {
+                            var swap = ft;
+                            ft = fb;
+                            fb = swap;
+                            (rowTop, rowBottom) = (rowBottom, rowTop);
+                        }
+                        else
+                        {
+                            ToFloats(st, ft, sw);
+                            rowTop = topRow;
+                        }
+                    }
+                    if (bottomRow != rowBottom)
+                    {
+                        ToFloats(sb, fb, sw);
+                        rowBottom = bottomRow;
+                    }
+                    var vtb = Vector256.Create(ftb);
+                    var vinv = Vector256.Create(finv);
+                    var one = Vector256.Create(1f);
+                    var half = Vector256.Create(0.5f);
+                    for (; c + 8 <= groupEnd; c += 8)
+                    {
+                        var left = Vector256.Load(pl + c);
+                        var right = left + Vector256.Create(1);
+                        var lr = Vector256.Load(pf + c);
+                        var il = one - lr;
+                        var tl = Avx2.GatherVector256(ft, left, 4);
+                        var tr = Avx2.GatherVector256(ft, right, 4);
+                        var bl = Avx2.GatherVector256(fb, left, 4);
+                        var br = Avx2.GatherVector256(fb, right, 4);
+                        var v = vinv * il * tl + vinv * lr * tr + vtb * il * bl + vtb * lr * br;
+                        // Grey rounds (v + 0.5 is exact in float here), colour truncates.
+                        var iv = Avx.ConvertToVector256Int32WithTruncation(colourRounding ? v : v + half);
+                        iv.Store(outs);
+                        for (var k = 0; k < 8; k++)
+                        {
+                            dr[c + k] = (byte)outs[k];
+                        }
+                    }
+                }
+                for (; c < groupEnd; c++)
+                {
+                    var left = pl[c];
+                    var lr = pf[c];
+                    var il = 1 - lr;
+                    var v = finv * il * st[left] + finv * lr * st[left + 1] + ftb * il * sb[left] + ftb * lr * sb[left + 1];
+                    dr[c] = colourRounding ? (byte)(int)v : (byte)(v + 0.5);
+                }
+                var x = -xs + c * xs;
+                for (; c < dw; c++)
+                {
+                    x += xs;
+                    var left = (long)Math.Floor(x);
+                    var right = Math.Min(left + 1, sw - 1);
+                    if (colourRounding)
+                    {
+                        var lrd = x - left;
+                        var vd = (1 - tb) * ((1 - lrd) * st[left] + lrd * st[right]) + tb * ((1 - lrd) * sb[left] + lrd * sb[right]);
+                        dr[c] = (byte)(int)vd;
+                        continue;
+                    }
+                    var lr = (float)(x - left);
+                    float tl = st[left], tr = st[right], bl = sb[left], br = sb[right];
+                    var v = (float)((1 - tb) * ((1 - lr) * tl + lr * tr) + tb * ((1 - lr) * bl + lr * br));
+                    dr[c] = v <= 0 ? (byte)0 : v >= 255 ? (byte)255 : (byte)v;
+                }
+            }
+        }
+    }
+
+}
+
+/// <summary>Reusable buffers for one pyramid level's 31 feature planes, stored plane after plane.</summary>
+public sealed class HogPlanes
+{
+    private float[] _hist = [];
+    private float[] _norm = [];
+
+    public float[] Data { get; private set; } = [];
+
+    public int Rows { get; private set; }
+
+    public int Cols { get; private set; }
+
+    public int PlaneSize => Rows * Cols;
+
+    public void Resize(int rows, int cols)
+    {
+        Rows = rows;
+        Cols = cols;
+        var need = rows * cols * HogFaceModel.Planes;
+        if (Data.Length < need)
+        {
+            Data = new float[need];
+        }
+        else
+        {
+            Array.Clear(Data, 0, need);
+        }
+    }
+
+    internal float[] Hist(int size) => _hist.Length >= size ? _hist : _hist = new float[size];
+
+    internal float[] Norm(int size) => _norm.Length >= size ? _norm : _norm = new float[size];
+
+    private int[] _ints = [];
+    private float[] _f0 = [];
+    private float[] _f1 = [];
+
+    internal int[] Ints(int size) => _ints.Length >= size ? _ints : _ints = new int[size];
+
+    internal float[] Floats0(int size) => _f0.Length >= size ? _f0 : _f0 = new float[size];
+
+    internal float[] Floats1(int size) => _f1.Length >= size ? _f1 : _f1 = new float[size];
+}
+
+/// <summary>A picture for the detector: one grey plane, or red, green and blue planes.</summary>
+public sealed class HogImage
+{
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public int Channels { get; private set; } = 1;
+
+    public byte[][] Planes { get; private set; } = [[]];
+
+    public void Reset(int width, int height, int channels)
+    {
+        if (channels != 1 && channels != 3)
+        {
+            throw new ArgumentException("1 or 3 channels");
+        }
+        Width = width;
+        Height = height;
+        if (Planes.Length != channels)
+        {
+            Planes = new byte[channels][];
+            for (var c = 0; c < channels; c++)
+            {
+                Planes[c] = [];
+            }
+        }
+        Channels = channels;
+        for (var c = 0; c < channels; c++)
+        {
+            if (Planes[c].Length < width * height)
+            {
+                Planes[c] = new byte[width * height];
+            }
+        }
+    }
+
+    /// <summary>Wraps a grey picture without copying.</summary>
+    public static HogImage Grey(byte[] pixels, int width, int height)
+    {
+        var img = new HogImage { Width = width, Height = height, Channels = 1 };
+        img.Planes = [pixels];
+        return img;
+    }
+
+    /// <summary>Copies interleaved pixels of <paramref name="channels"/> bytes whose first three are red, green, blue (or blue, green, red with <paramref name="bgr"/>).</summary>
+    public unsafe void SetColour(ReadOnlySpan<byte> pixels, int width, int height, int channels, int stride = 0, bool bgr = false)
+    {
+        Reset(width, height, 3);
+        stride = stride == 0 ? width * channels : stride;
+        var (ri, bi) = bgr ? (2, 0) : (0, 2);
+        fixed (byte* src = pixels)
+        fixed (byte* r = Planes[0])
+        fixed (byte* g = Planes[1])
+        fixed (byte* b = Planes[2])
+        {
+            for (var y = 0; y < height; y++)
+            {
+                var s = src + (long)y * stride;
+                var o = y * width;
+                for (var x = 0; x < width; x++, s += channels)
+                {
+                    r[o + x] = s[ri];
+                    g[o + x] = s[1];
+                    b[o + x] = s[bi];
+                }
+            }
+        }
+    }
+}

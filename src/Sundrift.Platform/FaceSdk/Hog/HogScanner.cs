@@ -1,0 +1,420 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
+namespace Sundrift.Platform.FaceSdk.Hog;
+
+/// <summary>A detector hit in dlib's inclusive pixel convention, with its score above the filter's threshold.</summary>
+public readonly record struct HogDetection(long Left, long Top, long Right, long Bottom, double Confidence, int Filter)
+{
+    public long Width => Right - Left + 1;
+
+    public long Height => Bottom - Top + 1;
+}
+
+/// <summary>
+/// Slides every face filter over a HOG feature pyramid of a grey picture (each level 5/6 of
+/// the one before, down to the model's smallest layer), keeps windows scoring at least the
+/// filter's threshold and suppresses overlapping hits across filters, best first.
+/// Buffers are kept between calls; one scanner serves one thread at a time.
+/// </summary>
+public sealed class HogScanner
+{
+    private readonly HogFaceModel _model;
+    private readonly List<Level> _levels = new();
+    private readonly List<HogDetection> _raw = new();
+
+    public HogScanner(HogFaceModel model)
+    {
+        _model = model;
+    }
+
+    public HogFaceModel Model => _model;
+
+    /// <summary>Run levels and filters on several cores (the result is the same either way).</summary>
+    public bool Parallel { get; set; } = true;
+
+    /// <summary>Wall time of the last search's feature and filter stages, for benchmarks.</summary>
+    public double FeatureMilliseconds { get; private set; }
+
+    public double FilterMilliseconds { get; private set; }
+
+    public double PyramidMilliseconds { get; private set; }
+
+    /// <summary>Pyramid levels of the last search.</summary>
+    public int LevelCount { get; private set; }
+
+    private sealed class Level
+    {
+        public HogImage Image = new();
+        public HogImage? Given;
+        public HogImage Picture => Given ?? Image;
+        public readonly HogPlanes Planes = new();
+        public float[][] Saliency = [];
+        public float[][] Scratch = [];
+    }
+
+    /// <summary>
+    /// Faces in <paramref name="grey"/> (row-major, <paramref name="width"/> × <paramref name="height"/>).
+    /// <paramref name="adjust"/> moves every threshold (negative finds more); <paramref name="maxLevels"/>
+    /// limits the pyramid (small faces only need the first levels of a close-up patch).
+    /// </summary>
+    public List<HogDetection> Detect(byte[] grey, int width, int height, double adjust = 0, int maxLevels = int.MaxValue)
+    {
+        if (grey.Length < width * height)
+        {
+            throw new ArgumentException("pixel buffer is smaller than the picture");
+        }
+        return Detect(HogImage.Grey(grey, width, height), adjust, maxLevels);
+    }
+
+    /// <summary>As for a grey picture; a colour picture takes each pixel's gradient from its strongest channel.</summary>
+    public List<HogDetection> Detect(HogImage picture, double adjust = 0, int maxLevels = int.MaxValue)
+    {
+        var width = picture.Width;
+        var height = picture.Height;
+        var count = LevelCountFor(width, height, Math.Min(maxLevels, _model.MaxPyramidLevels));
+        LevelCount = count;
+        while (_levels.Count < count)
+        {
+            _levels.Add(new Level());
+        }
+        var total = System.Diagnostics.Stopwatch.StartNew();
+        // Pyramid pictures in sequence (each from the one before), features in parallel.
+        for (var l = 0; l < count; l++)
+        {
+            var lv = _levels[l];
+            if (l == 0)
+            {
+                lv.Given = picture;
+                continue;
+            }
+            lv.Given = null;
+            var prev = _levels[l - 1].Picture;
+            var (w, h) = HogFeatures.DownSize(prev.Width, prev.Height);
+            HogFeatures.Resize(prev, lv.Image, w, h);
+        }
+        var fh = _model.FilterHeight;
+        var fw = _model.FilterWidth;
+        var filters = _model.Filters.Count;
+        PyramidMilliseconds = total.Elapsed.TotalMilliseconds;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        For(count, l =>
+        {
+            var lv = _levels[l];
+            HogFeatures.Extract(lv.Picture, _model.CellSize, fh, fw, lv.Planes);
+            if (lv.Saliency.Length < filters)
+            {
+                lv.Saliency = new float[filters][];
+                lv.Scratch = new float[filters][];
+            }
+        });
+        FeatureMilliseconds = clock.Elapsed.TotalMilliseconds;
+        clock.Restart();
+        For(count * filters, job =>
+        {
+            var lv = _levels[job / filters];
+            var f = job % filters;
+            var size = lv.Planes.PlaneSize;
+            if (lv.Saliency[f] == null || lv.Saliency[f].Length < size)
+            {
+                lv.Saliency[f] = new float[size];
+                lv.Scratch[f] = new float[size];
+            }
+            if (size > 0)
+            {
+                Saliency(_model.Filters[f], lv.Planes, lv.Saliency[f], lv.Scratch[f], (fh - 1) / 2, fh / 2);
+            }
+        });
+        FilterMilliseconds = clock.Elapsed.TotalMilliseconds;
+        var all = new List<HogDetection>();
+        for (var f = 0; f < filters; f++)
+        {
+            var thresh = _model.Filters[f].Threshold;
+            _raw.Clear();
+            for (var l = 0; l < count; l++)
+            {
+                Collect(_levels[l], l, f, thresh + adjust, thresh);
+            }
+            all.AddRange(_raw.OrderByDescending(d => d.Confidence));
+        }
+        // Best first across filters, then drop any hit overlapping one already kept.
+        var sorted = filters > 1 ? all.OrderByDescending(d => d.Confidence).ToList() : all;
+        var kept = new List<HogDetection>();
+        foreach (var d in sorted)
+        {
+            if (!kept.Any(k => Overlaps(k, d)))
+            {
+                kept.Add(d);
+            }
+        }
+        return kept;
+    }
+
+    private void For(int n, Action<int> body)
+    {
+        if (Parallel && n > 1)
+        {
+            System.Threading.Tasks.Parallel.For(0, n, body);
+        }
+        else
+        {
+            for (var i = 0; i < n; i++)
+            {
+                body(i);
+            }
+        }
+    }
+
+    /// <summary>How many levels the pyramid gets: down while the level is at least the smallest layer.</summary>
+    public int LevelCountFor(int width, int height, int maxLevels)
+    {
+        double l = 0, t = 0, r = width - 1, b = height - 1;
+        var levels = 0;
+        const double ratio = 5.0 / 6;
+        do
+        {
+            l = Math.Floor((l - 0.3) * ratio + 0.5);
+            t = Math.Floor((t - 0.3) * ratio + 0.5);
+            r = Math.Floor((r - 0.3) * ratio + 0.5);
+            b = Math.Floor((b - 0.3) * ratio + 0.5);
+            levels++;
+        }
+        while (r - l + 1 >= _model.MinLayerWidth && b - t + 1 >= _model.MinLayerHeight && levels < maxLevels);
+        return levels;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Collect(Level lv, int level, int f, double thresh, double filterThresh)
+    {
+        var rows = lv.Planes.Rows;
+        var cols = lv.Planes.Cols;
+        if (rows == 0)
+        {
+            return;
+        }
+        var fh = _model.FilterHeight;
+        var fw = _model.FilterWidth;
+        var firstRow = fh / 2;
+        var firstCol = fw / 2;
+        var lastRow = rows - (fh - 1) / 2;
+        var lastCol = cols - (fw - 1) / 2;
+        var s = lv.Saliency[f];
+        var cell = _model.CellSize;
+        for (var r = firstRow; r < lastRow; r++)
+        {
+            for (var c = firstCol; c < lastCol; c++)
+            {
+                var v = s[r * cols + c];
+                if (v >= thresh)
+                {
+                    long left = c - fw / 2, top = r - fh / 2;
+                    var (x0, y0) = CellToImage(left, top, cell, fh, fw);
+                    var (x1, y1) = CellToImage(left + fw - 1, top + fh - 1, cell, fh, fw);
+                    double dl = x0, dt = y0, dr = x1, db = y1;
+                    for (var k = 0; k < level; k++)
+                    {
+                        dl = dl * 1.2 + 0.3;
+                        dt = dt * 1.2 + 0.3;
+                        dr = dr * 1.2 + 0.3;
+                        db = db * 1.2 + 0.3;
+                    }
+                    _raw.Add(new HogDetection((long)Math.Floor(dl + 0.5), (long)Math.Floor(dt + 0.5), (long)Math.Floor(dr + 0.5), (long)Math.Floor(db + 0.5), v - filterThresh, f));
+                }
+            }
+        }
+    }
+
+    /// <summary>A feature cell's picture position: the middle of the cell, past the one-pixel and one-cell borders.</summary>
+    private static (long X, long Y) CellToImage(long x, long y, int cell, int padRows, int padCols)
+    {
+        x = (x + 1 - (padCols - 1) / 2) * cell + 1;
+        y = (y + 1 - (padRows - 1) / 2) * cell + 1;
+        var h = cell / 2;
+        return (x + (x >= 0 ? h : -h), y + (y >= 0 ? h : -h));
+    }
+
+    private bool Overlaps(in HogDetection a, in HogDetection b)
+    {
+        var il = Math.Max(a.Left, b.Left);
+        var it = Math.Max(a.Top, b.Top);
+        var ir = Math.Min(a.Right, b.Right);
+        var ib = Math.Min(a.Bottom, b.Bottom);
+        if (ir < il || ib < it)
+        {
+            return false;
+        }
+        double inner = (ir - il + 1) * (ib - it + 1);
+        double outer = (Math.Max(a.Right, b.Right) - Math.Min(a.Left, b.Left) + 1) * (Math.Max(a.Bottom, b.Bottom) - Math.Min(a.Top, b.Top) + 1);
+        return inner / outer > _model.IouThreshold
+            || inner / (a.Width * a.Height) > _model.CoveredThreshold
+            || inner / (b.Width * b.Height) > _model.CoveredThreshold;
+    }
+
+    /// <summary>
+    /// The filter's response at every cell: the sum over planes of each separable pair's
+    /// row-then-column correlation, in the trainer's float order (three interleaved partial
+    /// sums over 8-wide column groups, a plain running sum for the columns left over).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe void Saliency(HogFilter filter, HogPlanes planes, float[] outImg, float[] scratch, int zeroTop, int zeroBottom)
+    {
+        var rows = planes.Rows;
+        var cols = planes.Cols;
+        var first = true;
+        fixed (float* data = planes.Data)
+        fixed (float* o = outImg)
+        fixed (float* sc = scratch)
+        {
+            for (var p = 0; p < HogFaceModel.Planes; p++)
+            {
+                foreach (var (colF, rowF) in filter.Separable[p])
+                {
+                    SeparablePass(data + p * planes.PlaneSize, rows, cols, rowF, colF, sc, o, !first, zeroTop, zeroBottom);
+                    first = false;
+                }
+            }
+            if (first)
+            {
+                new Span<float>(o, rows * cols).Clear();
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe void SeparablePass(float* img, int rows, int cols, float[] rowF, float[] colF, float* scratch, float* outImg, bool addTo, int zeroTop, int zeroBottom)
+    {
+        var firstRow = colF.Length / 2;
+        var firstCol = rowF.Length / 2;
+        var lastRow = rows - (colF.Length - 1) / 2;
+        var lastCol = cols - (rowF.Length - 1) / 2;
+        if (!addTo)
+        {
+            // Zero the border the filter cannot reach.
+            for (var r = 0; r < rows; r++)
+            {
+                for (var c = 0; c < cols; c++)
+                {
+                    if (r < firstRow || r >= lastRow || c < firstCol || c >= lastCol)
+                    {
+                        outImg[r * cols + c] = 0;
+                    }
+                }
+            }
+        }
+        var nr = rowF.Length;
+        var nc = colF.Length;
+        var vec = Vector256.IsHardwareAccelerated;
+        for (var r = 0; r < rows; r++)
+        {
+            var c = firstCol;
+            var line = img + r * cols - firstCol;
+            if (r < zeroTop || r >= rows - zeroBottom)
+            {
+                // Border rows of the feature planes are zero, and so is any sum over them.
+                new Span<float>(scratch + r * cols + firstCol, lastCol - firstCol).Clear();
+                continue;
+            }
+            for (; c < lastCol - 7; c += 8)
+            {
+                if (vec)
+                {
+                    Vector256<float> t1 = Vector256<float>.Zero, t2 = Vector256<float>.Zero, t3 = Vector256<float>.Zero;
+                    var n = 0;
+                    for (; n < nr - 2; n += 3)
+                    {
+                        t1 += Vector256.Load(line + c + n) * Vector256.Create(rowF[n]);
+                        t2 += Vector256.Load(line + c + n + 1) * Vector256.Create(rowF[n + 1]);
+                        t3 += Vector256.Load(line + c + n + 2) * Vector256.Create(rowF[n + 2]);
+                    }
+                    for (; n < nr; n++)
+                    {
+                        t1 += Vector256.Load(line + c + n) * Vector256.Create(rowF[n]);
+                    }
+                    (t1 + (t2 + t3)).Store(scratch + r * cols + c);
+                }
+                else
+                {
+                    for (var k = 0; k < 8; k++)
+                    {
+                        scratch[r * cols + c + k] = Grouped(line + c + k, 1, rowF);
+                    }
+                }
+            }
+            for (; c < lastCol; c++)
+            {
+                var t = 0f;
+                for (var n = 0; n < nr; n++)
+                {
+                    t += line[c + n] * rowF[n];
+                }
+                scratch[r * cols + c] = t;
+            }
+        }
+        for (var r = firstRow; r < lastRow; r++)
+        {
+            var c = firstCol;
+            var top = scratch + (r - firstRow) * cols;
+            var dst = outImg + r * cols;
+            for (; c < lastCol - 7; c += 8)
+            {
+                if (vec)
+                {
+                    Vector256<float> t1 = Vector256<float>.Zero, t2 = Vector256<float>.Zero, t3 = Vector256<float>.Zero;
+                    var m = 0;
+                    for (; m < nc - 2; m += 3)
+                    {
+                        t1 += Vector256.Load(top + m * cols + c) * Vector256.Create(colF[m]);
+                        t2 += Vector256.Load(top + (m + 1) * cols + c) * Vector256.Create(colF[m + 1]);
+                        t3 += Vector256.Load(top + (m + 2) * cols + c) * Vector256.Create(colF[m + 2]);
+                    }
+                    for (; m < nc; m++)
+                    {
+                        t1 += Vector256.Load(top + m * cols + c) * Vector256.Create(colF[m]);
+                    }
+                    var t = t1 + (t2 + t3);
+                    if (addTo)
+                    {
+                        t += Vector256.Load(dst + c);
+                    }
+                    t.Store(dst + c);
+                }
+                else
+                {
+                    for (var k = 0; k < 8; k++)
+                    {
+                        var t = Grouped(top + c + k, cols, colF);
+                        dst[c + k] = addTo ? t + dst[c + k] : t;
+                    }
+                }
+            }
+            for (; c < lastCol; c++)
+            {
+                var t = 0f;
+                for (var m = 0; m < nc; m++)
+                {
+                    t += top[m * cols + c] * colF[m];
+                }
+                dst[c] = addTo ? dst[c] + t : t;
+            }
+        }
+    }
+
+    /// <summary>One lane of the three-partial-sum correlation, for machines without 256-bit vectors.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe float Grouped(float* at, int stride, float[] f)
+    {
+        float t1 = 0, t2 = 0, t3 = 0;
+        var n = 0;
+        for (; n < f.Length - 2; n += 3)
+        {
+            t1 += at[n * stride] * f[n];
+            t2 += at[(n + 1) * stride] * f[n + 1];
+            t3 += at[(n + 2) * stride] * f[n + 2];
+        }
+        for (; n < f.Length; n++)
+        {
+            t1 += at[n * stride] * f[n];
+        }
+        return t1 + (t2 + t3);
+    }
+}
