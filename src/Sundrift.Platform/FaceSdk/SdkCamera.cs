@@ -65,7 +65,11 @@ public sealed class SdkCamera
         _source = null;
     }
 
-    /// <summary>Writes the newest frame, scaled to the capture size, as RGBA; false without a new one.</summary>
+    /// <summary>
+    /// Writes the newest frame at the capture size as RGBA; false without a new one. A frame of
+    /// another shape (a file, a webcam that ignores the asked size) is scaled whole into the
+    /// middle with black bars: stretched, a face would be squashed past what the detector finds.
+    /// </summary>
     public unsafe bool CopyNewest(nint destination)
     {
         if (_source == null || destination == 0 || !_source.TryReadFrame(_frame))
@@ -82,7 +86,15 @@ public sealed class SdkCamera
             }
             using var from = Mat.FromPixelData(_frame.Height, _frame.Width, MatType.CV_8UC4, (nint)src);
             using var to = Mat.FromPixelData(CaptureHeight, CaptureWidth, MatType.CV_8UC4, destination);
-            Cv2.Resize(from, to, new Size(CaptureWidth, CaptureHeight), 0, 0, InterpolationFlags.Area);
+            var scale = Math.Min((double)CaptureWidth / _frame.Width, (double)CaptureHeight / _frame.Height);
+            var w = Math.Clamp((int)Math.Round(_frame.Width * scale), 1, CaptureWidth);
+            var h = Math.Clamp((int)Math.Round(_frame.Height * scale), 1, CaptureHeight);
+            if (w != CaptureWidth || h != CaptureHeight)
+            {
+                to.SetTo(new Scalar(0, 0, 0, 255));
+            }
+            using var inner = new Mat(to, new Rect((CaptureWidth - w) / 2, (CaptureHeight - h) / 2, w, h));
+            Cv2.Resize(from, inner, new Size(w, h), 0, 0, scale < 1 ? InterpolationFlags.Area : InterpolationFlags.Linear);
         }
         return true;
     }

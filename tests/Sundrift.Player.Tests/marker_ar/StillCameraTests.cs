@@ -42,6 +42,8 @@ public sealed class StillCameraTests : IDisposable
         Assert.False(m.imageTargets[0].Controller.IsLoaded);
 
         release.SetResult();
+        // The host gave up waiting for the held-back list; its answer now comes in real time.
+        Assert.True(e.Runtime.Http.WaitForCompletion(TimeSpan.FromSeconds(20)), "the list arrives");
         Assert.True(e.RunUntil(() => m.imageTargets[0].Controller.IsLoaded, 30), "the marker loads");
         var engine = m.arSession!.Engine;
         var tracked = false;
