@@ -31,6 +31,7 @@ internal static partial class BenchCatalog
                 case "accuracy": VisionAccuracy(); break;
                 case "jitter": VisionJitter(); break;
                 case "baseline": VisionBaseline(); break;
+                case "stages": StageProbe.Run(); break;
                 case "false": VisionFalseFinds(); break;
                 default: Console.Error.WriteLine("unknown part " + part); return 2;
             }
@@ -38,11 +39,10 @@ internal static partial class BenchCatalog
         return 0;
     });
 
-    private static (VirtualDeskSource Desk, VisionPipeline Pipeline) DeskWith(int targets, int visible, DeskEffects effects, bool matchBudget = true)
+    private static (VirtualDeskSource Desk, VisionPipeline Pipeline) DeskWith(int targets, int visible, DeskEffects effects)
     {
         var desk = new VirtualDeskSource { Effects = effects };
-        var tuned = Tuned();
-        var pipeline = new VisionPipeline(matchBudget ? tuned : tuned with { Features = tuned.Features with { MatchBudget = 0 } });
+        var pipeline = new VisionPipeline(Tuned());
         for (var i = 0; i < targets; i++)
         {
             var path = BenchImages.Path(BenchImages.Targets[i]);
@@ -69,11 +69,12 @@ internal static partial class BenchCatalog
     {
         Console.WriteLine("recognition, 1280x720 desk, one marker in view, from scratch every picture (ms per picture; the fine camera level runs every other budget round)");
         Console.WriteLine("targets | median | p90 | found in that one picture (with the budget, a target is matched every few pictures)");
-        foreach (var (n, budget) in new[] { (1, true), (5, true), (20, true), (20, false) })
+        foreach (var (n, budget) in new[] { (1, true), (5, true), (20, true) })
         {
-            var (desk, pipeline) = DeskWith(n, 1, DeskEffects.Camera, budget);
+            var (desk, pipeline) = DeskWith(n, 1, DeskEffects.Camera);
             using var gray = new Mat();
             var times = new List<double>();
+            var stages = new List<RecognitionStages>();
             var found = 0;
             for (var i = 0; i < 60; i++)
             {
@@ -86,9 +87,11 @@ internal static partial class BenchCatalog
                 if (i >= 5)
                 {
                     times.Add(ms);
+                    stages.Add(pipeline.LastStages);
                 }
                 found += seen[0].Tracked ? 1 : 0;
             }
+            Console.WriteLine($"  stages (mean ms): features {stages.Average(s => s.FeaturesMs):F2}, index {stages.Average(s => s.IndexMs):F2}, match {stages.Average(s => s.MatchMs):F2}, homography {stages.Average(s => s.HomographyMs):F2}, refine {stages.Average(s => s.RefineMs):F2}");
             Console.WriteLine($"{n + (budget ? "" : " (all every picture)"),7} | {Percentile(times, 0.5),6:F1} | {Percentile(times, 0.9),5:F1} | {found}/60");
             desk.Dispose();
             pipeline.Dispose();
@@ -141,7 +144,7 @@ internal static partial class BenchCatalog
         var settings = pipeline.Settings.Features;
         var alternating = settings.FineFeatures > 0 && settings.FineEveryOtherRound;
         var rounds = int.TryParse(Environment.GetEnvironmentVariable("SUNDRIFT_ROUNDS"), out var r) ? r : alternating ? 2 : 1;
-        var turns = rounds * (2 * (int)Math.Ceiling(features / (double)settings.MatchBudget) + 1);
+        var turns = rounds;
         Console.WriteLine($"detection rate from scratch, graf1 among {targets} targets, camera noise, within {turns} pictures ({rounds} budget round(s)); tilt about 4 axes x 4 rolls");
         // Desk scale 1 shows the marker 512 px wide (40 % of the picture); 0.39 is graf1 at a quarter of its own 800 px.
         var scales = new[] { 0.25, 0.39, 0.5, 1.0, 2.0 };

@@ -23,6 +23,7 @@ public sealed class TargetModel : IDisposable
         TrackPoints = trackPoints;
         Keypoints = keypoints;
         Descriptors = descriptors;
+        Blocks = new DescriptorBlocks(HammingMatcher.Pack(descriptors));
         ContentKey = contentKey;
     }
 
@@ -51,6 +52,9 @@ public sealed class TargetModel : IDisposable
     internal KeyPoint[] Keypoints { get; }
 
     internal Mat Descriptors { get; }
+
+    /// <summary>The descriptors packed for matching.</summary>
+    internal DescriptorBlocks Blocks { get; }
 
     /// <summary>Equal for pixel-identical working pictures; identical targets share one matcher entry.</summary>
     internal string ContentKey { get; }

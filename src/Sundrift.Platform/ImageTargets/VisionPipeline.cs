@@ -31,6 +31,9 @@ public sealed class VisionPipeline : IDisposable
 
     public PipelineTimings LastTimings { get; private set; }
 
+    /// <summary>Stage times of the last picture's recognition (zero when every target was tracked).</summary>
+    public RecognitionStages LastStages { get; private set; }
+
     public int Count => _targets.Count;
 
     /// <summary>Adds a target; the pipeline owns the model from then on.</summary>
@@ -45,6 +48,7 @@ public sealed class VisionPipeline : IDisposable
         }
         _nextId = Math.Max(_nextId, id + 1);
         _targets.Add(new PipelineTarget(id, model, _settings));
+        _recognizer.TargetsChanged();
         return id;
     }
 
@@ -58,6 +62,7 @@ public sealed class VisionPipeline : IDisposable
         _targets[index].Model.Dispose();
         _targets[index].Dispose();
         _targets.RemoveAt(index);
+        _recognizer.TargetsChanged();
         return true;
     }
 
@@ -98,6 +103,7 @@ public sealed class VisionPipeline : IDisposable
             t.Recognised = false;
         }
         var candidates = _targets.Where(t => !t.Tracked).ToArray();
+        LastStages = default;
         if (candidates.Length > 0)
         {
             Recognise(gray, candidates);
@@ -141,7 +147,8 @@ public sealed class VisionPipeline : IDisposable
 
     private void Recognise(Mat gray, PipelineTarget[] candidates)
     {
-        var detections = _recognizer.Recognise(gray, candidates.Select(c => c.Model).ToArray());
+        var detections = _recognizer.Recognise(gray, candidates.Select(c => c.Model).ToArray(), _targets.Select(t => t.Model).ToArray());
+        var clock = Stopwatch.StartNew();
         foreach (var d in detections)
         {
             var t = candidates.First(c => ReferenceEquals(c.Model, d.Model));
@@ -174,6 +181,7 @@ public sealed class VisionPipeline : IDisposable
             t.PreviousModelToFrame = null;
             t.Filter.Reset();
         }
+        LastStages = _recognizer.LastStages with { RefineMs = clock.Elapsed.TotalMilliseconds };
     }
 
     private bool Accept(TargetModel model, AlignResult r, Mat gray)

@@ -41,9 +41,7 @@ public static class MarkerArScene
         var camera = cameraObj.AddComponent(new Camera3D { FieldOfView = 45f, Near = 0.05f, Far = 100f });
 
         var sessionObj = new SceneObject(runtime, "AR Session");
-        // Five targets at most: every picture is matched against all of them, so a marker is
-        // found from the first picture that shows it.
-        var options = new ArEngineOptions { Pipeline = new PipelineSettings { Features = new FeatureSettings { MatchBudget = 8000 } } };
+        var options = new ArEngineOptions();
         var session = sessionObj.AddComponent(new ArSession(options)
         {
             SceneCamera = camera,

@@ -1,0 +1,194 @@
+using System.Numerics;
+using System.Runtime.Intrinsics.X86;
+
+namespace Sundrift.Platform.ImageTargets;
+
+/// <summary>
+/// Multi-probe locality-sensitive hashing over the descriptors of every loaded target. Each
+/// table keys a descriptor by a fixed random choice of its bits; a picture descriptor looks in
+/// its own bucket and in those one flipped bit away, and votes for the target of the nearest
+/// descriptor it meets there. The targets with the most votes are the picture's candidates,
+/// so every loaded target is weighed in every picture at a cost that grows slowly with their
+/// number, and only a few are matched in full.
+/// </summary>
+internal sealed class CandidateIndex
+{
+    private readonly int _tables;
+    private readonly int _keyBits;
+    private readonly bool _probe;
+    private readonly ulong[] _masks;
+    private int[] _bucketStarts = [];
+    private int[] _entries = [];
+    private ulong[] _words = [];
+    private int[] _entryTarget = [];
+
+    public CandidateIndex(int tables, int keyBits, bool probe)
+    {
+        _tables = tables;
+        _keyBits = keyBits;
+        _probe = probe;
+        _masks = new ulong[tables * HammingMatcher.Words];
+        // A fixed seed: the same targets give the same index, run after run.
+        var random = new Random(20260107);
+        for (var t = 0; t < tables; t++)
+        {
+            var chosen = new HashSet<int>();
+            while (chosen.Count < keyBits)
+            {
+                chosen.Add(random.Next(256));
+            }
+            foreach (var bit in chosen)
+            {
+                _masks[t * HammingMatcher.Words + bit / 64] |= 1UL << (bit % 64);
+            }
+        }
+    }
+
+    public int TargetCount { get; private set; }
+
+    /// <summary>Indexes the given targets' descriptors; target i is the i-th of <paramref name="targets"/>.</summary>
+    public void Build(IReadOnlyList<DescriptorBlocks> targets)
+    {
+        TargetCount = targets.Count;
+        var total = targets.Sum(t => t.Count);
+        _words = new ulong[total * HammingMatcher.Words];
+        _entryTarget = new int[total];
+        var row = 0;
+        for (var i = 0; i < targets.Count; i++)
+        {
+            targets[i].Rows.AsSpan(0, targets[i].Count * HammingMatcher.Words).CopyTo(_words.AsSpan(row * HammingMatcher.Words));
+            _entryTarget.AsSpan(row, targets[i].Count).Fill(i);
+            row += targets[i].Count;
+        }
+        var buckets = 1 << _keyBits;
+        _bucketStarts = new int[_tables * (buckets + 1)];
+        _entries = new int[_tables * total];
+        for (var t = 0; t < _tables; t++)
+        {
+            var starts = _bucketStarts.AsSpan(t * (buckets + 1), buckets + 1);
+            for (var e = 0; e < total; e++)
+            {
+                starts[Key(t, _words.AsSpan(e * HammingMatcher.Words)) + 1]++;
+            }
+            for (var b = 0; b < buckets; b++)
+            {
+                starts[b + 1] += starts[b];
+            }
+            var fill = new int[buckets];
+            var entries = _entries.AsSpan(t * total, total);
+            for (var e = 0; e < total; e++)
+            {
+                var k = Key(t, _words.AsSpan(e * HammingMatcher.Words));
+                entries[starts[k] + fill[k]++] = e;
+            }
+        }
+    }
+
+    /// <summary>Per-thread marks of the entries a query has already met, so each is measured once.</summary>
+    internal sealed class Scratch
+    {
+        public int[] Stamp = [];
+        public int Now;
+    }
+
+    [ThreadStatic]
+    private static Scratch? _scratch;
+
+    /// <summary>
+    /// Adds to <paramref name="votes"/> (one slot per target) one vote per query descriptor for the
+    /// target of the nearest indexed descriptor within <paramref name="maxDistance"/> it meets.
+    /// </summary>
+    public void Vote(ReadOnlySpan<ulong> query, int queries, int maxDistance, Span<int> votes)
+    {
+        if (TargetCount == 0)
+        {
+            return;
+        }
+        var total = _entryTarget.Length;
+        var scratch = _scratch ??= new Scratch();
+        if (scratch.Stamp.Length < total)
+        {
+            scratch.Stamp = new int[total];
+            scratch.Now = 0;
+        }
+        var stamp = scratch.Stamp;
+        var buckets = 1 << _keyBits;
+        for (var q = 0; q < queries; q++)
+        {
+            var words = query.Slice(q * HammingMatcher.Words, HammingMatcher.Words);
+            if (++scratch.Now == int.MaxValue)
+            {
+                Array.Clear(stamp);
+                scratch.Now = 1;
+            }
+            var now = scratch.Now;
+            var best = maxDistance + 1;
+            var bestTarget = -1;
+            for (var t = 0; t < _tables; t++)
+            {
+                var starts = _bucketStarts.AsSpan(t * (buckets + 1), buckets + 1);
+                var entries = _entries.AsSpan(t * total, total);
+                var key = Key(t, words);
+                var probes = _probe ? _keyBits : 0;
+                for (var p = -1; p < probes; p++)
+                {
+                    var k = p < 0 ? key : key ^ (1 << p);
+                    for (var i = starts[k]; i < starts[k + 1]; i++)
+                    {
+                        var e = entries[i];
+                        if (stamp[e] == now)
+                        {
+                            continue;
+                        }
+                        stamp[e] = now;
+                        var d = HammingMatcher.Distance(words, _words.AsSpan(e * HammingMatcher.Words, HammingMatcher.Words));
+                        if (d < best)
+                        {
+                            best = d;
+                            bestTarget = _entryTarget[e];
+                        }
+                    }
+                }
+            }
+            if (bestTarget >= 0)
+            {
+                votes[bestTarget]++;
+            }
+        }
+    }
+
+    private int Key(int table, ReadOnlySpan<ulong> words)
+    {
+        var key = 0UL;
+        var shift = 0;
+        for (var w = 0; w < HammingMatcher.Words; w++)
+        {
+            var mask = _masks[table * HammingMatcher.Words + w];
+            if (mask == 0)
+            {
+                continue;
+            }
+            key |= Extract(words[w], mask) << shift;
+            shift += BitOperations.PopCount(mask);
+        }
+        return (int)key;
+    }
+
+    private static ulong Extract(ulong value, ulong mask)
+    {
+        if (Bmi2.X64.IsSupported)
+        {
+            return Bmi2.X64.ParallelBitExtract(value, mask);
+        }
+        var result = 0UL;
+        var bit = 0;
+        for (var m = mask; m != 0; m &= m - 1, bit++)
+        {
+            if ((value & (m & (~m + 1))) != 0)
+            {
+                result |= 1UL << bit;
+            }
+        }
+        return result;
+    }
+}
