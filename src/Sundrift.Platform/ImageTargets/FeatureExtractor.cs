@@ -36,7 +36,7 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
             var up = new Mat();
             Cv2.Resize(gray, up, new Size((int)Math.Round(gray.Cols * settings.FineUpscale), (int)Math.Round(gray.Rows * settings.FineUpscale)), 0, 0, InterpolationFlags.Linear);
             pyramid.Add(up);
-            scales.Add(1 / settings.FineUpscale);
+            scales.Add(gray.Cols / (double)up.Cols);
         }
         var first = pyramid.Count;
         for (var i = 0; i < levels; i++)
@@ -63,7 +63,7 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
                 level = padded;
             }
             pyramid.Add(level);
-            scales.Add(s);
+            scales.Add(gray.Cols / (double)size.Width);
         }
 
         // Budget per level falls with its size, as in OpenCV's own ORB; a target's falls more
@@ -126,7 +126,8 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
                 for (var k = 0; k < keep.Count; k++)
                 {
                     var p = points[keep[k]];
-                    kept[k] = new KeyPoint(new Point2f((p.Pt.X + t.Padded.X - offset) * s, (p.Pt.Y + t.Padded.Y - offset) * s), p.Size * s, p.Angle, p.Response, t.Level);
+                    // Resized levels put pixel centres on pixel centres: x = (x' + 0.5) s − 0.5.
+                    kept[k] = new KeyPoint(new Point2f((p.Pt.X + t.Padded.X - offset + 0.5f) * s - 0.5f, (p.Pt.Y + t.Padded.Y - offset + 0.5f) * s - 0.5f), p.Size * s, p.Angle, p.Response, t.Level);
                     source.Slice(keep[k] * 32, 32).CopyTo(target.Slice(k * 32, 32));
                 }
             }

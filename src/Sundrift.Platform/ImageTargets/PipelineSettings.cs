@@ -21,4 +21,10 @@ public sealed record PipelineSettings
     public double MinTrackAgreement { get; init; } = 0.3;
 
     public int MinTrackPoints { get; init; } = 10;
+
+    /// <summary>
+    /// Least photometric agreement (normalised cross-correlation with the template, blurred as
+    /// the picture is) of a refined find.
+    /// </summary>
+    public double MinAgreement { get; init; } = 0.6;
 }

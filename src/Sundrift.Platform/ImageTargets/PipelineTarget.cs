@@ -19,6 +19,9 @@ internal sealed class PipelineTarget(int id, TargetModel model, PipelineSettings
 
     public TemplateAligner Aligner { get; } = new();
 
+    /// <summary>Softness of the picture over the target at its find, in model pixels; tracking compares with a template as soft.</summary>
+    public double Blur { get; set; }
+
     public CornerFilter Filter { get; } = new(settings.SmoothingMinCutoff, settings.SmoothingBeta, settings.SmoothingDerivativeCutoff);
 
     public void Dispose() => Aligner.Dispose();

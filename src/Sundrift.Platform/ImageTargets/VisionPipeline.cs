@@ -34,6 +34,9 @@ public sealed class VisionPipeline : IDisposable
     /// <summary>Stage times of the last picture's recognition (zero when every target was tracked).</summary>
     public RecognitionStages LastStages { get; private set; }
 
+    /// <summary>Photometric agreement of the last refined find, for diagnostics.</summary>
+    internal double LastAgreement { get; private set; }
+
     public int Count => _targets.Count;
 
     /// <summary>Adds a target; the pipeline owns the model from then on.</summary>
@@ -127,11 +130,11 @@ public sealed class VisionPipeline : IDisposable
         {
             guess = t.ModelToFrame;
         }
-        var r = t.Aligner.Align(gray, t.Model, guess, 2, TrackingSide);
+        var r = t.Aligner.Align(gray, t.Model, guess, 2, TrackingSide, blur: t.Blur);
         if (r.Ok && r.MaxCornerShift > 2.0)
         {
             // Big moves leave the warp a little off; a second pass from the new homography settles it.
-            var second = t.Aligner.Align(gray, t.Model, r.ModelToFrame, 1, TrackingSide);
+            var second = t.Aligner.Align(gray, t.Model, r.ModelToFrame, 1, TrackingSide, blur: t.Blur);
             if (second.Ok)
             {
                 r = second;
@@ -152,14 +155,18 @@ public sealed class VisionPipeline : IDisposable
         foreach (var d in detections)
         {
             var t = candidates.First(c => ReferenceEquals(c.Model, d.Model));
+            // The picture's softness decides how blurred a template the alignment and the
+            // judgement compare with, so a blurred picture is judged fairly.
+            var blur = t.Aligner.EstimateBlur(gray, t.Model, d.ModelToFrame);
+            var roughAgreement = t.Aligner.Agreement(gray, t.Model, d.ModelToFrame, blur);
             // A quick coarse pass pulls the rough RANSAC homography close; precise passes at
             // full detail then settle it, each warping with a better homography than the last.
-            var coarse = t.Aligner.Align(gray, t.Model, d.ModelToFrame, 2, TrackingSide);
+            var coarse = t.Aligner.Align(gray, t.Model, d.ModelToFrame, 2, TrackingSide, blur: blur);
             var start = coarse.Ok ? coarse.ModelToFrame : d.ModelToFrame;
             var r = coarse;
             for (var pass = 0; pass < RefinePasses; pass++)
             {
-                var next = t.Aligner.Align(gray, t.Model, start, pass == 0 && !coarse.Ok ? 2 : 1, precise: true);
+                var next = t.Aligner.Align(gray, t.Model, start, pass == 0 && !coarse.Ok ? 2 : 1, precise: true, blur: blur);
                 if (!next.Ok)
                 {
                     break;
@@ -171,10 +178,16 @@ public sealed class VisionPipeline : IDisposable
                     break;
                 }
             }
-            if (!Accept(t.Model, r, gray))
+            // Judged on its own fit to the picture, never replaced by the rough pose: a
+            // refinement that fits worse than the rough homography means the find is doubtful.
+            var agreement = r.Ok ? t.Aligner.Agreement(gray, t.Model, r.ModelToFrame, blur) : 0;
+            LastAgreement = agreement;
+            if (!r.Ok || r.Inliers < _settings.MinTrackPoints || agreement < _settings.MinAgreement || agreement < roughAgreement
+                || !QuadCheck.IsPlausible(r.ModelToFrame.MapCorners(t.Model.ModelWidth, t.Model.ModelHeight), _settings.Features.MinArea, gray.Cols * (double)gray.Rows * 16))
             {
                 continue;
             }
+            t.Blur = blur;
             t.Tracked = true;
             t.Recognised = true;
             t.ModelToFrame = r.ModelToFrame;
