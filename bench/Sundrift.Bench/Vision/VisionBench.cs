@@ -32,6 +32,8 @@ internal static partial class BenchCatalog
                 case "jitter": VisionJitter(); break;
                 case "baseline": VisionBaseline(); break;
                 case "stages": StageProbe.Run(); break;
+                case "table": UserTable.Run(args.Where(a => a.All(char.IsDigit)).Select(int.Parse).DefaultIfEmpty(0).First() is var c && c > 0 ? [c] : [1, 20, 100]); break;
+                case "blurprobe": BlurProbe.Run(); break;
                 case "false": VisionFalseFinds(); break;
                 default: Console.Error.WriteLine("unknown part " + part); return 2;
             }
@@ -205,7 +207,7 @@ internal static partial class BenchCatalog
     /// <summary>Pictures that hold none of the 20 targets, on the desk at many poses: every find is a false one.</summary>
     private static void VisionFalseFinds()
     {
-        string[] others = ["left01.jpg", "left05.jpg", "right03.jpg", "aero3.jpg", "blox.jpg", "chessboard.png", "sudoku.png", "notes.png", "pic1.png", "pic3.png", "Blender_Suzanne1.jpg", "text_defocus.jpg", "licenseplate_motion.jpg", "ela_original.jpg", "rubberwhale1.png", "basketball1.png"];
+        var others = BenchImages.Others;
         using var desk = new VirtualDeskSource { Effects = DeskEffects.Camera };
         using var pipeline = new VisionPipeline(Tuned());
         foreach (var name in BenchImages.Targets)

@@ -14,6 +14,8 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
 
     private readonly record struct Tile(int Level, Rect Core, Rect Padded, int Budget);
 
+    private readonly ParallelOptions _parallel = new() { MaxDegreeOfParallelism = settings.Workers };
+
     /// <summary>
     /// Features of a grey picture. With <paramref name="padBorders"/> each level is widened by
     /// repeating its edge pixels, so that corners near the edge (all of a small level) can be
@@ -69,7 +71,7 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
         // Budget per level falls with its size, as in OpenCV's own ORB; a target's falls more
         // slowly, since its coarse levels are all there is to match a far-away marker with.
         var areas = pyramid.Select(p => (p.Cols - 2.0 * margin) * (p.Rows - 2.0 * margin)).ToArray();
-        var exponent = padBorders ? 0.25 : 0.5;
+        var exponent = padBorders ? settings.TargetLevelExponent : 0.5;
         var weights = areas.Select((a, l) => l < first ? 0 : Math.Pow(Math.Max(a, 0), exponent)).ToArray();
         var totalWeight = weights.Sum();
         var tiles = new List<Tile>();
@@ -99,7 +101,7 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
         }
 
         var found = new (KeyPoint[] Points, Mat Descriptors)[tiles.Count];
-        Parallel.For(0, tiles.Count, i =>
+        Parallel.For(0, tiles.Count, _parallel, i =>
         {
             var t = tiles[i];
             using var orb = ORB.Create(t.Budget, settings.ScaleFactor, 1, settings.PatchSize, 0, 2, ORBScoreType.Harris, settings.PatchSize, settings.FastThreshold);

@@ -8,6 +8,13 @@ public sealed record FeatureSettings
 
     public int TargetFeatures { get; init; } = 700;
 
+    /// <summary>
+    /// A target level's share of <see cref="TargetFeatures"/> grows with its area to this power:
+    /// not at all (OpenCV's ORB: to the power 1, the picture's: 0.5), so that the coarse levels, all that a small or
+    /// blurred marker shows, keep features of their own.
+    /// </summary>
+    public double TargetLevelExponent { get; init; } = 0;
+
     /// <summary>Pyramid levels of a target's features; many, so that far-away markers still match.</summary>
     public int TargetLevels { get; init; } = 12;
 

@@ -21,6 +21,7 @@ internal sealed class TemplateAligner : IDisposable
     private readonly Mat _mask = new();
     private readonly Mat _blurred = new();
     private readonly Mat _inside = new();
+    private readonly Mat _white = new();
     private readonly Mat _gradX = new();
     private readonly Mat _gradY = new();
     private TargetModel? _blurredModel;
@@ -174,15 +175,14 @@ internal sealed class TemplateAligner : IDisposable
         var frameFromLevel = modelToFrame.After(modelFromLevel);
         using var map = frameFromLevel.ToMat();
         Cv2.WarpPerspective(frame, _rectified, map, size, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
-        // Where the picture ends: the frame's outline mapped back, filled.
-        var inverse = frameFromLevel.Inverse();
-        var outline = new[] { inverse.Apply(0, 0), inverse.Apply(frame.Cols - 1, 0), inverse.Apply(frame.Cols - 1, frame.Rows - 1), inverse.Apply(0, frame.Rows - 1) };
-        _inside.Create(size, MatType.CV_8UC1);
-        _inside.SetTo(Scalar.All(0));
-        if (outline.All(p => double.IsFinite(p.X) && double.IsFinite(p.Y) && Math.Abs(p.X) < 1e6 && Math.Abs(p.Y) < 1e6))
+        // Where the picture ends: an all-white picture warped alike (its outline mapped back
+        // would pass the horizon of a steep plane). The cost is that of the template's size.
+        if (_white.Rows != frame.Rows || _white.Cols != frame.Cols)
         {
-            Cv2.FillConvexPoly(_inside, outline.Select(p => new Point((int)Math.Round(p.X), (int)Math.Round(p.Y))).ToArray(), Scalar.All(255));
+            _white.Create(frame.Size(), MatType.CV_8UC1);
+            _white.SetTo(Scalar.All(255));
         }
+        Cv2.WarpPerspective(_white, _inside, map, size, InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
         return (modelFromLevel, frameFromLevel);
     }
 
@@ -209,7 +209,7 @@ internal sealed class TemplateAligner : IDisposable
     private static double BlurAt(double blur, int level) => blur / (1 << level);
 
     /// <summary>Window growth (pixels each side) per pixel of blur at the level used.</summary>
-    private const double WindowGrow = 1;
+    private const double WindowGrow = 2;
 
     /// <summary>Blur (level pixels) beyond which a coarser level is taken; finer levels keep more corners, so only heavy blur goes up.</summary>
     private const double BlurLevelLimit = 3.0;
@@ -316,6 +316,7 @@ internal sealed class TemplateAligner : IDisposable
         _mask.Dispose();
         _blurred.Dispose();
         _inside.Dispose();
+        _white.Dispose();
         _gradX.Dispose();
         _gradY.Dispose();
     }

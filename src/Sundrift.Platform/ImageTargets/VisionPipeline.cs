@@ -21,10 +21,27 @@ public sealed class VisionPipeline : IDisposable
     private readonly List<PipelineTarget> _targets = [];
     private int _nextId;
 
+    private static readonly object _threadsGate = new();
+    private static int _pipelinesHoldingThreads;
+    private static int _threadsBefore;
+    private bool _holdsThreads;
+
     public VisionPipeline(PipelineSettings? settings = null)
     {
         _settings = settings ?? new PipelineSettings();
         _recognizer = new TargetRecognizer(_settings.Features);
+        if (_settings.OpenCvThreads > 0)
+        {
+            lock (_threadsGate)
+            {
+                if (_pipelinesHoldingThreads++ == 0)
+                {
+                    _threadsBefore = Cv2.GetNumThreads();
+                }
+                Cv2.SetNumThreads(_settings.OpenCvThreads);
+                _holdsThreads = true;
+            }
+        }
     }
 
     public PipelineSettings Settings => _settings;
@@ -89,7 +106,7 @@ public sealed class VisionPipeline : IDisposable
         var tracked = _targets.Where(t => t.Tracked).ToArray();
         if (tracked.Length > 1)
         {
-            Parallel.ForEach(tracked, t => Track(t, gray));
+            Parallel.ForEach(tracked, new ParallelOptions { MaxDegreeOfParallelism = _settings.Features.Workers }, t => Track(t, gray));
         }
         else
         {
@@ -228,5 +245,16 @@ public sealed class VisionPipeline : IDisposable
         }
         _targets.Clear();
         _recognizer.Dispose();
+        if (_holdsThreads)
+        {
+            _holdsThreads = false;
+            lock (_threadsGate)
+            {
+                if (--_pipelinesHoldingThreads == 0)
+                {
+                    Cv2.SetNumThreads(_threadsBefore);
+                }
+            }
+        }
     }
 }
