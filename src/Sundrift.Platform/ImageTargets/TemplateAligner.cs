@@ -69,11 +69,13 @@ internal sealed class TemplateAligner : IDisposable
         {
             return new AlignResult(false, modelToFrame, 0, usable.Count, 0);
         }
-        var window = precise ? _refineWindow : _trackWindow;
+        // A soft picture is followed with the find's own window, or tracking settles elsewhere than the find.
+        var soft = BlurAt(blur, level) >= 1;
+        var window = precise || soft ? _refineWindow : _trackWindow;
         // A soft picture has little detail in a small window: widen it with the blur.
         var grow = (int)Math.Round(WindowGrow * BlurAt(blur, level)) * 2;
         window = new Size(Math.Min(window.Width + grow, 35), Math.Min(window.Height + grow, 35));
-        var criteria = precise ? _refineCriteria : _trackCriteria;
+        var criteria = precise || soft ? _refineCriteria : _trackCriteria;
         var from = usable.ToArray();
         var to = (Point2f[])from.Clone();
         Cv2.CalcOpticalFlowPyrLK(template, _rectified, from, ref to, out var status, out _, window, flowLevels, criteria, OpticalFlowFlags.UseInitialFlow);
