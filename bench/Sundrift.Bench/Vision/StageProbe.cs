@@ -88,3 +88,52 @@ internal static class BlurProbe
         }
     }
 }
+
+internal static class TrackProbe
+{
+    public static void Run()
+    {
+        using var desk = new VirtualDeskSource { Effects = DeskEffects.Camera };
+        desk.AddMarker("graf1.png", BenchImages.Path("graf1.png"));
+        desk.Start();
+        desk.Markers[0].Pose = new DeskPose(0.5, 0.5, 0.45, 20, 5);
+        using var gray = new Mat();
+        Cv2.CvtColor(desk.Render(), gray, ColorConversionCodes.BGR2GRAY);
+        using var model = TargetModel.FromFile("graf1.png", BenchImages.Path("graf1.png"));
+        using var pipeline = new VisionPipeline();
+        Cv2.SetNumThreads(1);
+        var level = model.Pyramid[1];
+        var pts = model.TrackPoints[1].Where((_, i) => i % 2 == 0).ToArray();
+        using var rect = level.Clone();
+        void Time(string name, Action a)
+        {
+            for (var i = 0; i < 5; i++) a();
+            var t = new List<double>();
+            for (var i = 0; i < 30; i++) { var sw = Stopwatch.StartNew(); a(); t.Add(sw.Elapsed.TotalMilliseconds); }
+            t.Sort();
+            Console.WriteLine($"{name}: {t[t.Count / 2]:F3} ms");
+        }
+        using var map = Homography.Scale(2, 2).ToMat();
+        Time("warp 320", () => Cv2.WarpPerspective(gray, rect, map, level.Size(), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap));
+        Time($"klt {pts.Length} pts 13 win 2 lv", () => { var to = (Point2f[])pts.Clone(); Cv2.CalcOpticalFlowPyrLK(level, rect, pts, ref to, out _, out _, new Size(13, 13), 2, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 12, 0.02), OpticalFlowFlags.UseInitialFlow); });
+        Time($"klt {pts.Length} pts 13 win 1 lv", () => { var to = (Point2f[])pts.Clone(); Cv2.CalcOpticalFlowPyrLK(level, rect, pts, ref to, out _, out _, new Size(13, 13), 1, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 12, 0.02), OpticalFlowFlags.UseInitialFlow); });
+        Cv2.BuildOpticalFlowPyramid(level, out Mat[] pyr, new Size(13, 13), 2, true);
+        Time($"klt prebuilt template pyramid", () => { var to = (Point2f[])pts.Clone(); Cv2.CalcOpticalFlowPyrLK(InputArray.Create(pyr), rect, pts, ref to, out _, out _, new Size(13, 13), 2, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 12, 0.02), OpticalFlowFlags.UseInitialFlow); });
+        {
+            var a = (Point2f[])pts.Clone();
+            var b = (Point2f[])pts.Clone();
+            for (var k = 0; k < a.Length; k++) { a[k].X += 1.3f; b[k].X += 1.3f; }
+            Cv2.CalcOpticalFlowPyrLK(level, rect, pts, ref a, out var sa, out _, new Size(13, 13), 2, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 12, 0.02), OpticalFlowFlags.UseInitialFlow);
+            Cv2.BuildOpticalFlowPyramid(rect, out Mat[] rpyr, new Size(13, 13), 2, true);
+            Cv2.CalcOpticalFlowPyrLK(InputArray.Create(pyr), InputArray.Create(rpyr), pts, ref b, out var sb, out _, new Size(13, 13), 2, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 12, 0.02), OpticalFlowFlags.UseInitialFlow);
+            Console.WriteLine($"plain ok {sa.Count(x => x != 0)} prebuilt ok {sb.Count(x => x != 0)} max diff {a.Zip(b, (p, q) => Math.Abs(p.X - q.X) + Math.Abs(p.Y - q.Y)).Max():F4}; a0 {a[0]} b0 {b[0]} p0 {pts[0]}; pyr levels {pyr.Length}");
+            Time($"klt both prebuilt", () => { var to = (Point2f[])pts.Clone(); Cv2.CalcOpticalFlowPyrLK(InputArray.Create(pyr), InputArray.Create(rpyr), pts, ref to, out _, out _, new Size(13, 13), 2, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 12, 0.02), OpticalFlowFlags.UseInitialFlow); });
+            Time($"build rect pyramid", () => { Cv2.BuildOpticalFlowPyramid(rect, out Mat[] q, new Size(13, 13), 2, true); foreach (var m in q) m.Dispose(); });
+        }
+        var src = pts.Select(p => new Point2d(p.X, p.Y)).ToArray();
+        var dst = pts.Select(p => new Point2d(p.X * 2 + 0.01 * p.Y, p.Y * 2)).ToArray();
+        using var mask = new Mat();
+        Time("ransac", () => { using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 2.0, mask, 500, 0.995); });
+        Time("track 1 in pipeline", () => { });
+    }
+}

@@ -132,6 +132,11 @@ internal static class UserTable
                 TargetLevelExponent = Env("SUNDRIFT_TEXP100", (int)Math.Round(f.TargetLevelExponent * 100)) / 100.0,
                 FastThreshold = Env("SUNDRIFT_FAST", f.FastThreshold),
                 ViewFeatures = Env("SUNDRIFT_VF", f.ViewFeatures),
+                MinVotes = Env("SUNDRIFT_MINVOTES", f.MinVotes),
+                MaxCandidates = Env("SUNDRIFT_MAXCAND", f.MaxCandidates),
+                IndexTables = Env("SUNDRIFT_TABLES", f.IndexTables),
+                IndexKeyBits = Env("SUNDRIFT_KEYBITS", f.IndexKeyBits),
+                IndexProbe = Env("SUNDRIFT_PROBE", f.IndexProbe ? 1 : 0) != 0,
             };
             _pipeline = new VisionPipeline(settings with { Features = f });
             foreach (var path in paths)

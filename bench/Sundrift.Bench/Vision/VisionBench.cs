@@ -34,6 +34,7 @@ internal static partial class BenchCatalog
                 case "stages": StageProbe.Run(); break;
                 case "table": UserTable.Run(args.Where(a => a.All(char.IsDigit)).Select(int.Parse).DefaultIfEmpty(0).First() is var c && c > 0 ? [c] : [1, 20, 100]); break;
                 case "blurprobe": BlurProbe.Run(); break;
+                case "trackprobe": TrackProbe.Run(); break;
                 case "false": VisionFalseFinds(); break;
                 default: Console.Error.WriteLine("unknown part " + part); return 2;
             }

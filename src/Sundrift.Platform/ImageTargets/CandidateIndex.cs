@@ -4,10 +4,11 @@ using System.Runtime.Intrinsics.X86;
 namespace Sundrift.Platform.ImageTargets;
 
 /// <summary>
-/// Multi-probe locality-sensitive hashing over the descriptors of every loaded target. Each
-/// table keys a descriptor by a fixed random choice of its bits; a picture descriptor looks in
-/// its own bucket and in those one flipped bit away, and votes for the target of the nearest
-/// descriptor it meets there. The targets with the most votes are the picture's candidates,
+/// Locality-sensitive hashing over the descriptors of every loaded target. Each table keys a
+/// descriptor by a fixed random choice of its bits; a picture descriptor looks in its own
+/// bucket (and, with probing, in those one flipped bit away) and votes for the target of the
+/// nearest descriptor it meets there, when that one stands out from every other target's
+/// nearest. The targets with the most votes are the picture's candidates,
 /// so every loaded target is weighed in every picture at a cost that grows slowly with their
 /// number, and only a few are matched in full.
 /// </summary>
@@ -45,6 +46,13 @@ internal sealed class CandidateIndex
     }
 
     public int TargetCount { get; private set; }
+
+    /// <summary>
+    /// A vote needs its nearest descriptor this much closer than the nearest of any other target:
+    /// tighter starves a blurred marker among a hundred targets, looser lets chance neighbours
+    /// outvote it among twenty.
+    /// </summary>
+    private const double VoteRatio = 0.9;
 
     /// <summary>Indexes the given targets' descriptors; target i is the i-th of <paramref name="targets"/>.</summary>
     public void Build(IReadOnlyList<DescriptorBlocks> targets)
@@ -124,6 +132,9 @@ internal sealed class CandidateIndex
             var now = scratch.Now;
             var best = maxDistance + 1;
             var bestTarget = -1;
+            // The nearest descriptor of any other target: a vote counts only when the nearest
+            // stands out from it, as chance neighbours among many targets do not.
+            var rival = int.MaxValue;
             for (var t = 0; t < _tables; t++)
             {
                 var starts = _bucketStarts.AsSpan(t * (buckets + 1), buckets + 1);
@@ -142,15 +153,24 @@ internal sealed class CandidateIndex
                         }
                         stamp[e] = now;
                         var d = HammingMatcher.Distance(words, _words.AsSpan(e * HammingMatcher.Words, HammingMatcher.Words));
+                        var target = _entryTarget[e];
                         if (d < best)
                         {
+                            if (target != bestTarget && bestTarget >= 0)
+                            {
+                                rival = Math.Min(rival, best);
+                            }
                             best = d;
-                            bestTarget = _entryTarget[e];
+                            bestTarget = target;
+                        }
+                        else if (target != bestTarget && d < rival)
+                        {
+                            rival = d;
                         }
                     }
                 }
             }
-            if (bestTarget >= 0)
+            if (bestTarget >= 0 && best < VoteRatio * rival)
             {
                 votes[bestTarget]++;
             }

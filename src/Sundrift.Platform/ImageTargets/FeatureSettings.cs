@@ -39,7 +39,7 @@ public sealed record FeatureSettings
     public bool IndexProbe { get; init; }
 
     /// <summary>Targets matched in full per picture: those with the most index votes.</summary>
-    public int MaxCandidates { get; init; } = 3;
+    public int MaxCandidates { get; init; } = 4;
 
     /// <summary>Index votes a target needs to be matched in full.</summary>
     public int MinVotes { get; init; } = 5;

@@ -226,5 +226,6 @@ internal sealed class TargetRecognizer : IDisposable
     public void Dispose()
     {
         _inlierMask.Dispose();
+        _extractor.Dispose();
     }
 }

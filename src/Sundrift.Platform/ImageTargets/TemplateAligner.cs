@@ -49,7 +49,7 @@ internal sealed class TemplateAligner : IDisposable
             level++;
         }
         var template = Template(model, level, blur);
-        var (modelFromLevel, frameFromLevel) = Rectify(frame, model, modelToFrame, level);
+        var (modelFromLevel, frameFromLevel) = Rectify(frame, model, modelToFrame, level, withInside: false);
 
         var candidates = model.TrackPoints[level];
         var usable = new List<Point2f>(candidates.Length);
@@ -79,8 +79,16 @@ internal sealed class TemplateAligner : IDisposable
         var from = usable.ToArray();
         var to = (Point2f[])from.Clone();
         Cv2.CalcOpticalFlowPyrLK(template, _rectified, from, ref to, out var status, out _, window, flowLevels, criteria, OpticalFlowFlags.UseInitialFlow);
-        var back = (Point2f[])from.Clone();
-        Cv2.CalcOpticalFlowPyrLK(_rectified, template, to, ref back, out var backStatus, out _, window, flowLevels, criteria, OpticalFlowFlags.UseInitialFlow);
+        // The backward check costs as much as the forward pass; frame to frame on a sharp
+        // picture the tight RANSAC below weeds out what it would (a covered marker still loses
+        // its agreement). Soft pictures keep it, or a resting marker creeps.
+        var back = from;
+        var backStatus = status;
+        if (precise || soft)
+        {
+            back = (Point2f[])from.Clone();
+            Cv2.CalcOpticalFlowPyrLK(_rectified, template, to, ref back, out backStatus, out _, window, flowLevels, criteria, OpticalFlowFlags.UseInitialFlow);
+        }
 
         var src = new List<Point2d>(from.Length);
         var dst = new List<Point2d>(from.Length);
@@ -166,7 +174,7 @@ internal sealed class TemplateAligner : IDisposable
     }
 
     /// <summary>Warps the picture into the frame of template level <paramref name="level"/>; <see cref="_inside"/> marks what came from inside the picture.</summary>
-    private (Homography ModelFromLevel, Homography FrameFromLevel) Rectify(Mat frame, TargetModel model, Homography modelToFrame, int level)
+    private (Homography ModelFromLevel, Homography FrameFromLevel) Rectify(Mat frame, TargetModel model, Homography modelToFrame, int level, bool withInside = true)
     {
         var size = model.Pyramid[level].Size();
         var f = 1.0 / (1 << level);
@@ -177,6 +185,10 @@ internal sealed class TemplateAligner : IDisposable
         var frameFromLevel = modelToFrame.After(modelFromLevel);
         using var map = frameFromLevel.ToMat();
         Cv2.WarpPerspective(frame, _rectified, map, size, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
+        if (!withInside)
+        {
+            return (modelFromLevel, frameFromLevel);
+        }
         // Where the picture ends: an all-white picture warped alike (its outline mapped back
         // would pass the horizon of a steep plane). The cost is that of the template's size.
         if (_white.Rows != frame.Rows || _white.Cols != frame.Cols)
