@@ -147,7 +147,8 @@ public sealed class VisionPipeline : IDisposable
         {
             guess = t.ModelToFrame;
         }
-        var r = t.Aligner.Align(gray, t.Model, guess, 2, TrackingSide, blur: t.Blur);
+        // A marker that moved little last time is guessed well: one flow level is enough.
+        var r = t.Aligner.Align(gray, t.Model, guess, t.LastShift < 1 ? 1 : 2, TrackingSide, blur: t.Blur);
         if (r.Ok && r.MaxCornerShift > 2.0)
         {
             // Big moves leave the warp a little off; a second pass from the new homography settles it.
@@ -158,6 +159,7 @@ public sealed class VisionPipeline : IDisposable
             }
         }
         t.Tracked = Accept(t.Model, r, gray);
+        t.LastShift = r.Ok ? r.MaxCornerShift : double.MaxValue;
         t.PreviousModelToFrame = t.Tracked ? t.ModelToFrame : null;
         if (t.Tracked)
         {
@@ -209,6 +211,7 @@ public sealed class VisionPipeline : IDisposable
             t.Recognised = true;
             t.ModelToFrame = r.ModelToFrame;
             t.PreviousModelToFrame = null;
+            t.LastShift = double.MaxValue;
             t.Filter.Reset();
         }
         LastStages = _recognizer.LastStages with { RefineMs = clock.Elapsed.TotalMilliseconds };
