@@ -19,7 +19,9 @@ internal sealed class CandidateIndex
     private readonly bool _probe;
     private readonly ulong[] _masks;
     private int[] _bucketStarts = [];
+    /// <summary>Per table, the target of each entry in bucket order.</summary>
     private int[] _entries = [];
+    private ulong[] _tableWords = [];
     private ulong[] _words = [];
     private int[] _entryTarget = [];
 
@@ -71,6 +73,7 @@ internal sealed class CandidateIndex
         var buckets = 1 << _keyBits;
         _bucketStarts = new int[_tables * (buckets + 1)];
         _entries = new int[_tables * total];
+        _tableWords = new ulong[_tables * total * HammingMatcher.Words];
         for (var t = 0; t < _tables; t++)
         {
             var starts = _bucketStarts.AsSpan(t * (buckets + 1), buckets + 1);
@@ -83,96 +86,81 @@ internal sealed class CandidateIndex
                 starts[b + 1] += starts[b];
             }
             var fill = new int[buckets];
-            var entries = _entries.AsSpan(t * total, total);
             for (var e = 0; e < total; e++)
             {
                 var k = Key(t, _words.AsSpan(e * HammingMatcher.Words));
-                entries[starts[k] + fill[k]++] = e;
+                var slot = t * total + starts[k] + fill[k]++;
+                // Each table keeps its own copy in bucket order, so a bucket is read in one run.
+                _words.AsSpan(e * HammingMatcher.Words, HammingMatcher.Words).CopyTo(_tableWords.AsSpan(slot * HammingMatcher.Words));
+                _entries[slot] = _entryTarget[e];
             }
         }
     }
-
-    /// <summary>Per-thread marks of the entries a query has already met, so each is measured once.</summary>
-    internal sealed class Scratch
-    {
-        public int[] Stamp = [];
-        public int Now;
-    }
-
-    [ThreadStatic]
-    private static Scratch? _scratch;
 
     /// <summary>
     /// Adds to <paramref name="votes"/> (one slot per target) one vote per query descriptor for the
     /// target of the nearest indexed descriptor within <paramref name="maxDistance"/> it meets.
     /// </summary>
-    public void Vote(ReadOnlySpan<ulong> query, int queries, int maxDistance, Span<int> votes)
+    public unsafe void Vote(ReadOnlySpan<ulong> query, int queries, int maxDistance, Span<int> votes)
     {
         if (TargetCount == 0)
         {
             return;
         }
         var total = _entryTarget.Length;
-        var scratch = _scratch ??= new Scratch();
-        if (scratch.Stamp.Length < total)
-        {
-            scratch.Stamp = new int[total];
-            scratch.Now = 0;
-        }
-        var stamp = scratch.Stamp;
         var buckets = 1 << _keyBits;
-        for (var q = 0; q < queries; q++)
+        fixed (ulong* all = _tableWords)
+        fixed (int* targets = _entries)
+        fixed (int* starts0 = _bucketStarts)
         {
-            var words = query.Slice(q * HammingMatcher.Words, HammingMatcher.Words);
-            if (++scratch.Now == int.MaxValue)
+            for (var q = 0; q < queries; q++)
             {
-                Array.Clear(stamp);
-                scratch.Now = 1;
-            }
-            var now = scratch.Now;
-            var best = maxDistance + 1;
-            var bestTarget = -1;
-            // The nearest descriptor of any other target: a vote counts only when the nearest
-            // stands out from it, as chance neighbours among many targets do not.
-            var rival = int.MaxValue;
-            for (var t = 0; t < _tables; t++)
-            {
-                var starts = _bucketStarts.AsSpan(t * (buckets + 1), buckets + 1);
-                var entries = _entries.AsSpan(t * total, total);
-                var key = Key(t, words);
-                var probes = _probe ? _keyBits : 0;
-                for (var p = -1; p < probes; p++)
+                var words = query.Slice(q * HammingMatcher.Words, HammingMatcher.Words);
+                ulong q0 = words[0], q1 = words[1], q2 = words[2], q3 = words[3];
+                var best = maxDistance + 1;
+                var bestTarget = -1;
+                // The nearest descriptor of any other target: a vote counts only when the nearest
+                // stands out from it, as chance neighbours among many targets do not. An entry met
+                // again in another table changes neither.
+                var rival = int.MaxValue;
+                for (var t = 0; t < _tables; t++)
                 {
-                    var k = p < 0 ? key : key ^ (1 << p);
-                    for (var i = starts[k]; i < starts[k + 1]; i++)
+                    var starts = starts0 + t * (buckets + 1);
+                    var key = Key(t, words);
+                    var probes = _probe ? _keyBits : 0;
+                    for (var p = -1; p < probes; p++)
                     {
-                        var e = entries[i];
-                        if (stamp[e] == now)
+                        var k = p < 0 ? key : key ^ (1 << p);
+                        var end = t * total + starts[k + 1];
+                        for (var i = t * total + starts[k]; i < end; i++)
                         {
-                            continue;
-                        }
-                        stamp[e] = now;
-                        var d = HammingMatcher.Distance(words, _words.AsSpan(e * HammingMatcher.Words, HammingMatcher.Words));
-                        var target = _entryTarget[e];
-                        if (d < best)
-                        {
-                            if (target != bestTarget && bestTarget >= 0)
+                            var w = all + i * HammingMatcher.Words;
+                            var d = BitOperations.PopCount(w[0] ^ q0) + BitOperations.PopCount(w[1] ^ q1) + BitOperations.PopCount(w[2] ^ q2) + BitOperations.PopCount(w[3] ^ q3);
+                            if (d >= rival && d >= best)
                             {
-                                rival = Math.Min(rival, best);
+                                continue;
                             }
-                            best = d;
-                            bestTarget = target;
-                        }
-                        else if (target != bestTarget && d < rival)
-                        {
-                            rival = d;
+                            var target = targets[i];
+                            if (d < best)
+                            {
+                                if (target != bestTarget && bestTarget >= 0)
+                                {
+                                    rival = Math.Min(rival, best);
+                                }
+                                best = d;
+                                bestTarget = target;
+                            }
+                            else if (target != bestTarget && d < rival)
+                            {
+                                rival = d;
+                            }
                         }
                     }
                 }
-            }
-            if (bestTarget >= 0 && best < VoteRatio * rival)
-            {
-                votes[bestTarget]++;
+                if (bestTarget >= 0 && best < VoteRatio * rival)
+                {
+                    votes[bestTarget]++;
+                }
             }
         }
     }

@@ -167,7 +167,7 @@ internal sealed class TemplateAligner : IDisposable
     /// </summary>
     public double Agreement(Mat frame, TargetModel model, Homography modelToFrame, double blur)
     {
-        var level = LevelFor(model, modelToFrame, blur);
+        var level = Capped(model, LevelFor(model, modelToFrame, blur));
         var template = Template(model, level, blur);
         Rectify(frame, model, modelToFrame, level);
         return Correlation(_rectified, template, _inside);
@@ -222,6 +222,18 @@ internal sealed class TemplateAligner : IDisposable
 
     private static double BlurAt(double blur, int level) => blur / (1 << level);
 
+    /// <summary>Whole-target figures need no full detail: a level of at most <see cref="JudgeSide"/> pixels a side.</summary>
+    private static int Capped(TargetModel model, int level)
+    {
+        while (level < model.Pyramid.Length - 1 && model.LongSides[level] > JudgeSide)
+        {
+            level++;
+        }
+        return level;
+    }
+
+    private const int JudgeSide = 360;
+
     /// <summary>Window growth (pixels each side) per pixel of blur at the level used.</summary>
     private const double WindowGrow = 2;
 
@@ -266,8 +278,9 @@ internal sealed class TemplateAligner : IDisposable
         var mask = inside == null ? default : inside.AsSpan<byte>();
         double sum = 0, sum2 = 0, grad = 0;
         var n = 0;
-        // Two pixels in from every edge, so the border and the picture's edge do not count.
-        for (var y = 2; y < h - 2; y++)
+        // Two pixels in from every edge, so the border and the picture's edge do not count;
+        // every other row is plenty for a whole-target figure.
+        for (var y = 2; y < h - 2; y += 2)
         {
             for (var x = 2; x < w - 2; x++)
             {
@@ -283,7 +296,7 @@ internal sealed class TemplateAligner : IDisposable
                 n++;
             }
         }
-        if (n < 400)
+        if (n < 200)
         {
             return double.NaN;
         }
