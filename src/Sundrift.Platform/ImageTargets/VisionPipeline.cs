@@ -192,7 +192,7 @@ public sealed class VisionPipeline : IDisposable
                 }
                 r = next;
                 start = next.ModelToFrame;
-                if (next.MaxCornerShift < 0.05)
+                if (next.MaxCornerShift < 0.1)
                 {
                     break;
                 }
