@@ -71,7 +71,7 @@ internal static class UserTable
                 }
             }
         }
-        Console.WriteLine($"{name} | {n} | {string.Join(" | ", columns)} | {Share(allCore)} | {Percentile(errors, 0.5):F2} / {Percentile(errors, 0.9):F2} | {Percentile(times, 0.5):F1} / {Percentile(times, 0.9):F1} | {Percentile(oneTimes, 0.5):F1} / {Percentile(oneTimes, 0.9):F1} | {cpu:F1}");
+        Console.WriteLine($"{name} | {n} | {string.Join(" | ", columns)} | {Share(allCore)} | {BenchCatalog.Percentile(errors, 0.5):F2} / {BenchCatalog.Percentile(errors, 0.9):F2} | {BenchCatalog.Percentile(times, 0.5):F1} / {BenchCatalog.Percentile(times, 0.9):F1} | {BenchCatalog.Percentile(oneTimes, 0.5):F1} / {BenchCatalog.Percentile(oneTimes, 0.9):F1} | {cpu:F1}");
     }
 
     private static (Outcome[] Outcomes, double CpuMsPerPicture) RunAll(Func<int, IRecogniser> make, int threads)
@@ -209,18 +209,5 @@ internal static class UserTable
                 t.Descriptors.Dispose();
             }
         }
-    }
-
-    private static double Percentile(List<double> values, double p)
-    {
-        if (values.Count == 0)
-        {
-            return double.NaN;
-        }
-        var sorted = values.Order().ToArray();
-        var rank = p * (sorted.Length - 1);
-        var low = (int)Math.Floor(rank);
-        var high = Math.Min(sorted.Length - 1, low + 1);
-        return sorted[low] + (rank - low) * (sorted[high] - sorted[low]);
     }
 }

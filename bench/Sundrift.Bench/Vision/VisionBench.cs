@@ -286,7 +286,7 @@ internal static partial class BenchCatalog
         return Math.Sqrt(sum / count);
     }
 
-    private static double Percentile(List<double> values, double p)
+    internal static double Percentile(List<double> values, double p)
     {
         if (values.Count == 0)
         {
