@@ -15,9 +15,10 @@ namespace Sundrift.Platform.ImageTargets;
 internal sealed class CandidateIndex
 {
     private readonly int _tables;
-    private readonly int _keyBits;
+    private readonly int _baseKeyBits;
     private readonly bool _probe;
     private readonly ulong[] _masks;
+    private int _keyBits;
     private int[] _bucketStarts = [];
     /// <summary>Per table, the target of each entry in bucket order.</summary>
     private int[] _entries = [];
@@ -28,12 +29,22 @@ internal sealed class CandidateIndex
     public CandidateIndex(int tables, int keyBits, bool probe)
     {
         _tables = tables;
-        _keyBits = keyBits;
+        _baseKeyBits = keyBits;
         _probe = probe;
         _masks = new ulong[tables * HammingMatcher.Words];
+        ChooseKeys(keyBits);
+    }
+
+    /// <summary>Entries per bucket beyond which a longer key pays: scanning a bucket costs more than the recall a bit gives up.</summary>
+    private const int CrowdedBucket = 16;
+
+    private void ChooseKeys(int keyBits)
+    {
+        _keyBits = keyBits;
+        Array.Clear(_masks);
         // A fixed seed: the same targets give the same index, run after run.
         var random = new Random(20260107);
-        for (var t = 0; t < tables; t++)
+        for (var t = 0; t < _tables; t++)
         {
             var chosen = new HashSet<int>();
             while (chosen.Count < keyBits)
@@ -61,6 +72,15 @@ internal sealed class CandidateIndex
     {
         TargetCount = targets.Count;
         var total = targets.Sum(t => t.Count);
+        var bits = _baseKeyBits;
+        while (bits < 16 && total > CrowdedBucket << bits)
+        {
+            bits++;
+        }
+        if (bits != _keyBits)
+        {
+            ChooseKeys(bits);
+        }
         _words = new ulong[total * HammingMatcher.Words];
         _entryTarget = new int[total];
         var row = 0;
