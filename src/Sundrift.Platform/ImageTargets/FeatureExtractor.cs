@@ -10,7 +10,7 @@ namespace Sundrift.Platform.ImageTargets;
 /// </summary>
 internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings settings) : IDisposable
 {
-    private const int TileCore = 224;
+    private const int TileCore = 400;
 
     private readonly record struct Tile(int Level, Rect Core, Rect Padded, int Budget);
 

@@ -50,6 +50,10 @@ internal sealed class TemplateAligner : IDisposable
         }
         var template = Template(model, level, blur);
         var (modelFromLevel, frameFromLevel) = Rectify(frame, model, modelToFrame, level, withInside: false);
+        // A soft picture is followed exactly as it was found, or tracking settles a little
+        // elsewhere than the find and a resting marker creeps.
+        var soft = BlurAt(blur, level) >= 1;
+        precise |= soft;
 
         var candidates = model.TrackPoints[level];
         var usable = new List<Point2f>(candidates.Length);
@@ -70,21 +74,20 @@ internal sealed class TemplateAligner : IDisposable
             return new AlignResult(false, modelToFrame, 0, usable.Count, 0);
         }
         // A soft picture is followed with the find's own window, or tracking settles elsewhere than the find.
-        var soft = BlurAt(blur, level) >= 1;
         var window = precise || soft ? _refineWindow : _trackWindow;
         // A soft picture has little detail in a small window: widen it with the blur.
         var grow = (int)Math.Round(WindowGrow * BlurAt(blur, level)) * 2;
         window = new Size(Math.Min(window.Width + grow, 35), Math.Min(window.Height + grow, 35));
-        var criteria = precise || soft ? _refineCriteria : _trackCriteria;
+        var criteria = precise ? _refineCriteria : _trackCriteria;
         var from = usable.ToArray();
         var to = (Point2f[])from.Clone();
         Cv2.CalcOpticalFlowPyrLK(template, _rectified, from, ref to, out var status, out _, window, flowLevels, criteria, OpticalFlowFlags.UseInitialFlow);
         // The backward check costs as much as the forward pass; frame to frame on a sharp
         // picture the tight RANSAC below weeds out what it would (a covered marker still loses
-        // its agreement). Soft pictures keep it, or a resting marker creeps.
+        // its agreement).
         var back = from;
         var backStatus = status;
-        if (precise || soft)
+        if (precise)
         {
             back = (Point2f[])from.Clone();
             Cv2.CalcOpticalFlowPyrLK(_rectified, template, to, ref back, out backStatus, out _, window, flowLevels, criteria, OpticalFlowFlags.UseInitialFlow);
