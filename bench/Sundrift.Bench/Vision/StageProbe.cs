@@ -123,6 +123,21 @@ internal static class TrackProbe
         Time("warp 320", () => Cv2.WarpPerspective(gray, rect, map, level.Size(), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap));
         Time($"klt {pts.Length} pts 13 win 2 lv", () => { var to = (Point2f[])pts.Clone(); Cv2.CalcOpticalFlowPyrLK(level, rect, pts, ref to, out _, out _, new Size(13, 13), 2, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 12, 0.02), OpticalFlowFlags.UseInitialFlow); });
         Time($"klt {pts.Length} pts 13 win 1 lv", () => { var to = (Point2f[])pts.Clone(); Cv2.CalcOpticalFlowPyrLK(level, rect, pts, ref to, out _, out _, new Size(13, 13), 1, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 12, 0.02), OpticalFlowFlags.UseInitialFlow); });
+        // One find's refinement, step by step.
+        using var scene = ProbeKit.Picture(new DeskPose(0.5, 0.5, 0.8, 30, 10), DeskEffects.Camera, out _);
+        using var recognizer = new TargetRecognizer(new FeatureSettings());
+        var found = recognizer.Recognise(scene, [model], [model]);
+        if (found.Count > 0)
+        {
+            using var aligner = new TemplateAligner();
+            var rough = found[0].ModelToFrame;
+            var blur = aligner.EstimateBlur(scene, model, rough);
+            Time("estimate blur", () => aligner.EstimateBlur(scene, model, rough));
+            Time("agreement", () => aligner.Agreement(scene, model, rough, blur));
+            Time("coarse pass", () => aligner.Align(scene, model, rough, 2, 360, blur: blur));
+            var coarse = aligner.Align(scene, model, rough, 2, 360, blur: blur).ModelToFrame;
+            Time("precise pass", () => aligner.Align(scene, model, coarse, 1, precise: true, blur: blur));
+        }
         var src = pts.Select(p => new Point2d(p.X, p.Y)).ToArray();
         var dst = pts.Select(p => new Point2d(p.X * 2 + 0.01 * p.Y, p.Y * 2)).ToArray();
         using var mask = new Mat();

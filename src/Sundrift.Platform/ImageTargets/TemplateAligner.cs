@@ -194,6 +194,14 @@ internal sealed class TemplateAligner : IDisposable
         }
         // Where the picture ends: an all-white picture warped alike (its outline mapped back
         // would pass the horizon of a steep plane). The cost is that of the template's size.
+        var outline = frameFromLevel.MapCorners(size.Width - 1, size.Height - 1);
+        if (outline.All(p => p.X >= 0 && p.Y >= 0 && p.X <= frame.Cols - 1 && p.Y <= frame.Rows - 1))
+        {
+            // All of the target is in the picture (the usual case): nothing to warp.
+            _inside.Create(size, MatType.CV_8UC1);
+            _inside.SetTo(Scalar.All(255));
+            return (modelFromLevel, frameFromLevel);
+        }
         if (_white.Rows != frame.Rows || _white.Cols != frame.Cols)
         {
             _white.Create(frame.Size(), MatType.CV_8UC1);
@@ -282,10 +290,10 @@ internal sealed class TemplateAligner : IDisposable
         double sum = 0, sum2 = 0, grad = 0;
         var n = 0;
         // Two pixels in from every edge, so the border and the picture's edge do not count;
-        // every other row is plenty for a whole-target figure.
+        // every other row and column is plenty for a whole-target figure.
         for (var y = 2; y < h - 2; y += 2)
         {
-            for (var x = 2; x < w - 2; x++)
+            for (var x = 2; x < w - 2; x += 2)
             {
                 var i = y * w + x;
                 if (inside != null && (mask[i - 2] == 0 || mask[i + 2] == 0 || mask[i - 2 * w] == 0 || mask[i + 2 * w] == 0))
@@ -299,7 +307,7 @@ internal sealed class TemplateAligner : IDisposable
                 n++;
             }
         }
-        if (n < 200)
+        if (n < 100)
         {
             return double.NaN;
         }
