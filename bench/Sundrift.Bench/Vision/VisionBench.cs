@@ -9,15 +9,17 @@ using Sundrift.Platform.Media;
 namespace Sundrift.Bench;
 
 /// <summary>
-/// Image-target figures: recognition and tracking time per picture, detection rate over
-/// tilt and scale, corner error against ground truth, and the jitter of a still marker.
-/// `vision [recognition|tracking|detection|accuracy|jitter|baseline]`, all by default.
+/// Image-target figures: recognition and tracking time per picture, the detection table
+/// beside the tutorial ORB pipeline (found share, corner error, one-core, all-core and CPU
+/// time, for 1, 20 and 100 targets), corner error against ground truth, and the jitter of a
+/// still marker. `vision [recognition|tracking|detection [N]|false|accuracy|jitter|baseline]`,
+/// all by default; `stages`, `blurprobe` and `trackprobe` take single steps apart.
 /// </summary>
 internal static partial class BenchCatalog
 {
     private static void RegisterVision() => Program.Register("vision", args =>
     {
-        // A number among the arguments is the count of targets loaded for the detection run.
+        // A number among the arguments is the count of targets loaded for the detection run (1, 20 and 100 without).
         var count = args.Where(a => a.All(char.IsDigit)).Select(int.Parse).DefaultIfEmpty(20).First();
         var named = args.Where(a => !a.All(char.IsDigit)).ToArray();
         var parts = named.Length > 0 ? named : ["recognition", "tracking", "detection", "false", "accuracy", "jitter", "baseline"];
@@ -27,10 +29,13 @@ internal static partial class BenchCatalog
             {
                 case "recognition": VisionRecognition(); break;
                 case "tracking": VisionTracking(); break;
-                case "detection": VisionDetection(count); break;
+                case "detection": UserTable.Run(named.Length > 0 && args.Any(a => a.All(char.IsDigit)) ? [count] : [1, 20, 100]); break;
                 case "accuracy": VisionAccuracy(); break;
                 case "jitter": VisionJitter(); break;
                 case "baseline": VisionBaseline(); break;
+                case "stages": StageProbe.Run(); break;
+                case "blurprobe": BlurProbe.Run(); break;
+                case "trackprobe": TrackProbe.Run(); break;
                 case "false": VisionFalseFinds(); break;
                 default: Console.Error.WriteLine("unknown part " + part); return 2;
             }
@@ -38,18 +43,18 @@ internal static partial class BenchCatalog
         return 0;
     });
 
-    private static (VirtualDeskSource Desk, VisionPipeline Pipeline) DeskWith(int targets, int visible, DeskEffects effects, bool matchBudget = true)
+    private static (VirtualDeskSource Desk, VisionPipeline Pipeline) DeskWith(int targets, int visible, DeskEffects effects)
     {
         var desk = new VirtualDeskSource { Effects = effects };
-        var tuned = Tuned();
-        var pipeline = new VisionPipeline(matchBudget ? tuned : tuned with { Features = tuned.Features with { MatchBudget = 0 } });
+        var pipeline = new VisionPipeline(Tuned());
+        var paths = BenchImages.ManyTargets(targets);
         for (var i = 0; i < targets; i++)
         {
-            var path = BenchImages.Path(BenchImages.Targets[i]);
-            pipeline.Add(TargetModel.FromFile(BenchImages.Targets[i], path));
+            var name = System.IO.Path.GetFileName(paths[i]);
+            pipeline.Add(TargetModel.FromFile(name, paths[i]));
             if (i < visible)
             {
-                desk.AddMarker(BenchImages.Targets[i], path);
+                desk.AddMarker(name, paths[i]);
             }
         }
         desk.Start();
@@ -67,15 +72,17 @@ internal static partial class BenchCatalog
 
     private static void VisionRecognition()
     {
-        Console.WriteLine("recognition, 1280x720 desk, one marker in view, from scratch every picture (ms per picture; the fine camera level runs every other budget round)");
-        Console.WriteLine("targets | median | p90 | found in that one picture (with the budget, a target is matched every few pictures)");
-        foreach (var (n, budget) in new[] { (1, true), (5, true), (20, true), (20, false) })
+        Console.WriteLine("recognition, 1280x720 desk, one marker in view, from scratch every picture; times of the pictures in which it was found (ms)");
+        Console.WriteLine("targets | found | median | p90 | stages (mean ms of found pictures)");
+        foreach (var n in new[] { 1, 20, 100 })
         {
-            var (desk, pipeline) = DeskWith(n, 1, DeskEffects.Camera, budget);
+            var (desk, pipeline) = DeskWith(n, 1, DeskEffects.Camera);
             using var gray = new Mat();
             var times = new List<double>();
+            var stages = new List<RecognitionStages>();
             var found = 0;
-            for (var i = 0; i < 60; i++)
+            const int pictures = 60;
+            for (var i = 0; i < pictures + 5; i++)
             {
                 desk.Markers[0].Pose = new DeskPose(0.5 + 0.2 * Math.Sin(i * 0.3), 0.5, 0.6 + 0.4 * (i % 5) / 4.0, 10 + (i * 7) % 50, i * 11 % 360);
                 Cv2.CvtColor(desk.Render(), gray, ColorConversionCodes.BGR2GRAY);
@@ -83,13 +90,15 @@ internal static partial class BenchCatalog
                 var sw = Stopwatch.StartNew();
                 var seen = pipeline.Process(gray, i / 30.0);
                 var ms = sw.Elapsed.TotalMilliseconds;
-                if (i >= 5)
+                // The first pictures warm the code up.
+                if (i >= 5 && seen[0].Tracked)
                 {
+                    found++;
                     times.Add(ms);
+                    stages.Add(pipeline.LastStages);
                 }
-                found += seen[0].Tracked ? 1 : 0;
             }
-            Console.WriteLine($"{n + (budget ? "" : " (all every picture)"),7} | {Percentile(times, 0.5),6:F1} | {Percentile(times, 0.9),5:F1} | {found}/60");
+            Console.WriteLine($"{n,7} | {found}/{pictures} | {Percentile(times, 0.5),6:F1} | {Percentile(times, 0.9),5:F1} | features {stages.Average(s => s.FeaturesMs):F2}, index {stages.Average(s => s.IndexMs):F2}, matching {stages.Average(s => s.MatchMs):F2}, homography {stages.Average(s => s.HomographyMs):F2}, refinement {stages.Average(s => s.RefineMs):F2}");
             desk.Dispose();
             pipeline.Dispose();
         }
@@ -97,7 +106,7 @@ internal static partial class BenchCatalog
 
     private static void VisionTracking()
     {
-        Console.WriteLine("tracking, 1280x720 desk, markers moving, all tracked (ms per picture)");
+        Console.WriteLine($"tracking, 1280x720 desk, markers moving, all tracked (ms per picture; {Environment.ProcessorCount} cores visible, run under taskset for one core)");
         Console.WriteLine("tracked | median | p90 | kept");
         foreach (var n in new[] { 1, 5 })
         {
@@ -131,78 +140,10 @@ internal static partial class BenchCatalog
         }
     }
 
-    private static void VisionDetection(int targets)
-    {
-        var (desk, pipeline) = DeskWith(targets, 1, DeskEffects.Camera);
-        var features = BenchImages.Targets.Take(targets).Sum(n => { using var m = TargetModel.FromFile(n, BenchImages.Path(n)); return m.FeatureCount; });
-        // Whole targets go into a turn, so a full round can take up to twice the ideal count of pictures.
-        // With the fine camera level on every other round only, a small marker needs two rounds;
-        // SUNDRIFT_ROUNDS sets the count, to give a run without the fine level the same wait.
-        var settings = pipeline.Settings.Features;
-        var alternating = settings.FineFeatures > 0 && settings.FineEveryOtherRound;
-        var rounds = int.TryParse(Environment.GetEnvironmentVariable("SUNDRIFT_ROUNDS"), out var r) ? r : alternating ? 2 : 1;
-        var turns = rounds * (2 * (int)Math.Ceiling(features / (double)settings.MatchBudget) + 1);
-        Console.WriteLine($"detection rate from scratch, graf1 among {targets} targets, camera noise, within {turns} pictures ({rounds} budget round(s)); tilt about 4 axes x 4 rolls");
-        // Desk scale 1 shows the marker 512 px wide (40 % of the picture); 0.39 is graf1 at a quarter of its own 800 px.
-        var scales = new[] { 0.25, 0.39, 0.5, 1.0, 2.0 };
-        Console.WriteLine("tilt | " + string.Join(" | ", scales.Select(s => $"x{s}")));
-        using var gray = new Mat();
-        var errors = new List<double>();
-        var total = 0;
-        var hits = 0;
-        for (var tilt = 0; tilt <= 70; tilt += 10)
-        {
-            var row = new List<string>();
-            foreach (var scale in scales)
-            {
-                var found = 0;
-                var trials = 0;
-                foreach (var axis in new[] { 0, 45, 90, 135 })
-                {
-                    foreach (var roll in new[] { 0, 30, 120, 250 })
-                    {
-                        // At twice the size the marker overflows the picture unless it sits centred.
-                        desk.Markers[0].Pose = new DeskPose(0.5, 0.5, scale, tilt, roll, axis);
-                        pipeline.ResetTracking();
-                        // Found within one full turn of the match budget (pictures, each with fresh noise).
-                        TargetObservation seen = null!;
-                        for (var turn = 0; turn < turns; turn++)
-                        {
-                            Cv2.CvtColor(desk.Render(), gray, ColorConversionCodes.BGR2GRAY);
-                            seen = pipeline.Process(gray, turn / 30.0)[0];
-                            if (seen.Tracked)
-                            {
-                                break;
-                            }
-                        }
-                        trials++;
-                        if (seen.Tracked)
-                        {
-                            found++;
-                            var truth = desk.TrueCorners(0)!;
-                            errors.Add(seen.RawCorners.Zip(truth, (a, b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y))).Max());
-                        }
-                    }
-                }
-                if (tilt <= 60 && scale != 0.39)
-                {
-                    total += trials;
-                    hits += found;
-                }
-                row.Add($"{100.0 * found / trials,4:F0}%");
-            }
-            Console.WriteLine($"{tilt,4} | " + string.Join(" | ", row));
-        }
-        Console.WriteLine($"detection up to 60°, scale 0.25–2: {100.0 * hits / total:F1} % of {total}");
-        Console.WriteLine($"synthetic warps, max corner error per find: median {Percentile(errors, 0.5):F3} px, p90 {Percentile(errors, 0.9):F3} px");
-        desk.Dispose();
-        pipeline.Dispose();
-    }
-
     /// <summary>Pictures that hold none of the 20 targets, on the desk at many poses: every find is a false one.</summary>
     private static void VisionFalseFinds()
     {
-        string[] others = ["left01.jpg", "left05.jpg", "right03.jpg", "aero3.jpg", "blox.jpg", "chessboard.png", "sudoku.png", "notes.png", "pic1.png", "pic3.png", "Blender_Suzanne1.jpg", "text_defocus.jpg", "licenseplate_motion.jpg", "ela_original.jpg", "rubberwhale1.png", "basketball1.png"];
+        var others = BenchImages.Others;
         using var desk = new VirtualDeskSource { Effects = DeskEffects.Camera };
         using var pipeline = new VisionPipeline(Tuned());
         foreach (var name in BenchImages.Targets)
@@ -345,7 +286,7 @@ internal static partial class BenchCatalog
         return Math.Sqrt(sum / count);
     }
 
-    private static double Percentile(List<double> values, double p)
+    internal static double Percentile(List<double> values, double p)
     {
         if (values.Count == 0)
         {

@@ -8,11 +8,36 @@ namespace Sundrift.Platform.ImageTargets;
 /// (Harris) corners, which spreads the features over the whole picture and at every scale,
 /// and uses every core of the machine instead of one.
 /// </summary>
-internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings settings)
+internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings settings) : IDisposable
 {
-    private const int TileCore = 224;
+    private const int TileCore = 400;
 
     private readonly record struct Tile(int Level, Rect Core, Rect Padded, int Budget);
+
+    private readonly ParallelOptions _parallel = new() { MaxDegreeOfParallelism = settings.Workers };
+    private readonly List<Mat> _levelBuffers = [];
+    private ORB[] _detectors = [];
+    private int[] _detectorBudgets = [];
+
+    /// <summary>One ORB per tile; camera pictures of one size keep theirs from picture to picture.</summary>
+    private ORB[] Detectors(List<Tile> tiles, bool reuse)
+    {
+        ORB Make(int budget) => ORB.Create(budget, settings.ScaleFactor, 1, settings.PatchSize, 0, 2, ORBScoreType.Harris, settings.PatchSize, settings.FastThreshold);
+        if (!reuse)
+        {
+            return tiles.Select(t => Make(t.Budget)).ToArray();
+        }
+        if (!tiles.Select(t => t.Budget).SequenceEqual(_detectorBudgets))
+        {
+            foreach (var d in _detectors)
+            {
+                d.Dispose();
+            }
+            _detectors = tiles.Select(t => Make(t.Budget)).ToArray();
+            _detectorBudgets = tiles.Select(t => t.Budget).ToArray();
+        }
+        return _detectors;
+    }
 
     /// <summary>
     /// Features of a grey picture. With <paramref name="padBorders"/> each level is widened by
@@ -31,12 +56,26 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
         var pyramid = new List<Mat>();
         var scales = new List<double>();
         var fine = fineBudget > 0 && settings.FineUpscale > 1;
+        // A camera picture's levels go into the same buffers picture after picture.
+        var reuse = !padBorders;
+        Mat Buffer(int index)
+        {
+            if (!reuse)
+            {
+                return new Mat();
+            }
+            while (_levelBuffers.Count <= index)
+            {
+                _levelBuffers.Add(new Mat());
+            }
+            return _levelBuffers[index];
+        }
         if (fine)
         {
-            var up = new Mat();
+            var up = Buffer(levels);
             Cv2.Resize(gray, up, new Size((int)Math.Round(gray.Cols * settings.FineUpscale), (int)Math.Round(gray.Rows * settings.FineUpscale)), 0, 0, InterpolationFlags.Linear);
             pyramid.Add(up);
-            scales.Add(1 / settings.FineUpscale);
+            scales.Add(gray.Cols / (double)up.Cols);
         }
         var first = pyramid.Count;
         for (var i = 0; i < levels; i++)
@@ -47,7 +86,7 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
             {
                 break;
             }
-            var level = i == 0 ? gray : new Mat();
+            var level = i == 0 ? gray : Buffer(i);
             if (i > 0)
             {
                 Cv2.Resize(gray, level, size, 0, 0, InterpolationFlags.Linear);
@@ -63,13 +102,13 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
                 level = padded;
             }
             pyramid.Add(level);
-            scales.Add(s);
+            scales.Add(gray.Cols / (double)size.Width);
         }
 
         // Budget per level falls with its size, as in OpenCV's own ORB; a target's falls more
         // slowly, since its coarse levels are all there is to match a far-away marker with.
         var areas = pyramid.Select(p => (p.Cols - 2.0 * margin) * (p.Rows - 2.0 * margin)).ToArray();
-        var exponent = padBorders ? 0.25 : 0.5;
+        var exponent = padBorders ? settings.TargetLevelExponent : 0.5;
         var weights = areas.Select((a, l) => l < first ? 0 : Math.Pow(Math.Max(a, 0), exponent)).ToArray();
         var totalWeight = weights.Sum();
         var tiles = new List<Tile>();
@@ -99,10 +138,11 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
         }
 
         var found = new (KeyPoint[] Points, Mat Descriptors)[tiles.Count];
-        Parallel.For(0, tiles.Count, i =>
+        var orbs = Detectors(tiles, reuse);
+        Parallel.For(0, tiles.Count, _parallel, i =>
         {
             var t = tiles[i];
-            using var orb = ORB.Create(t.Budget, settings.ScaleFactor, 1, settings.PatchSize, 0, 2, ORBScoreType.Harris, settings.PatchSize, settings.FastThreshold);
+            var orb = orbs[i];
             using var roi = new Mat(pyramid[t.Level], t.Padded);
             var descriptors = new Mat();
             orb.DetectAndCompute(roi, null, out var points, descriptors);
@@ -126,16 +166,21 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
                 for (var k = 0; k < keep.Count; k++)
                 {
                     var p = points[keep[k]];
-                    kept[k] = new KeyPoint(new Point2f((p.Pt.X + t.Padded.X - offset) * s, (p.Pt.Y + t.Padded.Y - offset) * s), p.Size * s, p.Angle, p.Response, t.Level);
+                    // Resized levels put pixel centres on pixel centres: x = (x' + 0.5) s − 0.5.
+                    kept[k] = new KeyPoint(new Point2f((p.Pt.X + t.Padded.X - offset + 0.5f) * s - 0.5f, (p.Pt.Y + t.Padded.Y - offset + 0.5f) * s - 0.5f), p.Size * s, p.Angle, p.Response, t.Level);
                     source.Slice(keep[k] * 32, 32).CopyTo(target.Slice(k * 32, 32));
                 }
             }
             descriptors.Dispose();
+            if (!reuse)
+            {
+                orb.Dispose();
+            }
             found[i] = (kept, rows);
         });
         for (var l = 0; l < pyramid.Count; l++)
         {
-            if (!ReferenceEquals(pyramid[l], gray))
+            if (!ReferenceEquals(pyramid[l], gray) && !reuse)
             {
                 pyramid[l].Dispose();
             }
@@ -153,5 +198,19 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
             f.Descriptors.Dispose();
         }
         return (all, stacked);
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _levelBuffers)
+        {
+            m.Dispose();
+        }
+        foreach (var d in _detectors)
+        {
+            d.Dispose();
+        }
+        _levelBuffers.Clear();
+        _detectors = [];
     }
 }

@@ -8,6 +8,13 @@ public sealed record FeatureSettings
 
     public int TargetFeatures { get; init; } = 700;
 
+    /// <summary>
+    /// A target level's share of <see cref="TargetFeatures"/> grows with its area to this power:
+    /// not at all (OpenCV's ORB: to the power 1, the picture's: 0.5), so that the coarse levels, all that a small or
+    /// blurred marker shows, keep features of their own.
+    /// </summary>
+    public double TargetLevelExponent { get; init; } = 0;
+
     /// <summary>Pyramid levels of a target's features; many, so that far-away markers still match.</summary>
     public int TargetLevels { get; init; } = 12;
 
@@ -22,12 +29,23 @@ public sealed record FeatureSettings
 
     public int FrameFeatures { get; init; } = 1500;
 
-    /// <summary>
-    /// Most target features matched against one picture. With more targets loaded, each
-    /// picture takes the next share of them in turn, so the time per picture stays flat and a
-    /// new marker waits a few pictures at most; 0 matches all of them every picture.
-    /// </summary>
-    public int MatchBudget { get; init; } = 5000;
+    /// <summary>Hash tables of the candidate index over all targets' descriptors.</summary>
+    public int IndexTables { get; init; } = 8;
+
+    /// <summary>Descriptor bits in each table's key.</summary>
+    public int IndexKeyBits { get; init; } = 12;
+
+    /// <summary>Also look in the buckets one flipped key bit away.</summary>
+    public bool IndexProbe { get; init; }
+
+    /// <summary>Targets matched in full per picture: those with the most index votes.</summary>
+    public int MaxCandidates { get; init; } = 4;
+
+    /// <summary>Index votes a target needs to be matched in full.</summary>
+    public int MinVotes { get; init; } = 5;
+
+    /// <summary>Threads one picture's work is spread over; more shortens the wait but costs CPU in waiting.</summary>
+    public int Workers { get; init; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
 
     public int FrameLevels { get; init; } = 6;
 
@@ -37,10 +55,7 @@ public sealed record FeatureSettings
     /// <summary>Features of the fine camera level, on top of <see cref="FrameFeatures"/>; 0 leaves it out.</summary>
     public int FineFeatures { get; init; } = 1250;
 
-    /// <summary>
-    /// The fine level costs a few milliseconds, so only every other round of the match budget
-    /// (every other picture without a budget) gets it; every target still meets it within two rounds.
-    /// </summary>
+    /// <summary>The fine level costs a few milliseconds, so only every other picture gets it.</summary>
     public bool FineEveryOtherRound { get; init; } = true;
 
     public float ScaleFactor { get; init; } = 1.2f;

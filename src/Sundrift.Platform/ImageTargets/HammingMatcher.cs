@@ -1,13 +1,58 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using OpenCvSharp;
 
 namespace Sundrift.Platform.ImageTargets;
 
 /// <summary>
-/// Nearest neighbours by Hamming distance for 256-bit descriptors, by brute force over
-/// all cores. A 256-bit distance is four XORs and four POPCNTs here, several times faster
-/// than OpenCV's brute-force matcher on this kind of CPU, and exact, unlike LSH.
+/// 256-bit descriptors of one target laid out for brute-force matching: rows in blocks of
+/// eight, each block holding word 0 of its eight rows, then word 1, and so on, so that one
+/// 512-bit register compares a picture descriptor with eight rows at once. The last block is
+/// padded with rows that can never be nearest.
+/// </summary>
+internal sealed class DescriptorBlocks
+{
+    public const int Lanes = 8;
+
+    public DescriptorBlocks(ulong[] rows)
+    {
+        Count = rows.Length / HammingMatcher.Words;
+        Rows = rows;
+        var blocks = (Count + Lanes - 1) / Lanes;
+        Soa = new ulong[blocks * Lanes * HammingMatcher.Words];
+        Penalty = new ulong[blocks * Lanes];
+        for (var r = 0; r < blocks * Lanes; r++)
+        {
+            var b = r / Lanes;
+            var lane = r % Lanes;
+            for (var w = 0; w < HammingMatcher.Words; w++)
+            {
+                Soa[(b * HammingMatcher.Words + w) * Lanes + lane] = r < Count ? rows[r * HammingMatcher.Words + w] : 0;
+            }
+            // A padded row is pushed past every real distance (at most 256).
+            Penalty[r] = r < Count ? 0UL : 1024UL;
+        }
+    }
+
+    public int Count { get; }
+
+    /// <summary>The rows as four words each, in row order.</summary>
+    public ulong[] Rows { get; }
+
+    public ulong[] Soa { get; }
+
+    public ulong[] Penalty { get; }
+
+    public int Blocks => Penalty.Length / Lanes;
+}
+
+/// <summary>
+/// Nearest neighbours by Hamming distance for 256-bit descriptors, by brute force: eight rows
+/// per instruction where the processor counts bits in vectors, four XORs and POPCNTs per
+/// pair elsewhere. Exact, so the ratio test sees the true second nearest.
 /// </summary>
 internal static class HammingMatcher
 {
@@ -26,90 +71,117 @@ internal static class HammingMatcher
         return MemoryMarshal.Cast<byte, ulong>(descriptors.AsSpan<byte>()).ToArray();
     }
 
+    public static int Distance(ReadOnlySpan<ulong> a, ReadOnlySpan<ulong> b) =>
+        BitOperations.PopCount(a[0] ^ b[0]) + BitOperations.PopCount(a[1] ^ b[1]) + BitOperations.PopCount(a[2] ^ b[2]) + BitOperations.PopCount(a[3] ^ b[3]);
+
     /// <summary>
-    /// Matches each query row against each segment of the train rows (one segment per
-    /// target) and keeps, per segment, the nearest row when it passes Lowe's ratio test
-    /// against the second nearest of the same segment. Testing within a target rather than
-    /// across all keeps a true match from being voided by a chance look-alike in another of
-    /// many loaded targets.
+    /// For each query row from <paramref name="from"/> to <paramref name="to"/>, the nearest row of
+    /// <paramref name="train"/> when it is within <paramref name="maxDistance"/> and passes Lowe's
+    /// ratio test against the second nearest; <paramref name="nearest"/> gets its index or −1.
     /// </summary>
-    public static List<(int Query, int Train)> MatchPerSegment(ulong[] query, ulong[] train, int[] segmentStarts, float ratio, int maxDistance)
+    public static void Match(ReadOnlySpan<ulong> query, int from, int to, DescriptorBlocks train, float ratio, int maxDistance, Span<int> nearest)
     {
-        var queries = query.Length / Words;
-        var trains = train.Length / Words;
-        // Rows go four at a time; a padded copy gives the last group its missing rows.
-        if (queries % 4 != 0)
+        for (var q = from; q < to; q++)
         {
-            Array.Resize(ref query, (queries + 3) / 4 * 4 * Words);
+            var (best, second, index) = NearestTwo(query.Slice(q * Words, Words), train, Avx512BW.IsSupported);
+            nearest[q] = index >= 0 && best <= maxDistance && best < ratio * second ? index : -1;
         }
-        const int chunk = 16;
-        var chunks = (queries + chunk - 1) / chunk;
-        var found = new List<(int, int)>[chunks];
-        Parallel.For(0, chunks, c =>
+    }
+
+    /// <summary>Nearest and second-nearest distance to <paramref name="q"/>, and the nearest row (−1 for none).</summary>
+    internal static (int Best, int Second, int Index) NearestTwo(ReadOnlySpan<ulong> q, DescriptorBlocks train, bool vector) =>
+        vector ? NearestTwoVector(q, train) : NearestTwoScalar(q, train);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe (int Best, int Second, int Index) NearestTwoVector(ReadOnlySpan<ulong> q, DescriptorBlocks train)
+    {
+        var q0 = Vector512.Create(q[0]);
+        var q1 = Vector512.Create(q[1]);
+        var q2 = Vector512.Create(q[2]);
+        var q3 = Vector512.Create(q[3]);
+        var best = Vector512.Create(1UL << 20);
+        var second = best;
+        var index = Vector512<ulong>.Zero;
+        var lane = Vector512.Create(0UL, 1, 2, 3, 4, 5, 6, 7);
+        var step = Vector512.Create((ulong)DescriptorBlocks.Lanes);
+        var table = Vector512.Create(
+            (byte)0, 1, 1, 2, 1, 2, 2, 3, 1, 2, 2, 3, 2, 3, 3, 4, 0, 1, 1, 2, 1, 2, 2, 3, 1, 2, 2, 3, 2, 3, 3, 4,
+            0, 1, 1, 2, 1, 2, 2, 3, 1, 2, 2, 3, 2, 3, 3, 4, 0, 1, 1, 2, 1, 2, 2, 3, 1, 2, 2, 3, 2, 3, 3, 4);
+        var low = Vector512.Create((byte)0x0F);
+        fixed (ulong* soa = train.Soa)
+        fixed (ulong* penalty = train.Penalty)
         {
-            var list = new List<(int, int)>();
-            var end = Math.Min(queries, (c + 1) * chunk);
-            for (var q = c * chunk; q < end; q += 4)
+            var blocks = train.Blocks;
+            for (var b = 0; b < blocks; b++)
             {
-                MatchFour(query, q, train, trains, segmentStarts, ratio, maxDistance, list);
+                var p = soa + b * Words * DescriptorBlocks.Lanes;
+                // Bits counted per byte by nibble look-up, the four words' counts added (at most
+                // 32 per byte), then summed per 64-bit lane.
+                var bytes = Nibbles(Vector512.Load(p) ^ q0, table, low) + Nibbles(Vector512.Load(p + 8) ^ q1, table, low)
+                    + Nibbles(Vector512.Load(p + 16) ^ q2, table, low) + Nibbles(Vector512.Load(p + 24) ^ q3, table, low);
+                var d = Avx512BW.SumAbsoluteDifferences(bytes, Vector512<byte>.Zero).AsUInt64()
+                    + Vector512.Load(penalty + b * DescriptorBlocks.Lanes);
+                var closer = Vector512.LessThan(d, best);
+                var closerThanSecond = Vector512.LessThan(d, second);
+                second = Vector512.ConditionalSelect(closer, best, Vector512.ConditionalSelect(closerThanSecond, d, second));
+                best = Vector512.Min(d, best);
+                index = Vector512.ConditionalSelect(closer, lane, index);
+                lane += step;
             }
-            found[c] = list.Where(m => m.Item1 < queries).ToList();
-        });
-        return found.SelectMany(f => f).ToList();
-    }
-
-    private static void Emit(int q, int best, int second, int index, float ratio, int maxDistance, List<(int, int)> list)
-    {
-        if (index >= 0 && best <= maxDistance && best < ratio * second)
-        {
-            list.Add((q, index));
         }
+        // Across lanes: the overall nearest, and the second is the nearer of the other lanes'
+        // nearest and the nearest lane's own second.
+        var bestLane = 0;
+        for (var l = 1; l < DescriptorBlocks.Lanes; l++)
+        {
+            // Ties go to the earlier row, as in the plain search.
+            if (best[l] < best[bestLane] || (best[l] == best[bestLane] && index[l] < index[bestLane]))
+            {
+                bestLane = l;
+            }
+        }
+        var secondDistance = second[bestLane];
+        for (var l = 0; l < DescriptorBlocks.Lanes; l++)
+        {
+            if (l != bestLane && best[l] < secondDistance)
+            {
+                secondDistance = best[l];
+            }
+        }
+        var found = (int)index[bestLane];
+        // Past 256 a distance is a padded row: no second row at all.
+        return found < train.Count ? ((int)best[bestLane], secondDistance > 256 ? int.MaxValue : (int)secondDistance, found) : (int.MaxValue, int.MaxValue, -1);
     }
 
-    private static unsafe void MatchFour(ulong[] query, int q, ulong[] train, int trains, int[] segments, float ratio, int maxDistance, List<(int, int)> list)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<byte> Nibbles(Vector512<ulong> x, Vector512<byte> table, Vector512<byte> low)
     {
-        fixed (ulong* qp = &query[q * 4])
-        fixed (ulong* tp0 = train)
+        var high = Vector512.ShiftRightLogical(x.AsUInt16(), 4).AsByte();
+        return Avx512BW.Shuffle(table, x.AsByte() & low) + Avx512BW.Shuffle(table, high & low);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static (int Best, int Second, int Index) NearestTwoScalar(ReadOnlySpan<ulong> q, DescriptorBlocks train)
+    {
+        int best = int.MaxValue, second = int.MaxValue, index = -1;
+        var rows = train.Rows;
+        for (var t = 0; t < train.Count; t++)
         {
-            for (var s = 0; s < segments.Length; s++)
+            var d = Distance(q, rows.AsSpan(t * Words, Words));
+            if (d < second)
             {
-                var from = segments[s];
-                var to = s + 1 < segments.Length ? segments[s + 1] : trains;
-                int b0 = int.MaxValue, s0 = int.MaxValue, i0 = -1;
-                int b1 = int.MaxValue, s1 = int.MaxValue, i1 = -1;
-                int b2 = int.MaxValue, s2 = int.MaxValue, i2 = -1;
-                int b3 = int.MaxValue, s3 = int.MaxValue, i3 = -1;
-                var tp = tp0 + from * 4;
-                for (var t = from; t < to; t++, tp += 4)
+                if (d < best)
                 {
-                    ulong w0 = tp[0], w1 = tp[1], w2 = tp[2], w3 = tp[3];
-                    Keep(BitOperations.PopCount(qp[0] ^ w0) + BitOperations.PopCount(qp[1] ^ w1) + BitOperations.PopCount(qp[2] ^ w2) + BitOperations.PopCount(qp[3] ^ w3), t, ref b0, ref s0, ref i0);
-                    Keep(BitOperations.PopCount(qp[4] ^ w0) + BitOperations.PopCount(qp[5] ^ w1) + BitOperations.PopCount(qp[6] ^ w2) + BitOperations.PopCount(qp[7] ^ w3), t, ref b1, ref s1, ref i1);
-                    Keep(BitOperations.PopCount(qp[8] ^ w0) + BitOperations.PopCount(qp[9] ^ w1) + BitOperations.PopCount(qp[10] ^ w2) + BitOperations.PopCount(qp[11] ^ w3), t, ref b2, ref s2, ref i2);
-                    Keep(BitOperations.PopCount(qp[12] ^ w0) + BitOperations.PopCount(qp[13] ^ w1) + BitOperations.PopCount(qp[14] ^ w2) + BitOperations.PopCount(qp[15] ^ w3), t, ref b3, ref s3, ref i3);
+                    second = best;
+                    best = d;
+                    index = t;
                 }
-                Emit(q, b0, s0, i0, ratio, maxDistance, list);
-                Emit(q + 1, b1, s1, i1, ratio, maxDistance, list);
-                Emit(q + 2, b2, s2, i2, ratio, maxDistance, list);
-                Emit(q + 3, b3, s3, i3, ratio, maxDistance, list);
+                else
+                {
+                    second = d;
+                }
             }
         }
-    }
-
-    private static void Keep(int d, int t, ref int best, ref int second, ref int index)
-    {
-        if (d < second)
-        {
-            if (d < best)
-            {
-                second = best;
-                best = d;
-                index = t;
-            }
-            else
-            {
-                second = d;
-            }
-        }
+        return (best, second, index);
     }
 }

@@ -5,6 +5,14 @@ public sealed record PipelineSettings
 {
     public FeatureSettings Features { get; init; } = new();
 
+    /// <summary>
+    /// OpenCV's own worker threads while a pipeline exists (process-wide; the value before is put
+    /// back when the last pipeline is disposed); 0 leaves them alone. Its calls here work on
+    /// small pictures, where waking a pool of threads costs several times the CPU it saves, and
+    /// the pipeline spreads its work over <see cref="FeatureSettings.Workers"/> itself.
+    /// </summary>
+    public int OpenCvThreads { get; init; } = 1;
+
     /// <summary>1€ filter on the corners; <see cref="Smoothing"/> false passes raw corners on.</summary>
     public bool Smoothing { get; init; } = true;
 
@@ -21,4 +29,10 @@ public sealed record PipelineSettings
     public double MinTrackAgreement { get; init; } = 0.3;
 
     public int MinTrackPoints { get; init; } = 10;
+
+    /// <summary>
+    /// Least photometric agreement (normalised cross-correlation with the template, blurred as
+    /// the picture is) of a refined find.
+    /// </summary>
+    public double MinAgreement { get; init; } = 0.6;
 }

@@ -19,6 +19,12 @@ internal sealed class PipelineTarget(int id, TargetModel model, PipelineSettings
 
     public TemplateAligner Aligner { get; } = new();
 
+    /// <summary>How far the last tracking pass moved the corners from its guess, in pixels.</summary>
+    public double LastShift { get; set; } = double.MaxValue;
+
+    /// <summary>Softness of the picture over the target at its find, in model pixels; tracking compares with a template as soft.</summary>
+    public double Blur { get; set; }
+
     public CornerFilter Filter { get; } = new(settings.SmoothingMinCutoff, settings.SmoothingBeta, settings.SmoothingDerivativeCutoff);
 
     public void Dispose() => Aligner.Dispose();

@@ -21,8 +21,10 @@ public sealed class TargetModel : IDisposable
         Pyramid = pyramid;
         LongSides = pyramid.Select(p => Math.Max(p.Cols, p.Rows)).ToArray();
         TrackPoints = trackPoints;
+        Sharpness = pyramid.Select(SharpnessTable).ToArray();
         Keypoints = keypoints;
         Descriptors = descriptors;
+        Blocks = new DescriptorBlocks(HammingMatcher.Pack(descriptors));
         ContentKey = contentKey;
     }
 
@@ -48,9 +50,15 @@ public sealed class TargetModel : IDisposable
 
     internal Point2f[][] TrackPoints { get; }
 
+    /// <summary>Per level, the sharpness figure of the level blurred by each of <see cref="TemplateAligner.BlurSteps"/>.</summary>
+    internal double[][] Sharpness { get; }
+
     internal KeyPoint[] Keypoints { get; }
 
     internal Mat Descriptors { get; }
+
+    /// <summary>The descriptors packed for matching.</summary>
+    internal DescriptorBlocks Blocks { get; }
 
     /// <summary>Equal for pixel-identical working pictures; identical targets share one matcher entry.</summary>
     internal string ContentKey { get; }
@@ -190,6 +198,31 @@ public sealed class TargetModel : IDisposable
             levels.Add(next);
         }
         return levels.ToArray();
+    }
+
+    private static double[] SharpnessTable(Mat level)
+    {
+        using var blurred = new Mat();
+        using var gx = new Mat();
+        using var gy = new Mat();
+        var table = new double[TemplateAligner.BlurSteps.Length];
+        for (var i = 0; i < table.Length; i++)
+        {
+            var sigma = TemplateAligner.BlurSteps[i];
+            if (sigma > 0)
+            {
+                Cv2.GaussianBlur(level, blurred, new Size(0, 0), sigma, sigma, BorderTypes.Replicate);
+            }
+            else
+            {
+                level.CopyTo(blurred);
+            }
+            Cv2.Sobel(blurred, gx, MatType.CV_16S, 1, 0);
+            Cv2.Sobel(blurred, gy, MatType.CV_16S, 0, 1);
+            var s = TemplateAligner.SharpnessOf(blurred, gx, gy, null);
+            table[i] = double.IsNaN(s) ? 0 : s;
+        }
+        return table;
     }
 
     private static Point2f[] TrackPointsOf(Mat level)

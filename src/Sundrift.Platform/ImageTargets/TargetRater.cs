@@ -27,7 +27,8 @@ public static class TargetRater
         // Rate the picture at the size recognition will see it.
         var k = Math.Min(1.0, settings.TargetMaxSide / (double)Math.Max(gray.Cols, gray.Rows));
         Cv2.Resize(gray, working, new Size(), k, k, InterpolationFlags.Area);
-        var (points, descriptors) = new FeatureExtractor(2000, settings.TargetLevels, settings).Extract(working);
+        using var extractor = new FeatureExtractor(2000, settings.TargetLevels, settings);
+        var (points, descriptors) = extractor.Extract(working);
         using var _ = descriptors;
 
         var featureScore = Math.Min(1.0, points.Length / (double)WellTextured);

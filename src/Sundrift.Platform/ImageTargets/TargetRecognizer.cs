@@ -1,161 +1,231 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
 using OpenCvSharp;
 
 namespace Sundrift.Platform.ImageTargets;
 
 /// <summary>
-/// Finds targets in a picture: ORB features of the picture, one brute-force Hamming
-/// search over the features of every candidate target at once, Lowe's ratio test within
-/// each target, then per target a MAGSAC homography that must leave enough inliers and a sane
-/// quadrilateral. Pixel-identical targets share one entry, so the ratio test does not
-/// cancel their matches against each other.
+/// Finds targets in a picture: ORB features of the picture, votes of those features in an
+/// index over every loaded target, then for the few best-voted targets a brute-force Hamming
+/// match with Lowe's ratio test within the target, a MAGSAC homography that must leave enough
+/// inliers, and a sane quadrilateral. Pixel-identical targets share one entry, so they do not
+/// split their votes or void each other's matches.
 /// </summary>
 internal sealed class TargetRecognizer : IDisposable
 {
-    private readonly FeatureSettings _settings;
-    private readonly FeatureExtractor _extractor;
-    private readonly Mat _inlierMask = new();
     /// <summary>Beyond this many differing bits of 256 two descriptors are unrelated.</summary>
     private const int MaxDistance = 80;
 
-    private ulong[] _trainWords = [];
-    private int[] _segmentStarts = [];
-    private int _turn;
-    private int _round;
-    private bool _fineRound;
-    private string _trainKey = "";
-    private TargetModel[] _trainModels = [];
-    private int[] _trainModelOf = [];
-    private int[] _trainPointOf = [];
+    /// <summary>A vote needs a closer look-alike than a match: chance neighbours of many targets stay out.</summary>
+    private const int VoteDistance = 64;
+
+    private const int QueryChunk = 128;
+
+    private readonly FeatureSettings _settings;
+    private readonly FeatureExtractor _extractor;
+    private readonly CandidateIndex _index;
+    private readonly Mat _inlierMask = new();
+    private readonly List<Point2d> _src = new(4096);
+    private readonly List<Point2d> _dst = new(4096);
+    private ulong[] _query = [];
+    private int[] _nearest = [];
+    private int[] _votes = [];
+    private int[] _partial = [];
+    private readonly ParallelOptions _parallel;
+    private TargetModel[] _indexed = [];
+    private readonly Dictionary<string, int> _entryOf = [];
+    private bool _indexStale = true;
+    private int _pictures;
 
     public TargetRecognizer(FeatureSettings settings)
     {
         _settings = settings;
         _extractor = new FeatureExtractor(settings.FrameFeatures, settings.FrameLevels, settings);
+        _index = new CandidateIndex(settings.IndexTables, settings.IndexKeyBits, settings.IndexProbe);
+        _parallel = new ParallelOptions { MaxDegreeOfParallelism = settings.Workers };
     }
 
     /// <summary>Number of picture features of the last call, for diagnostics.</summary>
     public int LastFrameFeatures { get; private set; }
 
-    public List<Detection> Recognise(Mat frame, IReadOnlyList<TargetModel> candidates)
+    /// <summary>Stage times of the last call.</summary>
+    public RecognitionStages LastStages { get; private set; }
+
+    /// <summary>The set of loaded targets changed; the index is rebuilt before the next picture.</summary>
+    public void TargetsChanged() => _indexStale = true;
+
+    /// <summary>
+    /// Recognises <paramref name="candidates"/> in <paramref name="frame"/>; <paramref name="all"/> are
+    /// every loaded target (tracked ones too), whose features the index holds.
+    /// </summary>
+    public List<Detection> Recognise(Mat frame, IReadOnlyList<TargetModel> candidates, IReadOnlyList<TargetModel> all)
     {
         var found = new List<Detection>();
-        var distinct = TakeTurn(candidates.GroupBy(m => m.ContentKey).Select(g => g.First()).Where(m => m.FeatureCount >= _settings.MinMatches).ToArray());
-        if (distinct.Length == 0)
+        var clock = Stopwatch.StartNew();
+        if (_indexStale)
         {
-            return found;
+            BuildIndex(all);
         }
-        PrepareTrain(distinct);
-        var (points, descriptors) = _extractor.Extract(frame, fineBudget: _fineRound ? _settings.FineFeatures : 0);
+        var indexBuildMs = Lap(clock);
+        var fine = !_settings.FineEveryOtherRound || _pictures++ % 2 == 0;
+        var (points, descriptors) = _extractor.Extract(frame, fineBudget: fine ? _settings.FineFeatures : 0);
         using var _ = descriptors;
+        var featuresMs = Lap(clock);
         LastFrameFeatures = points.Length;
-        if (points.Length < _settings.MinMatches)
+        if (points.Length < _settings.MinMatches || _indexed.Length == 0)
         {
+            LastStages = new RecognitionStages(indexBuildMs, featuresMs, 0, 0, 0, 0);
             return found;
         }
-        var matches = HammingMatcher.MatchPerSegment(HammingMatcher.Pack(descriptors), _trainWords, _segmentStarts, _settings.RatioTest, MaxDistance);
-        var src = new List<Point2d>[distinct.Length];
-        var dst = new List<Point2d>[distinct.Length];
-        for (var i = 0; i < distinct.Length; i++)
+        var queries = points.Length;
+        if (_query.Length < queries * HammingMatcher.Words)
         {
-            src[i] = [];
-            dst[i] = [];
+            _query = new ulong[queries * HammingMatcher.Words * 2];
+            _nearest = new int[queries * 2];
         }
-        foreach (var (q, best) in matches)
-        {
-            var model = _trainModelOf[best];
-            var kp = _trainModels[model].Keypoints[_trainPointOf[best]].Pt;
-            src[model].Add(new Point2d(kp.X, kp.Y));
-            var fp = points[q].Pt;
-            dst[model].Add(new Point2d(fp.X, fp.Y));
-        }
+        MemoryMarshal.Cast<byte, ulong>(descriptors.AsSpan<byte>()).CopyTo(_query);
+
+        Array.Clear(_votes);
+        VoteInParallel(queries);
+        var indexMs = Lap(clock);
+
+        var matchMs = 0.0;
+        var homographyMs = 0.0;
         var maxArea = frame.Cols * (double)frame.Rows * 16;
-        for (var i = 0; i < distinct.Length; i++)
+        foreach (var entry in Chosen(candidates))
         {
-            if (src[i].Count < _settings.MinMatches)
+            var model = _indexed[entry];
+            MatchInParallel(queries, model.Blocks);
+            _src.Clear();
+            _dst.Clear();
+            for (var q = 0; q < queries; q++)
+            {
+                var t = _nearest[q];
+                if (t >= 0)
+                {
+                    var kp = model.Keypoints[t].Pt;
+                    var fp = points[q].Pt;
+                    _src.Add(new Point2d(kp.X, kp.Y));
+                    _dst.Add(new Point2d(fp.X, fp.Y));
+                }
+            }
+            matchMs += Lap(clock);
+            if (_src.Count < _settings.MinMatches)
             {
                 continue;
             }
-            using var h = Cv2.FindHomography(src[i], dst[i], _settings.RobustMethod, _settings.RansacThreshold, _inlierMask, 2000, 0.999);
+            using var h = Cv2.FindHomography(_src, _dst, _settings.RobustMethod, _settings.RansacThreshold, _inlierMask, 2000, 0.999);
+            homographyMs += Lap(clock);
             if (h.Empty())
             {
                 continue;
             }
             var inliers = Cv2.CountNonZero(_inlierMask);
             var homography = Homography.FromMat(h);
-            var corners = homography.MapCorners(distinct[i].ModelWidth, distinct[i].ModelHeight);
+            var corners = homography.MapCorners(model.ModelWidth, model.ModelHeight);
             if (inliers < _settings.MinInliers || !QuadCheck.IsPlausible(corners, _settings.MinArea, maxArea))
             {
                 continue;
             }
-            foreach (var model in candidates.Where(c => c.ContentKey == distinct[i].ContentKey))
+            foreach (var c in candidates)
             {
-                found.Add(new Detection(model, homography, inliers, src[i].Count));
+                if (c.ContentKey == model.ContentKey)
+                {
+                    found.Add(new Detection(c, homography, inliers, _src.Count));
+                }
             }
         }
+        LastStages = new RecognitionStages(indexBuildMs, featuresMs, indexMs, matchMs, homographyMs, 0);
         return found;
     }
 
-    /// <summary>The candidates of this picture's turn: as many as fit the match budget, from where the last turn stopped.</summary>
-    private TargetModel[] TakeTurn(TargetModel[] all)
+    /// <summary>The index entries of the candidates with the most votes, most first.</summary>
+    private List<int> Chosen(IReadOnlyList<TargetModel> candidates)
     {
-        _fineRound = !_settings.FineEveryOtherRound || _round % 2 == 0;
-        if (_settings.MatchBudget <= 0 || all.Sum(m => m.FeatureCount) <= _settings.MatchBudget)
+        var chosen = new List<int>(_settings.MaxCandidates);
+        var wanted = new HashSet<int>();
+        foreach (var c in candidates)
         {
-            _round++;
-            return all;
-        }
-        var turn = new List<TargetModel>();
-        var used = 0;
-        for (var i = 0; i < all.Length; i++)
-        {
-            var m = all[(_turn + i) % all.Length];
-            if (turn.Count > 0 && used + m.FeatureCount > _settings.MatchBudget)
+            if (_entryOf.TryGetValue(c.ContentKey, out var e) && _votes[e] >= _settings.MinVotes)
             {
-                break;
+                wanted.Add(e);
             }
-            turn.Add(m);
-            used += m.FeatureCount;
         }
-        if (_turn + turn.Count >= all.Length)
+        foreach (var e in wanted.OrderByDescending(e => _votes[e]).ThenBy(e => e).Take(_settings.MaxCandidates))
         {
-            _round++;
+            chosen.Add(e);
         }
-        _turn = (_turn + turn.Count) % all.Length;
-        return turn.ToArray();
+        return chosen;
     }
 
-    /// <summary>Stacks the candidates' descriptors once per change of the candidate set.</summary>
-    private void PrepareTrain(TargetModel[] models)
+    private void VoteInParallel(int queries)
     {
-        var key = string.Join("|", models.Select(m => m.ContentKey));
-        if (key == _trainKey)
+        var chunks = (queries + QueryChunk - 1) / QueryChunk;
+        var query = _query;
+        // Each chunk counts into its own row; the rows are summed after.
+        var targets = _indexed.Length;
+        if (_partial.Length < chunks * targets)
         {
-            return;
+            _partial = new int[chunks * targets * 2];
         }
-        _trainWords = models.SelectMany(m => HammingMatcher.Pack(m.Descriptors)).ToArray();
-        _segmentStarts = new int[models.Length];
-        for (int i = 0, start = 0; i < models.Length; start += models[i].FeatureCount, i++)
+        var partial = _partial;
+        Array.Clear(partial, 0, chunks * targets);
+        Parallel.For(0, chunks, _parallel, c =>
         {
-            _segmentStarts[i] = start;
-        }
-        var total = models.Sum(m => m.FeatureCount);
-        _trainModelOf = new int[total];
-        _trainPointOf = new int[total];
-        var row = 0;
-        for (var i = 0; i < models.Length; i++)
+            var from = c * QueryChunk;
+            var to = Math.Min(queries, from + QueryChunk);
+            _index.Vote(query.AsSpan(from * HammingMatcher.Words, (to - from) * HammingMatcher.Words), to - from, VoteDistance, partial.AsSpan(c * targets, targets));
+        });
+        for (var c = 0; c < chunks; c++)
         {
-            for (var j = 0; j < models[i].FeatureCount; j++, row++)
+            for (var t = 0; t < _indexed.Length; t++)
             {
-                _trainModelOf[row] = i;
-                _trainPointOf[row] = j;
+                _votes[t] += partial[c * _indexed.Length + t];
             }
         }
-        _trainModels = models;
-        _trainKey = key;
+    }
+
+    private void MatchInParallel(int queries, DescriptorBlocks train)
+    {
+        var chunks = (queries + QueryChunk - 1) / QueryChunk;
+        var query = _query;
+        var nearest = _nearest;
+        var ratio = _settings.RatioTest;
+        Parallel.For(0, chunks, _parallel, c =>
+        {
+            var from = c * QueryChunk;
+            HammingMatcher.Match(query, from, Math.Min(queries, from + QueryChunk), train, ratio, MaxDistance, nearest);
+        });
+    }
+
+    private void BuildIndex(IReadOnlyList<TargetModel> all)
+    {
+        _entryOf.Clear();
+        var distinct = new List<TargetModel>();
+        foreach (var m in all)
+        {
+            if (m.FeatureCount >= _settings.MinMatches && !_entryOf.ContainsKey(m.ContentKey))
+            {
+                _entryOf[m.ContentKey] = distinct.Count;
+                distinct.Add(m);
+            }
+        }
+        _indexed = distinct.ToArray();
+        _votes = new int[_indexed.Length];
+        _index.Build(_indexed.Select(m => m.Blocks).ToArray());
+        _indexStale = false;
+    }
+
+    private static double Lap(Stopwatch clock)
+    {
+        var ms = clock.Elapsed.TotalMilliseconds;
+        clock.Restart();
+        return ms;
     }
 
     public void Dispose()
     {
         _inlierMask.Dispose();
+        _extractor.Dispose();
     }
 }

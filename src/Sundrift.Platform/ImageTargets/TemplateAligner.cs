@@ -19,29 +19,41 @@ internal sealed class TemplateAligner : IDisposable
     private static readonly TermCriteria _refineCriteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01);
     private readonly Mat _rectified = new();
     private readonly Mat _mask = new();
+    private readonly Mat _blurred = new();
+    private readonly Mat _inside = new();
+    private readonly Mat _white = new();
+    private readonly Mat _gradX = new();
+    private readonly Mat _gradY = new();
+    private TargetModel? _blurredModel;
+    private int _blurredLevel = -1;
+    private double _blurredSigma = -1;
+
+    /// <summary>Template blur steps (template-level pixels) the picture's softness is rounded to.</summary>
+    internal static readonly double[] BlurSteps = [0, 0.75, 1.25, 1.75, 2.5, 3.5];
 
     /// <summary>
     /// Aligns once. <paramref name="maxSide"/> caps the template level's longest side: frame
     /// to frame a coarser level is plenty (its sub-pixel error shrinks with the level's
     /// scale) and several times cheaper than the finest.
     /// </summary>
-    public AlignResult Align(Mat frame, TargetModel model, Homography modelToFrame, int flowLevels, int maxSide = int.MaxValue, bool precise = false)
+    /// <param name="blur">
+    /// Softness of the picture in model pixels (see <see cref="EstimateBlur"/>): the template is
+    /// blurred as much at the level used, and a level coarser than the picture's scale is taken
+    /// where the blur would still be wide, so that a sharp template meets a soft picture alike.
+    /// </param>
+    public AlignResult Align(Mat frame, TargetModel model, Homography modelToFrame, int flowLevels, int maxSide = int.MaxValue, bool precise = false, double blur = 0)
     {
-        var level = LevelFor(model, modelToFrame);
+        var level = LevelFor(model, modelToFrame, blur);
         while (level < model.Pyramid.Length - 1 && model.LongSides[level] > maxSide)
         {
             level++;
         }
-        var template = model.Pyramid[level];
-        var f = 1.0 / (1 << level);
-        var levelFromModel = Homography.Scale(f, f, 0.5 * f - 0.5, 0.5 * f - 0.5);
-        var modelFromLevel = levelFromModel.Inverse();
-        var frameFromLevel = modelToFrame.After(modelFromLevel);
-
-        using (var map = frameFromLevel.ToMat())
-        {
-            Cv2.WarpPerspective(frame, _rectified, map, template.Size(), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
-        }
+        var template = Template(model, level, blur);
+        var (modelFromLevel, frameFromLevel) = Rectify(frame, model, modelToFrame, level, withInside: false);
+        // A soft picture is followed exactly as it was found, or tracking settles a little
+        // elsewhere than the find and a resting marker creeps.
+        var soft = BlurAt(blur, level) >= 1;
+        precise |= soft;
 
         var candidates = model.TrackPoints[level];
         var usable = new List<Point2f>(candidates.Length);
@@ -61,13 +73,25 @@ internal sealed class TemplateAligner : IDisposable
         {
             return new AlignResult(false, modelToFrame, 0, usable.Count, 0);
         }
-        var window = precise ? _refineWindow : _trackWindow;
+        // A soft picture is followed with the find's own window, or tracking settles elsewhere than the find.
+        var window = precise || soft ? _refineWindow : _trackWindow;
+        // A soft picture has little detail in a small window: widen it with the blur.
+        var grow = (int)Math.Round(WindowGrow * BlurAt(blur, level)) * 2;
+        window = new Size(Math.Min(window.Width + grow, 35), Math.Min(window.Height + grow, 35));
         var criteria = precise ? _refineCriteria : _trackCriteria;
         var from = usable.ToArray();
         var to = (Point2f[])from.Clone();
         Cv2.CalcOpticalFlowPyrLK(template, _rectified, from, ref to, out var status, out _, window, flowLevels, criteria, OpticalFlowFlags.UseInitialFlow);
-        var back = (Point2f[])from.Clone();
-        Cv2.CalcOpticalFlowPyrLK(_rectified, template, to, ref back, out var backStatus, out _, window, flowLevels, criteria, OpticalFlowFlags.UseInitialFlow);
+        // The backward check costs as much as the forward pass; frame to frame on a sharp
+        // picture the tight RANSAC below weeds out what it would (a covered marker still loses
+        // its agreement).
+        var back = from;
+        var backStatus = status;
+        if (precise)
+        {
+            back = (Point2f[])from.Clone();
+            Cv2.CalcOpticalFlowPyrLK(_rectified, template, to, ref back, out backStatus, out _, window, flowLevels, criteria, OpticalFlowFlags.UseInitialFlow);
+        }
 
         var src = new List<Point2d>(from.Length);
         var dst = new List<Point2d>(from.Length);
@@ -106,18 +130,232 @@ internal sealed class TemplateAligner : IDisposable
         return new AlignResult(true, refined, inliers, from.Length, shift);
     }
 
-    /// <summary>The finest template level that is not finer than the target appears in the picture.</summary>
-    private static int LevelFor(TargetModel model, Homography modelToFrame)
+    /// <summary>
+    /// How soft the picture is over the target, in model pixels: the picture is warped into the
+    /// template level that matches its scale, and its gradient strength (relative to its contrast)
+    /// is compared with that of the template blurred by each of <see cref="BlurSteps"/>.
+    /// Misplacement by a few pixels hardly changes these whole-target figures.
+    /// </summary>
+    public double EstimateBlur(Mat frame, TargetModel model, Homography modelToFrame)
+    {
+        var level = LevelFor(model, modelToFrame, 0);
+        Rectify(frame, model, modelToFrame, level);
+        var sharpness = Sharpness(_rectified, _inside);
+        if (double.IsNaN(sharpness))
+        {
+            return 0;
+        }
+        var table = model.Sharpness[level];
+        // The table falls with blur; find where the picture's figure sits on it.
+        if (sharpness >= table[0])
+        {
+            return 0;
+        }
+        for (var i = 1; i < table.Length; i++)
+        {
+            if (sharpness >= table[i])
+            {
+                var t = (table[i - 1] - sharpness) / (table[i - 1] - table[i]);
+                return (BlurSteps[i - 1] + t * (BlurSteps[i] - BlurSteps[i - 1])) * (1 << level);
+            }
+        }
+        return BlurSteps[^1] * (1 << level);
+    }
+
+    /// <summary>
+    /// Photometric agreement of a pose: zero-mean normalised cross-correlation between the
+    /// picture warped into the template and the template, blurred alike, over the part of the
+    /// target inside the picture, at the level the picture's scale and softness support.
+    /// 1 is a perfect fit; a pose a few pixels off scores clearly lower on a detailed target.
+    /// </summary>
+    public double Agreement(Mat frame, TargetModel model, Homography modelToFrame, double blur)
+    {
+        var level = Capped(model, LevelFor(model, modelToFrame, blur));
+        var template = Template(model, level, blur);
+        Rectify(frame, model, modelToFrame, level);
+        return Correlation(_rectified, template, _inside);
+    }
+
+    /// <summary>Warps the picture into the frame of template level <paramref name="level"/>; <see cref="_inside"/> marks what came from inside the picture.</summary>
+    private (Homography ModelFromLevel, Homography FrameFromLevel) Rectify(Mat frame, TargetModel model, Homography modelToFrame, int level, bool withInside = true)
+    {
+        var size = model.Pyramid[level].Size();
+        var f = 1.0 / (1 << level);
+        // A pyrDown pixel is centred on the even pixel below it (x' = x / 2), not on the middle
+        // of the pair; the half-pixel form here shifted every corner while tracking at a coarse level.
+        var levelFromModel = Homography.Scale(f, f);
+        var modelFromLevel = levelFromModel.Inverse();
+        var frameFromLevel = modelToFrame.After(modelFromLevel);
+        using var map = frameFromLevel.ToMat();
+        Cv2.WarpPerspective(frame, _rectified, map, size, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
+        if (!withInside)
+        {
+            return (modelFromLevel, frameFromLevel);
+        }
+        // Where the picture ends: an all-white picture warped alike (its outline mapped back
+        // would pass the horizon of a steep plane). The cost is that of the template's size.
+        var outline = frameFromLevel.MapCorners(size.Width - 1, size.Height - 1);
+        if (outline.All(p => p.X >= 0 && p.Y >= 0 && p.X <= frame.Cols - 1 && p.Y <= frame.Rows - 1))
+        {
+            // All of the target is in the picture (the usual case): nothing to warp.
+            _inside.Create(size, MatType.CV_8UC1);
+            _inside.SetTo(Scalar.All(255));
+            return (modelFromLevel, frameFromLevel);
+        }
+        if (_white.Rows != frame.Rows || _white.Cols != frame.Cols)
+        {
+            _white.Create(frame.Size(), MatType.CV_8UC1);
+            _white.SetTo(Scalar.All(255));
+        }
+        Cv2.WarpPerspective(_white, _inside, map, size, InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
+        return (modelFromLevel, frameFromLevel);
+    }
+
+    /// <summary>The template level, blurred to the picture's softness (kept while level and blur stay).</summary>
+    private Mat Template(TargetModel model, int level, double blur)
+    {
+        var sigma = BlurAt(blur, level);
+        if (sigma < BlurMin)
+        {
+            return model.Pyramid[level];
+        }
+        // Rounded to quarter pixels so a steady picture reuses the blurred template.
+        sigma = Math.Round(sigma * 4) / 4;
+        if (!ReferenceEquals(_blurredModel, model) || _blurredLevel != level || _blurredSigma != sigma)
+        {
+            Cv2.GaussianBlur(model.Pyramid[level], _blurred, new Size(0, 0), sigma, sigma, BorderTypes.Replicate);
+            _blurredModel = model;
+            _blurredLevel = level;
+            _blurredSigma = sigma;
+        }
+        return _blurred;
+    }
+
+    private static double BlurAt(double blur, int level) => blur / (1 << level);
+
+    /// <summary>Whole-target figures need no full detail: a level of at most <see cref="JudgeSide"/> pixels a side.</summary>
+    private static int Capped(TargetModel model, int level)
+    {
+        while (level < model.Pyramid.Length - 1 && model.LongSides[level] > JudgeSide)
+        {
+            level++;
+        }
+        return level;
+    }
+
+    private const int JudgeSide = 360;
+
+    /// <summary>Window growth (pixels each side) per pixel of blur at the level used.</summary>
+    private const double WindowGrow = 2;
+
+    /// <summary>Blur (level pixels) beyond which a coarser level is taken; finer levels keep more corners, so only heavy blur goes up.</summary>
+    private const double BlurLevelLimit = 3.0;
+
+    /// <summary>Blur (level pixels) below which the template is used as it is.</summary>
+    private const double BlurMin = 0.5;
+
+    /// <summary>
+    /// The finest template level that is not finer than the target appears in the picture, and
+    /// coarse enough that the picture's blur there stays within <see cref="BlurLevelLimit"/>.
+    /// </summary>
+    private static int LevelFor(TargetModel model, Homography modelToFrame, double blur)
     {
         var corners = modelToFrame.MapCorners(model.ModelWidth, model.ModelHeight);
         var scale = Math.Sqrt(Math.Abs(QuadCheck.Area(corners)) / (model.ModelWidth * (double)model.ModelHeight));
         var level = scale > 0 ? (int)Math.Floor(Math.Log2(1 / scale)) : 0;
-        return Math.Clamp(level, 0, model.Pyramid.Length - 1);
+        level = Math.Clamp(level, 0, model.Pyramid.Length - 1);
+        while (level < model.Pyramid.Length - 1 && BlurAt(blur, level) > BlurLevelLimit && model.TrackPoints[level + 1].Length >= 40)
+        {
+            level++;
+        }
+        return level;
+    }
+
+    /// <summary>Mean gradient magnitude over the intensity spread, inside the mask's inner part.</summary>
+    internal double Sharpness(Mat image, Mat? inside)
+    {
+        Cv2.Sobel(image, _gradX, MatType.CV_16S, 1, 0);
+        Cv2.Sobel(image, _gradY, MatType.CV_16S, 0, 1);
+        return SharpnessOf(image, _gradX, _gradY, inside);
+    }
+
+    internal static double SharpnessOf(Mat image, Mat gx, Mat gy, Mat? inside)
+    {
+        var w = image.Cols;
+        var h = image.Rows;
+        var pixels = image.AsSpan<byte>();
+        var dx = gx.AsSpan<short>();
+        var dy = gy.AsSpan<short>();
+        var mask = inside == null ? default : inside.AsSpan<byte>();
+        double sum = 0, sum2 = 0, grad = 0;
+        var n = 0;
+        // Two pixels in from every edge, so the border and the picture's edge do not count;
+        // every other row and column is plenty for a whole-target figure.
+        for (var y = 2; y < h - 2; y += 2)
+        {
+            for (var x = 2; x < w - 2; x += 2)
+            {
+                var i = y * w + x;
+                if (inside != null && (mask[i - 2] == 0 || mask[i + 2] == 0 || mask[i - 2 * w] == 0 || mask[i + 2 * w] == 0))
+                {
+                    continue;
+                }
+                double v = pixels[i];
+                sum += v;
+                sum2 += v * v;
+                grad += Math.Abs(dx[i]) + Math.Abs(dy[i]);
+                n++;
+            }
+        }
+        if (n < 100)
+        {
+            return double.NaN;
+        }
+        var mean = sum / n;
+        var spread = Math.Sqrt(Math.Max(1e-6, sum2 / n - mean * mean));
+        return grad / n / spread;
+    }
+
+    private static double Correlation(Mat picture, Mat template, Mat inside)
+    {
+        var a = picture.AsSpan<byte>();
+        var b = template.AsSpan<byte>();
+        var m = inside.AsSpan<byte>();
+        double sa = 0, sb = 0, saa = 0, sbb = 0, sab = 0;
+        var n = 0;
+        for (var i = 0; i < a.Length; i++)
+        {
+            if (m[i] == 0)
+            {
+                continue;
+            }
+            double x = a[i], y = b[i];
+            sa += x;
+            sb += y;
+            saa += x * x;
+            sbb += y * y;
+            sab += x * y;
+            n++;
+        }
+        // Too little of the target in the picture to judge.
+        if (n < 0.2 * a.Length)
+        {
+            return 0;
+        }
+        var cov = sab - sa * sb / n;
+        var va = saa - sa * sa / n;
+        var vb = sbb - sb * sb / n;
+        return va <= 0 || vb <= 0 ? 0 : cov / Math.Sqrt(va * vb);
     }
 
     public void Dispose()
     {
         _rectified.Dispose();
         _mask.Dispose();
+        _blurred.Dispose();
+        _inside.Dispose();
+        _white.Dispose();
+        _gradX.Dispose();
+        _gradY.Dispose();
     }
 }

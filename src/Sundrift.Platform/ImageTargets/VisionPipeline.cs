@@ -21,15 +21,38 @@ public sealed class VisionPipeline : IDisposable
     private readonly List<PipelineTarget> _targets = [];
     private int _nextId;
 
+    private static readonly object _threadsGate = new();
+    private static int _pipelinesHoldingThreads;
+    private static int _threadsBefore;
+    private bool _holdsThreads;
+
     public VisionPipeline(PipelineSettings? settings = null)
     {
         _settings = settings ?? new PipelineSettings();
         _recognizer = new TargetRecognizer(_settings.Features);
+        if (_settings.OpenCvThreads > 0)
+        {
+            lock (_threadsGate)
+            {
+                if (_pipelinesHoldingThreads++ == 0)
+                {
+                    _threadsBefore = Cv2.GetNumThreads();
+                }
+                Cv2.SetNumThreads(_settings.OpenCvThreads);
+                _holdsThreads = true;
+            }
+        }
     }
 
     public PipelineSettings Settings => _settings;
 
     public PipelineTimings LastTimings { get; private set; }
+
+    /// <summary>Stage times of the last picture's recognition (zero when every target was tracked).</summary>
+    public RecognitionStages LastStages { get; private set; }
+
+    /// <summary>Photometric agreement of the last refined find, for diagnostics.</summary>
+    internal double LastAgreement { get; private set; }
 
     public int Count => _targets.Count;
 
@@ -45,6 +68,7 @@ public sealed class VisionPipeline : IDisposable
         }
         _nextId = Math.Max(_nextId, id + 1);
         _targets.Add(new PipelineTarget(id, model, _settings));
+        _recognizer.TargetsChanged();
         return id;
     }
 
@@ -58,6 +82,7 @@ public sealed class VisionPipeline : IDisposable
         _targets[index].Model.Dispose();
         _targets[index].Dispose();
         _targets.RemoveAt(index);
+        _recognizer.TargetsChanged();
         return true;
     }
 
@@ -81,7 +106,7 @@ public sealed class VisionPipeline : IDisposable
         var tracked = _targets.Where(t => t.Tracked).ToArray();
         if (tracked.Length > 1)
         {
-            Parallel.ForEach(tracked, t => Track(t, gray));
+            Parallel.ForEach(tracked, new ParallelOptions { MaxDegreeOfParallelism = _settings.Features.Workers }, t => Track(t, gray));
         }
         else
         {
@@ -98,6 +123,7 @@ public sealed class VisionPipeline : IDisposable
             t.Recognised = false;
         }
         var candidates = _targets.Where(t => !t.Tracked).ToArray();
+        LastStages = default;
         if (candidates.Length > 0)
         {
             Recognise(gray, candidates);
@@ -121,17 +147,19 @@ public sealed class VisionPipeline : IDisposable
         {
             guess = t.ModelToFrame;
         }
-        var r = t.Aligner.Align(gray, t.Model, guess, 2, TrackingSide);
+        // A marker that moved little last time is guessed well: one flow level is enough.
+        var r = t.Aligner.Align(gray, t.Model, guess, t.LastShift < 1 ? 1 : 2, TrackingSide, blur: t.Blur);
         if (r.Ok && r.MaxCornerShift > 2.0)
         {
             // Big moves leave the warp a little off; a second pass from the new homography settles it.
-            var second = t.Aligner.Align(gray, t.Model, r.ModelToFrame, 1, TrackingSide);
+            var second = t.Aligner.Align(gray, t.Model, r.ModelToFrame, 1, TrackingSide, blur: t.Blur);
             if (second.Ok)
             {
                 r = second;
             }
         }
         t.Tracked = Accept(t.Model, r, gray);
+        t.LastShift = r.Ok ? r.MaxCornerShift : double.MaxValue;
         t.PreviousModelToFrame = t.Tracked ? t.ModelToFrame : null;
         if (t.Tracked)
         {
@@ -141,39 +169,52 @@ public sealed class VisionPipeline : IDisposable
 
     private void Recognise(Mat gray, PipelineTarget[] candidates)
     {
-        var detections = _recognizer.Recognise(gray, candidates.Select(c => c.Model).ToArray());
+        var detections = _recognizer.Recognise(gray, candidates.Select(c => c.Model).ToArray(), _targets.Select(t => t.Model).ToArray());
+        var clock = Stopwatch.StartNew();
         foreach (var d in detections)
         {
             var t = candidates.First(c => ReferenceEquals(c.Model, d.Model));
+            // The picture's softness decides how blurred a template the alignment and the
+            // judgement compare with, so a blurred picture is judged fairly.
+            var blur = t.Aligner.EstimateBlur(gray, t.Model, d.ModelToFrame);
+            var roughAgreement = t.Aligner.Agreement(gray, t.Model, d.ModelToFrame, blur);
             // A quick coarse pass pulls the rough RANSAC homography close; precise passes at
             // full detail then settle it, each warping with a better homography than the last.
-            var coarse = t.Aligner.Align(gray, t.Model, d.ModelToFrame, 2, TrackingSide);
+            var coarse = t.Aligner.Align(gray, t.Model, d.ModelToFrame, 2, TrackingSide, blur: blur);
             var start = coarse.Ok ? coarse.ModelToFrame : d.ModelToFrame;
             var r = coarse;
             for (var pass = 0; pass < RefinePasses; pass++)
             {
-                var next = t.Aligner.Align(gray, t.Model, start, pass == 0 && !coarse.Ok ? 2 : 1, precise: true);
+                var next = t.Aligner.Align(gray, t.Model, start, pass == 0 && !coarse.Ok ? 2 : 1, precise: true, blur: blur);
                 if (!next.Ok)
                 {
                     break;
                 }
                 r = next;
                 start = next.ModelToFrame;
-                if (next.MaxCornerShift < 0.05)
+                if (next.MaxCornerShift < 0.1)
                 {
                     break;
                 }
             }
-            if (!Accept(t.Model, r, gray))
+            // Judged on its own fit to the picture, never replaced by the rough pose: a
+            // refinement that fits worse than the rough homography means the find is doubtful.
+            var agreement = r.Ok ? t.Aligner.Agreement(gray, t.Model, r.ModelToFrame, blur) : 0;
+            LastAgreement = agreement;
+            if (!r.Ok || r.Inliers < _settings.MinTrackPoints || agreement < _settings.MinAgreement || agreement < roughAgreement
+                || !QuadCheck.IsPlausible(r.ModelToFrame.MapCorners(t.Model.ModelWidth, t.Model.ModelHeight), _settings.Features.MinArea, gray.Cols * (double)gray.Rows * 16))
             {
                 continue;
             }
+            t.Blur = blur;
             t.Tracked = true;
             t.Recognised = true;
             t.ModelToFrame = r.ModelToFrame;
             t.PreviousModelToFrame = null;
+            t.LastShift = double.MaxValue;
             t.Filter.Reset();
         }
+        LastStages = _recognizer.LastStages with { RefineMs = clock.Elapsed.TotalMilliseconds };
     }
 
     private bool Accept(TargetModel model, AlignResult r, Mat gray)
@@ -207,5 +248,16 @@ public sealed class VisionPipeline : IDisposable
         }
         _targets.Clear();
         _recognizer.Dispose();
+        if (_holdsThreads)
+        {
+            _holdsThreads = false;
+            lock (_threadsGate)
+            {
+                if (--_pipelinesHoldingThreads == 0)
+                {
+                    Cv2.SetNumThreads(_threadsBefore);
+                }
+            }
+        }
     }
 }

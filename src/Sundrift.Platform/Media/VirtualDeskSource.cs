@@ -238,10 +238,10 @@ public sealed class VirtualDeskSource : ICameraSource
         return true;
     }
 
-    /// <summary>The image corners (0, 0)…(w, h) in the coordinates of a pyramid level of scale f, pixel centres on pixel centres.</summary>
+    /// <summary>The image corners (0, 0)…(w, h) in the coordinates of a pyrDown level of scale f, whose pixel i is centred on pixel i / f.</summary>
     private static Point2f[] LevelCorners(double f, DeskMarker marker)
     {
-        float L(double x) => (float)((x + 0.5) * f - 0.5);
+        float L(double x) => (float)(x * f);
         return
         [
             new(L(0), L(0)),

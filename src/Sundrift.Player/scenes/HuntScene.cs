@@ -35,10 +35,9 @@ public static class HuntScene
         services.AddComponent(new LeaderboardFetcher());
         services.AddComponent(new SetTargetFramerate());
 
-        // Every picture is matched against every checkpoint (0: no budget), so a marker is
-        // found from the first picture that shows it.
-        var options = new ArEngineOptions { Pipeline = new PipelineSettings { Features = new FeatureSettings { MatchBudget = 0 } } };
-        var session = ArSceneParts.CameraAndSession(runtime, options);
+        // Every loaded checkpoint is a candidate in every picture, so a marker is found from the
+        // first picture that shows it.
+        var session = ArSceneParts.CameraAndSession(runtime, new ArEngineOptions());
         var targets = new List<MarkerTargetController>();
         for (var i = 0; i < PoolSize; i++)
         {

@@ -37,10 +37,7 @@ public static class MarkerArScene
         services.AddComponent(new ModelAssetLoader());
         services.AddComponent(new SetTargetFramerate());
 
-        // Five targets at most: every picture is matched against all of them, so a marker is
-        // found from the first picture that shows it.
-        var options = new ArEngineOptions { Pipeline = new PipelineSettings { Features = new FeatureSettings { MatchBudget = 8000 } } };
-        var session = ArSceneParts.CameraAndSession(runtime, options);
+        var session = ArSceneParts.CameraAndSession(runtime, new ArEngineOptions());
 
         var targets = new List<MarkerTargetController>();
         VideoPlayer? firstPlayer = null;

@@ -139,4 +139,46 @@ public sealed class ArEngineTests
         var topLeft = camera.Project(c.Pose.TransformPoint(new Vector3(-c.Width / 2, c.Height / 2, 0)));
         Assert.True(Vector2.Distance(topLeft, c.Corners[0]) < 0.1f);
     }
+
+    [Fact]
+    public void AStillIsFoundInItsFirstPictureWithItsTargetLoadedLastOfTwenty()
+    {
+        // Nineteen other targets: quarters and middles of the other fixture photographs.
+        var folder = Directory.CreateTempSubdirectory("sundrift-targets-");
+        var paths = new List<string>();
+        foreach (var name in new[] { "messi5.jpg", "astronaut.png", "grace_hopper.jpg", "box_in_scene.png" })
+        {
+            using var photo = OpenCvSharp.Cv2.ImRead(Fixtures.Image(name));
+            var (w, h) = (photo.Cols / 2, photo.Rows / 2);
+            OpenCvSharp.Rect[] parts = [new(0, 0, w, h), new(w, 0, w, h), new(0, h, w, h), new(w, h, w, h), new(w / 2, h / 2, w, h)];
+            foreach (var part in parts.Take(paths.Count < 15 ? 5 : 4))
+            {
+                var path = Path.Combine(folder.FullName, $"{paths.Count:D2}.png");
+                using var crop = new OpenCvSharp.Mat(photo, part);
+                OpenCvSharp.Cv2.ImWrite(path, crop);
+                paths.Add(path);
+            }
+        }
+        paths.Add(Fixtures.Image("graf1.png"));
+        Assert.Equal(20, paths.Count);
+
+        using var engine = new ArEngine(new ArEngineOptions { UseWorker = false });
+        engine.Initialise();
+        engine.StartImageTracker();
+        foreach (var path in paths)
+        {
+            var c = engine.CreateController();
+            c.ImageFileSource.Path = path;
+            c.Start();
+            c.LoadIntoTracker();
+        }
+        using var still = new FileCameraSource(Fixtures.Image("graf3.png"));
+        engine.StartCameraDevice(still);
+        engine.StartSession();
+
+        engine.Update();
+
+        Assert.Equal([paths.Count - 1], engine.Controllers.Select((c, i) => (c, i)).Where(x => x.c.IsTracked).Select(x => x.i));
+        folder.Delete(recursive: true);
+    }
 }

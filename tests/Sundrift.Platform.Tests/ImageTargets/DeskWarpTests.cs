@@ -19,6 +19,10 @@ public sealed class DeskWarpTests(ITestOutputHelper output)
         { "quarter size tilted 50", 0.25, 50, 0, 0, 0, 0, true },
         { "double size", 2.0, 10, 0, 0, 0, 0, true },
         { "blurred", 1.0, 20, 0, 1.5, 0, 0, true },
+        // Hand-held pictures are often this soft; refinement must not throw a good find away.
+        { "blur 2 tilted 40", 0.6, 40, 30, 2, 2, 0, true },
+        { "blur 3 tilted 30", 0.6, 30, 0, 3, 2, 0, true },
+        { "blur 3 small", 0.4, 20, 0, 3, 2, 0, true },
         { "noisy", 1.0, 20, 0, 0, 8, 0, true },
         { "jpeg 30", 1.0, 20, 0, 0, 0, 30, true },
         { "edge-on", 1.0, 88, 0, 0, 0, 0, false },
@@ -39,7 +43,7 @@ public sealed class DeskWarpTests(ITestOutputHelper output)
         {
             var error = probe.MaxCornerError(seen, 0);
             output.WriteLine($"{name}: max corner error {error:F3} px, {probe.Pipeline.LastTimings}");
-            Assert.True(error < 1.5, $"{name}: corner error {error:F2} px");
+            Assert.True(error < (blur >= 2 ? 1.0 : 1.5), $"{name}: corner error {error:F2} px");
         }
     }
 }

@@ -53,6 +53,30 @@ public sealed class TrackingTests
         Assert.True(lag < 1.0, $"smoothed corners {lag:F2} px behind");
     }
 
+    [Theory]
+    [InlineData(1.0, 20.0, 0.0)]
+    [InlineData(0.6, 40.0, 2.0)]
+    [InlineData(0.4, 30.0, 1.0)]
+    public void AMarkerAtRestStaysWhereItWasFound(double scale, double tilt, double blur)
+    {
+        using var probe = new DeskProbe(null, "graf1.png");
+        probe.Desk.Effects = new DeskEffects(blur, 2, 0);
+        probe.Desk.Markers[0].Pose = new DeskPose(0.5, 0.5, scale, tilt, 10);
+        var first = probe.Step().Single();
+        Assert.True(first.Recognised);
+
+        // Tracking runs on a coarser template level than the find; both must put the corners
+        // in the same place, or the smoothed corners slide away from the find.
+        var worst = 0.0;
+        for (var i = 0; i < 30; i++)
+        {
+            var seen = probe.Step().Single();
+            Assert.True(seen.Tracked, $"lost at picture {i}");
+            worst = Math.Max(worst, Graf.CornerErrors(seen.Corners, first.Corners).Max());
+        }
+        Assert.True(worst < 0.05, $"corners moved {worst:F3} px from the find");
+    }
+
     public static TheoryData<string> Exits => new() { "covered", "slid out", "hidden" };
 
     [Theory]

@@ -1,0 +1,222 @@
+using System.Numerics;
+using System.Runtime.Intrinsics.X86;
+
+namespace Sundrift.Platform.ImageTargets;
+
+/// <summary>
+/// Locality-sensitive hashing over the descriptors of every loaded target. Each table keys a
+/// descriptor by a fixed random choice of its bits; a picture descriptor looks in its own
+/// bucket (and, with probing, in those one flipped bit away) and votes for the target of the
+/// nearest descriptor it meets there, when that one stands out from every other target's
+/// nearest. The targets with the most votes are the picture's candidates,
+/// so every loaded target is weighed in every picture at a cost that grows slowly with their
+/// number, and only a few are matched in full.
+/// </summary>
+internal sealed class CandidateIndex
+{
+    private readonly int _tables;
+    private readonly int _baseKeyBits;
+    private readonly bool _probe;
+    private readonly ulong[] _masks;
+    private int _keyBits;
+    private int[] _bucketStarts = [];
+    /// <summary>Per table, the target of each entry in bucket order.</summary>
+    private int[] _entries = [];
+    private ulong[] _tableWords = [];
+    private ulong[] _words = [];
+    private int[] _entryTarget = [];
+
+    public CandidateIndex(int tables, int keyBits, bool probe)
+    {
+        _tables = tables;
+        _baseKeyBits = keyBits;
+        _probe = probe;
+        _masks = new ulong[tables * HammingMatcher.Words];
+        ChooseKeys(keyBits);
+    }
+
+    /// <summary>Entries per bucket beyond which a longer key pays: scanning a bucket costs more than the recall a bit gives up.</summary>
+    private const int CrowdedBucket = 16;
+
+    private void ChooseKeys(int keyBits)
+    {
+        _keyBits = keyBits;
+        Array.Clear(_masks);
+        // A fixed seed: the same targets give the same index, run after run.
+        var random = new Random(20260107);
+        for (var t = 0; t < _tables; t++)
+        {
+            var chosen = new HashSet<int>();
+            while (chosen.Count < keyBits)
+            {
+                chosen.Add(random.Next(256));
+            }
+            foreach (var bit in chosen)
+            {
+                _masks[t * HammingMatcher.Words + bit / 64] |= 1UL << (bit % 64);
+            }
+        }
+    }
+
+    public int TargetCount { get; private set; }
+
+    /// <summary>
+    /// A vote needs its nearest descriptor this much closer than the nearest of any other target:
+    /// tighter starves a blurred marker among a hundred targets, looser lets chance neighbours
+    /// outvote it among twenty.
+    /// </summary>
+    private const double VoteRatio = 0.9;
+
+    /// <summary>Indexes the given targets' descriptors; target i is the i-th of <paramref name="targets"/>.</summary>
+    public void Build(IReadOnlyList<DescriptorBlocks> targets)
+    {
+        TargetCount = targets.Count;
+        var total = targets.Sum(t => t.Count);
+        var bits = _baseKeyBits;
+        while (bits < 16 && total > CrowdedBucket << bits)
+        {
+            bits++;
+        }
+        if (bits != _keyBits)
+        {
+            ChooseKeys(bits);
+        }
+        _words = new ulong[total * HammingMatcher.Words];
+        _entryTarget = new int[total];
+        var row = 0;
+        for (var i = 0; i < targets.Count; i++)
+        {
+            targets[i].Rows.AsSpan(0, targets[i].Count * HammingMatcher.Words).CopyTo(_words.AsSpan(row * HammingMatcher.Words));
+            _entryTarget.AsSpan(row, targets[i].Count).Fill(i);
+            row += targets[i].Count;
+        }
+        var buckets = 1 << _keyBits;
+        _bucketStarts = new int[_tables * (buckets + 1)];
+        _entries = new int[_tables * total];
+        _tableWords = new ulong[_tables * total * HammingMatcher.Words];
+        for (var t = 0; t < _tables; t++)
+        {
+            var starts = _bucketStarts.AsSpan(t * (buckets + 1), buckets + 1);
+            for (var e = 0; e < total; e++)
+            {
+                starts[Key(t, _words.AsSpan(e * HammingMatcher.Words)) + 1]++;
+            }
+            for (var b = 0; b < buckets; b++)
+            {
+                starts[b + 1] += starts[b];
+            }
+            var fill = new int[buckets];
+            for (var e = 0; e < total; e++)
+            {
+                var k = Key(t, _words.AsSpan(e * HammingMatcher.Words));
+                var slot = t * total + starts[k] + fill[k]++;
+                // Each table keeps its own copy in bucket order, so a bucket is read in one run.
+                _words.AsSpan(e * HammingMatcher.Words, HammingMatcher.Words).CopyTo(_tableWords.AsSpan(slot * HammingMatcher.Words));
+                _entries[slot] = _entryTarget[e];
+            }
+        }
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="votes"/> (one slot per target) one vote per query descriptor for the
+    /// target of the nearest indexed descriptor within <paramref name="maxDistance"/> it meets.
+    /// </summary>
+    public unsafe void Vote(ReadOnlySpan<ulong> query, int queries, int maxDistance, Span<int> votes)
+    {
+        if (TargetCount == 0)
+        {
+            return;
+        }
+        var total = _entryTarget.Length;
+        var buckets = 1 << _keyBits;
+        fixed (ulong* all = _tableWords)
+        fixed (int* targets = _entries)
+        fixed (int* starts0 = _bucketStarts)
+        {
+            for (var q = 0; q < queries; q++)
+            {
+                var words = query.Slice(q * HammingMatcher.Words, HammingMatcher.Words);
+                ulong q0 = words[0], q1 = words[1], q2 = words[2], q3 = words[3];
+                var best = maxDistance + 1;
+                var bestTarget = -1;
+                // The nearest descriptor of any other target: a vote counts only when the nearest
+                // stands out from it, as chance neighbours among many targets do not. An entry met
+                // again in another table changes neither.
+                var rival = int.MaxValue;
+                for (var t = 0; t < _tables; t++)
+                {
+                    var starts = starts0 + t * (buckets + 1);
+                    var key = Key(t, words);
+                    var probes = _probe ? _keyBits : 0;
+                    for (var p = -1; p < probes; p++)
+                    {
+                        var k = p < 0 ? key : key ^ (1 << p);
+                        var end = t * total + starts[k + 1];
+                        for (var i = t * total + starts[k]; i < end; i++)
+                        {
+                            var w = all + i * HammingMatcher.Words;
+                            var d = BitOperations.PopCount(w[0] ^ q0) + BitOperations.PopCount(w[1] ^ q1) + BitOperations.PopCount(w[2] ^ q2) + BitOperations.PopCount(w[3] ^ q3);
+                            if (d >= rival && d >= best)
+                            {
+                                continue;
+                            }
+                            var target = targets[i];
+                            if (d < best)
+                            {
+                                if (target != bestTarget && bestTarget >= 0)
+                                {
+                                    rival = Math.Min(rival, best);
+                                }
+                                best = d;
+                                bestTarget = target;
+                            }
+                            else if (target != bestTarget && d < rival)
+                            {
+                                rival = d;
+                            }
+                        }
+                    }
+                }
+                if (bestTarget >= 0 && best < VoteRatio * rival)
+                {
+                    votes[bestTarget]++;
+                }
+            }
+        }
+    }
+
+    private int Key(int table, ReadOnlySpan<ulong> words)
+    {
+        var key = 0UL;
+        var shift = 0;
+        for (var w = 0; w < HammingMatcher.Words; w++)
+        {
+            var mask = _masks[table * HammingMatcher.Words + w];
+            if (mask == 0)
+            {
+                continue;
+            }
+            key |= Extract(words[w], mask) << shift;
+            shift += BitOperations.PopCount(mask);
+        }
+        return (int)key;
+    }
+
+    private static ulong Extract(ulong value, ulong mask)
+    {
+        if (Bmi2.X64.IsSupported)
+        {
+            return Bmi2.X64.ParallelBitExtract(value, mask);
+        }
+        var result = 0UL;
+        var bit = 0;
+        for (var m = mask; m != 0; m &= m - 1, bit++)
+        {
+            if ((value & (m & (~m + 1))) != 0)
+            {
+                result |= 1UL << bit;
+            }
+        }
+        return result;
+    }
+}
