@@ -152,6 +152,7 @@ public static class FacepaintScene
         controllerObj.AddComponent(new UIController
         {
             faceTrackerObject = rig.FaceTracker,
+            imageSequence = rig.HelmetModel.GetComponent<ImageSequenceTextureArray>(),
             simplescroll = carousel,
             TaptoCaptureText = hintText,
             IntructionText = instructionText,

@@ -88,6 +88,9 @@ public static class FacepaintTrackingRig
         renderer.Material.DepthTest = true;
         renderer.Material.CullBackFaces = true;
         renderer.Material.RenderQueue = Material.GeometryQueue;
+        // The helmet mask's mouth animation, started by the tracker's mouth trigger.
+        var sequence = helmet.AddComponent(new ImageSequenceTextureArray { goSceneObject = helmet });
+        helmet.AddComponent(new HelmetAnimationFrames { sequence = sequence });
         return helmet;
     }
 }

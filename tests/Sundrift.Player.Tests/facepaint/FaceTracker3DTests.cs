@@ -214,6 +214,28 @@ public sealed class FaceTracker3DTests : IDisposable
     }
 
     [Fact]
+    public void The_helmet_animation_is_made_from_the_texture_the_helmet_wears()
+    {
+        Start();
+        var material = _objects.HelmetModel.GetComponent<MeshRenderer>()!.Material;
+        var sequence = _objects.HelmetModel.GetComponent<ImageSequenceTextureArray>()!;
+        // The bundle's helmet art replaces the helmet's own texture.
+        var team = Texture2D.Solid(4, 4, new Color(0f, 0f, 0.5f, 1f));
+        material.Texture = team;
+        _engine.Host.Step();
+        Assert.Equal(HelmetAnimationFrames.FrameCount, sequence.textures.Length);
+        Assert.Equal(team.Pixels, sequence.textures[0].Pixels);
+        var last = sequence.textures[^1].Pixels;
+        Assert.True(last[0] > 100 && last[2] < 128 && last[3] == 255, "the last frame glows gold");
+
+        sequence.playAnimation = true;
+        _engine.Host.Step(30);
+        // Showing its own frames does not make the sequence anew from them.
+        Assert.Contains(material.Texture, sequence.textures);
+        Assert.Equal(team.Pixels, sequence.textures[0].Pixels);
+    }
+
+    [Fact]
     public void Switching_camera_raises_the_event_first_and_reopens_the_camera_mirrored_the_other_way()
     {
         var t = Start();
