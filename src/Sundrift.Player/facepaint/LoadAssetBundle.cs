@@ -89,7 +89,7 @@ public class LoadAssetBundle : SceneComponent
         }
     }
 
-    /// <summary>Starts <see cref="LoadAssetsFromBundle"/>; the loader of Part 5.1 calls it when assets are reloaded.</summary>
+    /// <summary>Starts <see cref="LoadAssetsFromBundle"/>; the face-paint loader calls it when assets are reloaded.</summary>
     public TaskHandle StartLoading(AssetBundle bundle) => StartTask(LoadAssetsFromBundle(bundle));
 
     public IEnumerator<Wait?> LoadAssetsFromBundle(AssetBundle bundle)
