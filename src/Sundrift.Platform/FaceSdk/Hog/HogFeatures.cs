@@ -56,6 +56,7 @@ public static class HogFeatures
             vx1s[xi] = 1.0f - vx0s[xi];
         }
         var bins = stackalloc int[8];
+        var ats = stackalloc int[8];
         var mags = stackalloc float[8];
         var w00 = stackalloc float[8];
         var w10 = stackalloc float[8];
@@ -68,6 +69,7 @@ public static class HogFeatures
         fixed (byte* gm = image.Planes[colour ? 1 : 0])
         fixed (byte* bm = image.Planes[colour ? 2 : 0])
         fixed (float* h = hist)
+        fixed (byte* table = _binTable)
         {
             for (var y = 1; y < visibleNr; y++)
             {
@@ -87,22 +89,28 @@ public static class HogFeatures
                     groupEnd += 8;
                 }
                 var x = 1;
-                if (Avx2.IsSupported)
+                if (Vectorised && Avx2.IsSupported)
                 {
-                    // The 8-wide path's groups: weights as (fraction · magnitude) · row weight, in vectors.
+                    // The 8-wide path's groups: weights as (fraction · magnitude) · row weight, in vectors;
+                    // the orientation bin from the table of integer gradients.
                     var vy0v = Vector256.Create(vy0);
                     var vy1v = Vector256.Create(vy1);
                     for (; x < groupEnd; x += 8)
                     {
+                        Vector256<int> gx, gy, len;
                         if (colour)
                         {
-                            Bins8Rgb(row, rowG, rowB, x, width, bins, mags);
+                            Gradients8Rgb(row, rowG, rowB, x, width, out gx, out gy, out len);
                         }
                         else
                         {
-                            Bins8(row, x, width, bins, mags);
+                            gx = Load8i(row + x + 1) - Load8i(row + x - 1);
+                            gy = Load8i(row + x + width) - Load8i(row + x - width);
+                            len = gx * gx + gy * gy;
                         }
-                        var v = Vector256.Load(mags);
+                        (gy * BinSide + gx + Vector256.Create(BinCentre)).Store(bins);
+                        (Vector256.Load(pix + x) * 18).Store(ats);
+                        var v = Vector256.Sqrt(Vector256.ConvertToSingle(len));
                         var a = Vector256.Load(px1 + x) * v;
                         var b = Vector256.Load(px0 + x) * v;
                         (vy1v * a).Store(w00);
@@ -111,7 +119,7 @@ public static class HogFeatures
                         (vy0v * b).Store(w11);
                         for (var k = 0; k < 8; k++)
                         {
-                            var at = pix[x + k] * 18 + bins[k];
+                            var at = ats[k] + table[bins[k]];
                             h0[at] += w00[k];
                             h1[at] += w10[k];
                             h0[at + 18] += w01[k];
@@ -233,61 +241,58 @@ public static class HogFeatures
         return true;
     }
 
-    private static readonly Vector256<float>[] _dirXv = _dirX.Select(Vector256.Create).ToArray();
-    private static readonly Vector256<float>[] _dirYv = _dirY.Select(Vector256.Create).ToArray();
+    /// <summary>Vector paths on (tests turn them off to compare with the one-lane arithmetic).</summary>
+    internal static bool Vectorised = true;
 
-    /// <summary>Orientation bins and gradient magnitudes of 8 neighbouring pixels, lane by lane as in the 8-wide path.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static unsafe void Bins8(byte* row, int x, int width, int* bins, float* mags)
+    // Gradients are differences of bytes, so every orientation bin the 8-wide path can pick is in
+    // a table of all 511 × 511 integer gradients, worked out once with the same float arithmetic.
+    private const int BinSide = 511;
+    private const int BinCentre = 255 * BinSide + 255;
+    private static readonly byte[] _binTable = BuildBinTable();
+
+    private static byte[] BuildBinTable()
     {
-        var gx = Load8(row + x + 1) - Load8(row + x - 1);
-        var gy = Load8(row + x + width) - Load8(row + x - width);
-        Orient(gx, gy, gx * gx + gy * gy, bins, mags);
+        var table = new byte[BinSide * BinSide];
+        for (var gy = -255; gy <= 255; gy++)
+        {
+            for (var gx = -255; gx <= 255; gx++)
+            {
+                table[gy * BinSide + gx + BinCentre] = (byte)BinOf(gx, gy, 0).Bin;
+            }
+        }
+        return table;
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static unsafe Vector256<int> Load8i(byte* at) => Avx2.ConvertToVector256Int32(at);
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static unsafe Vector256<float> Load8(byte* at) => Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(at));
 
-    /// <summary>As <see cref="Bins8"/> with each pixel's gradient from the channel where it is strongest (ties: later channel).</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static unsafe void Bins8Rgb(byte* r, byte* g, byte* b, int x, int width, int* bins, float* mags)
+    /// <summary>
+    /// Gradients of 8 neighbouring pixels, each from the channel where it is strongest (ties: later
+    /// channel). Squares of byte differences are exact in float, so integer lengths compare the same.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Gradients8Rgb(byte* r, byte* g, byte* b, int x, int width, out Vector256<int> gx, out Vector256<int> gy, out Vector256<int> len)
     {
-        var rx = Load8(r + x + 1) - Load8(r + x - 1);
-        var ry = Load8(r + x + width) - Load8(r + x - width);
-        var gx = Load8(g + x + 1) - Load8(g + x - 1);
-        var gy = Load8(g + x + width) - Load8(g + x - width);
-        var bx = Load8(b + x + 1) - Load8(b + x - 1);
-        var by = Load8(b + x + width) - Load8(b + x - width);
+        var rx = Load8i(r + x + 1) - Load8i(r + x - 1);
+        var ry = Load8i(r + x + width) - Load8i(r + x - width);
+        var gx2 = Load8i(g + x + 1) - Load8i(g + x - 1);
+        var gy2 = Load8i(g + x + width) - Load8i(g + x - width);
+        var bx = Load8i(b + x + 1) - Load8i(b + x - 1);
+        var by = Load8i(b + x + width) - Load8i(b + x - width);
         var rl = rx * rx + ry * ry;
-        var gl = gx * gx + gy * gy;
+        var gl = gx2 * gx2 + gy2 * gy2;
         var bl = bx * bx + by * by;
         var cmp = Vector256.GreaterThan(rl, gl);
-        var tx = Vector256.ConditionalSelect(cmp, rx, gx);
-        var ty = Vector256.ConditionalSelect(cmp, ry, gy);
+        var tx = Vector256.ConditionalSelect(cmp, rx, gx2);
+        var ty = Vector256.ConditionalSelect(cmp, ry, gy2);
         var tl = Vector256.ConditionalSelect(cmp, rl, gl);
         cmp = Vector256.GreaterThan(tl, bl);
-        Orient(Vector256.ConditionalSelect(cmp, tx, bx), Vector256.ConditionalSelect(cmp, ty, by), Vector256.ConditionalSelect(cmp, tl, bl), bins, mags);
-    }
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static unsafe void Orient(Vector256<float> gx, Vector256<float> gy, Vector256<float> len, int* bins, float* mags)
-    {
-        var v = Vector256.Sqrt(len);
-        var best = Vector256<float>.Zero;
-        var bestO = Vector256<int>.Zero;
-        for (var o = 0; o < 9; o++)
-        {
-            var dot = gx * _dirXv[o] + gy * _dirYv[o];
-            var cmp = Vector256.GreaterThan(dot, best);
-            best = Vector256.ConditionalSelect(cmp, dot, best);
-            bestO = Vector256.ConditionalSelect(cmp.AsInt32(), Vector256.Create(o), bestO);
-            dot = -dot;
-            cmp = Vector256.GreaterThan(dot, best);
-            best = Vector256.ConditionalSelect(cmp, dot, best);
-            bestO = Vector256.ConditionalSelect(cmp.AsInt32(), Vector256.Create(o + 9), bestO);
-        }
-        bestO.Store(bins);
-        v.Store(mags);
+        gx = Vector256.ConditionalSelect(cmp, tx, bx);
+        gy = Vector256.ConditionalSelect(cmp, ty, by);
+        len = Vector256.ConditionalSelect(cmp, tl, bl);
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
