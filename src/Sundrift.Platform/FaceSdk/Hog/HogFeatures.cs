@@ -541,6 +541,9 @@ public sealed class HogPlanes
     private float[] _hist = [];
     private float[] _norm = [];
 
+    /// <summary>Spare values past the last plane (and past the filters' buffers), for 8-wide loads at a row's end.</summary>
+    internal const int Overrun = 16;
+
     public float[] Data { get; private set; } = [];
 
     public int Rows { get; private set; }
@@ -554,9 +557,9 @@ public sealed class HogPlanes
         Rows = rows;
         Cols = cols;
         var need = rows * cols * HogFaceModel.Planes;
-        if (Data.Length < need)
+        if (Data.Length < need + Overrun)
         {
-            Data = new float[need];
+            Data = new float[need + Overrun];
         }
         else
         {

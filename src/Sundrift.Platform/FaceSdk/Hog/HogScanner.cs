@@ -115,10 +115,11 @@ public sealed class HogScanner
             var lv = _levels[job / filters];
             var f = job % filters;
             var size = lv.Planes.PlaneSize;
-            if (lv.Saliency[f] == null || lv.Saliency[f].Length < size)
+            if (lv.Saliency[f] == null || lv.Saliency[f].Length < size + HogPlanes.Overrun)
             {
-                lv.Saliency[f] = new float[size];
-                lv.Scratch[f] = new float[size];
+                // Vector loads of the last columns reach up to 7 values past a row.
+                lv.Saliency[f] = new float[size + HogPlanes.Overrun];
+                lv.Scratch[f] = new float[size + HogPlanes.Overrun];
             }
             if (size > 0)
             {
@@ -303,115 +304,228 @@ public sealed class HogScanner
         }
         var nr = rowF.Length;
         var nc = colF.Length;
-        var vec = Vector256.IsHardwareAccelerated;
-        for (var r = 0; r < rows; r++)
+        var vec = HogFeatures.Vectorised && Vector256.IsHardwareAccelerated;
+        // Two neighbouring 8-wide groups in one 16-wide vector: each lane's arithmetic is the same.
+        var wide = HogFeatures.Vectorised && Vector512.IsHardwareAccelerated;
+        var groupEnd = firstCol + Math.Max(lastCol - firstCol, 0) / 8 * 8;
+        var tail = stackalloc float[8];
+        fixed (float* rf = rowF)
+        fixed (float* cf = colF)
         {
-            var c = firstCol;
-            var line = img + r * cols - firstCol;
-            if (r < zeroTop || r >= rows - zeroBottom)
+            for (var r = 0; r < rows; r++)
             {
-                // Border rows of the feature planes are zero, and so is any sum over them.
-                new Span<float>(scratch + r * cols + firstCol, lastCol - firstCol).Clear();
-                continue;
-            }
-            for (; c < lastCol - 7; c += 8)
-            {
-                if (vec)
+                var c = firstCol;
+                var line = img + r * cols - firstCol;
+                var sr = scratch + r * cols;
+                if (r < zeroTop || r >= rows - zeroBottom)
                 {
-                    Vector256<float> t1 = Vector256<float>.Zero, t2 = Vector256<float>.Zero, t3 = Vector256<float>.Zero;
-                    var n = 0;
-                    for (; n < nr - 2; n += 3)
-                    {
-                        t1 += Vector256.Load(line + c + n) * Vector256.Create(rowF[n]);
-                        t2 += Vector256.Load(line + c + n + 1) * Vector256.Create(rowF[n + 1]);
-                        t3 += Vector256.Load(line + c + n + 2) * Vector256.Create(rowF[n + 2]);
-                    }
-                    for (; n < nr; n++)
-                    {
-                        t1 += Vector256.Load(line + c + n) * Vector256.Create(rowF[n]);
-                    }
-                    (t1 + (t2 + t3)).Store(scratch + r * cols + c);
+                    // Border rows of the feature planes are zero, and so is any sum over them.
+                    new Span<float>(sr + firstCol, lastCol - firstCol).Clear();
+                    continue;
                 }
-                else
+                if (wide)
                 {
-                    for (var k = 0; k < 8; k++)
+                    for (; c + 32 <= groupEnd; c += 32)
                     {
-                        scratch[r * cols + c + k] = Grouped(line + c + k, 1, rowF);
+                        var (u, v) = Grouped512x2(line + c, 1, rf, nr);
+                        u.Store(sr + c);
+                        v.Store(sr + c + 16);
+                    }
+                    for (; c + 16 <= groupEnd; c += 16)
+                    {
+                        Grouped512(line + c, 1, rf, nr).Store(sr + c);
                     }
                 }
-            }
-            for (; c < lastCol; c++)
-            {
-                var t = 0f;
-                for (var n = 0; n < nr; n++)
+                for (; c < groupEnd; c += 8)
                 {
-                    t += line[c + n] * rowF[n];
+                    if (vec)
+                    {
+                        Grouped256(line + c, 1, rf, nr).Store(sr + c);
+                    }
+                    else
+                    {
+                        for (var k = 0; k < 8; k++)
+                        {
+                            sr[c + k] = Grouped(line + c + k, 1, rf, nr);
+                        }
+                    }
                 }
-                scratch[r * cols + c] = t;
-            }
-        }
-        for (var r = firstRow; r < lastRow; r++)
-        {
-            var c = firstCol;
-            var top = scratch + (r - firstRow) * cols;
-            var dst = outImg + r * cols;
-            for (; c < lastCol - 7; c += 8)
-            {
-                if (vec)
+                if (vec && c < lastCol)
                 {
-                    Vector256<float> t1 = Vector256<float>.Zero, t2 = Vector256<float>.Zero, t3 = Vector256<float>.Zero;
-                    var m = 0;
-                    for (; m < nc - 2; m += 3)
+                    // The leftover columns' plain running sums, one per lane.
+                    var t = Vector256<float>.Zero;
+                    for (var n = 0; n < nr; n++)
                     {
-                        t1 += Vector256.Load(top + m * cols + c) * Vector256.Create(colF[m]);
-                        t2 += Vector256.Load(top + (m + 1) * cols + c) * Vector256.Create(colF[m + 1]);
-                        t3 += Vector256.Load(top + (m + 2) * cols + c) * Vector256.Create(colF[m + 2]);
+                        t += Vector256.Load(line + c + n) * Vector256.Create(rf[n]);
                     }
-                    for (; m < nc; m++)
+                    t.Store(tail);
+                    for (var k = 0; c < lastCol; c++, k++)
                     {
-                        t1 += Vector256.Load(top + m * cols + c) * Vector256.Create(colF[m]);
+                        sr[c] = tail[k];
                     }
-                    var t = t1 + (t2 + t3);
-                    if (addTo)
-                    {
-                        t += Vector256.Load(dst + c);
-                    }
-                    t.Store(dst + c);
                 }
-                else
+                for (; c < lastCol; c++)
                 {
-                    for (var k = 0; k < 8; k++)
+                    var t = 0f;
+                    for (var n = 0; n < nr; n++)
                     {
-                        var t = Grouped(top + c + k, cols, colF);
-                        dst[c + k] = addTo ? t + dst[c + k] : t;
+                        t += line[c + n] * rf[n];
                     }
+                    sr[c] = t;
                 }
             }
-            for (; c < lastCol; c++)
+            for (var r = firstRow; r < lastRow; r++)
             {
-                var t = 0f;
-                for (var m = 0; m < nc; m++)
+                var c = firstCol;
+                var top = scratch + (r - firstRow) * cols;
+                var dst = outImg + r * cols;
+                if (wide)
                 {
-                    t += top[m * cols + c] * colF[m];
+                    for (; c + 32 <= groupEnd; c += 32)
+                    {
+                        var (u, v) = Grouped512x2(top + c, cols, cf, nc);
+                        if (addTo)
+                        {
+                            u += Vector512.Load(dst + c);
+                            v += Vector512.Load(dst + c + 16);
+                        }
+                        u.Store(dst + c);
+                        v.Store(dst + c + 16);
+                    }
+                    for (; c + 16 <= groupEnd; c += 16)
+                    {
+                        var t = Grouped512(top + c, cols, cf, nc);
+                        if (addTo)
+                        {
+                            t += Vector512.Load(dst + c);
+                        }
+                        t.Store(dst + c);
+                    }
                 }
-                dst[c] = addTo ? dst[c] + t : t;
+                for (; c < groupEnd; c += 8)
+                {
+                    if (vec)
+                    {
+                        var t = Grouped256(top + c, cols, cf, nc);
+                        if (addTo)
+                        {
+                            t += Vector256.Load(dst + c);
+                        }
+                        t.Store(dst + c);
+                    }
+                    else
+                    {
+                        for (var k = 0; k < 8; k++)
+                        {
+                            var t = Grouped(top + c + k, cols, cf, nc);
+                            dst[c + k] = addTo ? t + dst[c + k] : t;
+                        }
+                    }
+                }
+                if (vec && c < lastCol)
+                {
+                    var t = Vector256<float>.Zero;
+                    for (var m = 0; m < nc; m++)
+                    {
+                        t += Vector256.Load(top + m * cols + c) * Vector256.Create(cf[m]);
+                    }
+                    t.Store(tail);
+                    for (var k = 0; c < lastCol; c++, k++)
+                    {
+                        dst[c] = addTo ? dst[c] + tail[k] : tail[k];
+                    }
+                }
+                for (; c < lastCol; c++)
+                {
+                    var t = 0f;
+                    for (var m = 0; m < nc; m++)
+                    {
+                        t += top[m * cols + c] * cf[m];
+                    }
+                    dst[c] = addTo ? dst[c] + t : t;
+                }
             }
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe Vector256<float> Grouped256(float* at, int stride, float* f, int taps)
+    {
+        Vector256<float> t1 = Vector256<float>.Zero, t2 = Vector256<float>.Zero, t3 = Vector256<float>.Zero;
+        var n = 0;
+        for (; n < taps - 2; n += 3)
+        {
+            t1 += Vector256.Load(at + n * stride) * Vector256.Create(f[n]);
+            t2 += Vector256.Load(at + (n + 1) * stride) * Vector256.Create(f[n + 1]);
+            t3 += Vector256.Load(at + (n + 2) * stride) * Vector256.Create(f[n + 2]);
+        }
+        for (; n < taps; n++)
+        {
+            t1 += Vector256.Load(at + n * stride) * Vector256.Create(f[n]);
+        }
+        return t1 + (t2 + t3);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe Vector512<float> Grouped512(float* at, int stride, float* f, int taps)
+    {
+        Vector512<float> t1 = Vector512<float>.Zero, t2 = Vector512<float>.Zero, t3 = Vector512<float>.Zero;
+        var n = 0;
+        for (; n < taps - 2; n += 3)
+        {
+            t1 += Vector512.Load(at + n * stride) * Vector512.Create(f[n]);
+            t2 += Vector512.Load(at + (n + 1) * stride) * Vector512.Create(f[n + 1]);
+            t3 += Vector512.Load(at + (n + 2) * stride) * Vector512.Create(f[n + 2]);
+        }
+        for (; n < taps; n++)
+        {
+            t1 += Vector512.Load(at + n * stride) * Vector512.Create(f[n]);
+        }
+        return t1 + (t2 + t3);
+    }
+
+    /// <summary>Two 16-wide blocks side by side, so the six running sums hide each other's latency.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe (Vector512<float>, Vector512<float>) Grouped512x2(float* at, int stride, float* f, int taps)
+    {
+        Vector512<float> t1 = Vector512<float>.Zero, t2 = Vector512<float>.Zero, t3 = Vector512<float>.Zero;
+        Vector512<float> u1 = Vector512<float>.Zero, u2 = Vector512<float>.Zero, u3 = Vector512<float>.Zero;
+        var n = 0;
+        for (; n < taps - 2; n += 3)
+        {
+            var f1 = Vector512.Create(f[n]);
+            var f2 = Vector512.Create(f[n + 1]);
+            var f3 = Vector512.Create(f[n + 2]);
+            var p = at + n * stride;
+            t1 += Vector512.Load(p) * f1;
+            u1 += Vector512.Load(p + 16) * f1;
+            t2 += Vector512.Load(p + stride) * f2;
+            u2 += Vector512.Load(p + stride + 16) * f2;
+            t3 += Vector512.Load(p + 2 * stride) * f3;
+            u3 += Vector512.Load(p + 2 * stride + 16) * f3;
+        }
+        for (; n < taps; n++)
+        {
+            var f1 = Vector512.Create(f[n]);
+            t1 += Vector512.Load(at + n * stride) * f1;
+            u1 += Vector512.Load(at + n * stride + 16) * f1;
+        }
+        return (t1 + (t2 + t3), u1 + (u2 + u3));
+    }
+
     /// <summary>One lane of the three-partial-sum correlation, for machines without 256-bit vectors.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe float Grouped(float* at, int stride, float[] f)
+    private static unsafe float Grouped(float* at, int stride, float* f, int taps)
     {
         float t1 = 0, t2 = 0, t3 = 0;
         var n = 0;
-        for (; n < f.Length - 2; n += 3)
+        for (; n < taps - 2; n += 3)
         {
             t1 += at[n * stride] * f[n];
             t2 += at[(n + 1) * stride] * f[n + 1];
             t3 += at[(n + 2) * stride] * f[n + 2];
         }
-        for (; n < f.Length; n++)
+        for (; n < taps; n++)
         {
             t1 += at[n * stride] * f[n];
         }
