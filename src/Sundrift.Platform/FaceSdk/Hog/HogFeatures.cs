@@ -362,6 +362,20 @@ public static class HogFeatures
         return (bin, MathF.Sqrt(len));
     }
 
+    [ThreadStatic] private static int[]? _lefts;
+    [ThreadStatic] private static float[]? _fracs;
+    [ThreadStatic] private static float[]? _top;
+    [ThreadStatic] private static float[]? _bottom;
+
+    private static T[] Scratch<T>(ref T[]? buffer, int size)
+    {
+        if (buffer == null || buffer.Length < size)
+        {
+            buffer = new T[size];
+        }
+        return buffer;
+    }
+
     private static unsafe void ToFloats(byte* src, float* dst, int n)
     {
         var i = 0;
@@ -404,8 +418,8 @@ public static class HogFeatures
         var ys = (sh - 1) / (double)Math.Max(dh - 1, 1);
         // The 4-wide path keeps its column positions in float, the same for every row: find
         // them once, and where that path stops (its last group would read past the row).
-        var lefts = new int[dw + 8];
-        var fracs = new float[dw + 8];
+        var lefts = Scratch(ref _lefts, dw + 8);
+        var fracs = Scratch(ref _fracs, dw + 8);
         var x0 = -4 * xs;
         float l0 = (float)x0, l1 = (float)(x0 + xs), l2 = (float)(x0 + 2 * xs), l3 = (float)(x0 + 3 * xs);
         var step = (float)(4 * xs);
@@ -429,10 +443,16 @@ public static class HogFeatures
             fracs[groupEnd + 2] = l2 - (int)l2;
             fracs[groupEnd + 3] = l3 - (int)l3;
         }
-        var top = new float[sw + 8];
-        var bottom = new float[sw + 8];
-        var vector = Avx2.IsSupported;
-        var outs = stackalloc int[8];
+        var top = Scratch(ref _top, sw + 16);
+        var bottom = Scratch(ref _bottom, sw + 16);
+        var vector = Vectorised && Avx2.IsSupported;
+        // Eight outputs read at most 16 neighbouring source values here, so a two-register
+        // permute can stand in for the gathers.
+        var permute = vector && Avx512F.VL.IsSupported;
+        for (var c = 0; permute && c + 8 <= groupEnd; c += 8)
+        {
+            permute = lefts[c + 7] + 1 - lefts[c] < 16;
+        }
         var y = -ys;
         fixed (byte* s = src)
         fixed (byte* d = dst)
@@ -489,18 +509,35 @@ public static class HogFeatures
                         var right = left + Vector256.Create(1);
                         var lr = Vector256.Load(pf + c);
                         var il = one - lr;
-                        var tl = Avx2.GatherVector256(ft, left, 4);
-                        var tr = Avx2.GatherVector256(ft, right, 4);
-                        var bl = Avx2.GatherVector256(fb, left, 4);
-                        var br = Avx2.GatherVector256(fb, right, 4);
+                        Vector256<float> tl, tr, bl, br;
+                        if (permute)
+                        {
+                            var from = pl[c];
+                            var at = Vector256.Create(from);
+                            var li = left - at;
+                            var ri = right - at;
+                            var t0 = Vector256.Load(ft + from);
+                            var t1 = Vector256.Load(ft + from + 8);
+                            var b0 = Vector256.Load(fb + from);
+                            var b1 = Vector256.Load(fb + from + 8);
+                            tl = Avx512F.VL.PermuteVar8x32x2(t0, li, t1);
+                            tr = Avx512F.VL.PermuteVar8x32x2(t0, ri, t1);
+                            bl = Avx512F.VL.PermuteVar8x32x2(b0, li, b1);
+                            br = Avx512F.VL.PermuteVar8x32x2(b0, ri, b1);
+                        }
+                        else
+                        {
+                            tl = Avx2.GatherVector256(ft, left, 4);
+                            tr = Avx2.GatherVector256(ft, right, 4);
+                            bl = Avx2.GatherVector256(fb, left, 4);
+                            br = Avx2.GatherVector256(fb, right, 4);
+                        }
                         var v = vinv * il * tl + vinv * lr * tr + vtb * il * bl + vtb * lr * br;
                         // Grey rounds (v + 0.5 is exact in float here), colour truncates.
                         var iv = Avx.ConvertToVector256Int32WithTruncation(colourRounding ? v : v + half);
-                        iv.Store(outs);
-                        for (var k = 0; k < 8; k++)
-                        {
-                            dr[c + k] = (byte)outs[k];
-                        }
+                        // 0–255 already: narrowing keeps the value.
+                        var bytes = Vector256.Narrow(Vector256.Narrow(iv, iv), Vector256<short>.Zero);
+                        *(long*)(dr + c) = bytes.AsInt64().ToScalar();
                     }
                 }
                 for (; c < groupEnd; c++)
