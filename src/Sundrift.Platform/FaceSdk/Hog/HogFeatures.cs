@@ -241,8 +241,13 @@ public static class HogFeatures
         return true;
     }
 
-    /// <summary>Vector paths on (tests turn them off to compare with the one-lane arithmetic).</summary>
-    internal static bool Vectorised = true;
+    /// <summary>
+    /// Off on this thread: every stage in one-lane arithmetic, as on processors without the vector
+    /// instructions (tests compare the two).
+    /// </summary>
+    [ThreadStatic] internal static bool OneLane;
+
+    internal static bool Vectorised => !OneLane;
 
     // Gradients are differences of bytes, so every orientation bin the 8-wide path can pick is in
     // a table of all 511 × 511 integer gradients, worked out once with the same float arithmetic.
