@@ -172,6 +172,7 @@ public static class HogFeatures
         const float eps = 0.0001f;
         const float scaleT = (float)(2 * 0.2357);
         var p = planes.Data;
+        var lanes = Vectorised && Vector128.IsHardwareAccelerated;
         for (var y = 0; y < hogNr; y++)
         {
             var yy = y + offR;
@@ -188,9 +189,14 @@ public static class HogFeatures
                 var i1 = 0.1f / n1;
                 var i2 = 0.1f / n2;
                 var i3 = 0.1f / n3;
-                float t0 = 0, t1 = 0, t2 = 0, t3 = 0;
                 var b = ((y + 2) * histNc + x + 2) * 18;
                 var at = yy * planes.Cols + xx;
+                if (lanes)
+                {
+                    Normalise4(hist, b, p, at, planes.PlaneSize, Vector128.Create(n0, n1, n2, n3), Vector128.Create(i0, i1, i2, i3));
+                    continue;
+                }
+                float t0 = 0, t1 = 0, t2 = 0, t3 = 0;
                 for (var o = 0; o < 18; o += 3)
                 {
                     float a0 = 0, a1 = 0, a2 = 0, a3 = 0;
@@ -239,6 +245,43 @@ public static class HogFeatures
             }
         }
         return true;
+    }
+
+    /// <summary>One cell's 31 features with its four block norms in the lanes of one vector.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void Normalise4(float[] hist, int b, float[] p, int at, int planeSize, Vector128<float> n, Vector128<float> inv)
+    {
+        var t = Vector128<float>.Zero;
+        for (var o = 0; o < 18; o += 3)
+        {
+            var a = Vector128.Min(Vector128.Create(hist[b + o]), n) * inv;
+            p[o * planeSize + at] = Across(a);
+            for (var k = 1; k < 3; k++)
+            {
+                var e = Vector128.Min(Vector128.Create(hist[b + o + k]), n) * inv;
+                p[(o + k) * planeSize + at] = Across(e);
+                a += e;
+            }
+            t += a;
+        }
+        t *= Vector128.Create((float)(2 * 0.2357));
+        for (var o = 0; o < 9; o++)
+        {
+            var e = Vector128.Min(Vector128.Create(hist[b + o] + hist[b + o + 9]), n) * inv;
+            p[(o + 18) * planeSize + at] = Across(e);
+        }
+        p[27 * planeSize + at] = t.GetElement(0);
+        p[28 * planeSize + at] = t.GetElement(1);
+        p[29 * planeSize + at] = t.GetElement(2);
+        p[30 * planeSize + at] = t.GetElement(3);
+    }
+
+    /// <summary>(lane 0 + lane 2) + (lane 1 + lane 3).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static float Across(Vector128<float> e)
+    {
+        var s = e + Vector128.Shuffle(e, Vector128.Create(2, 3, 0, 1));
+        return s.GetElement(0) + s.GetElement(1);
     }
 
     /// <summary>
