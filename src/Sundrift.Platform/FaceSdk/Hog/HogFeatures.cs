@@ -314,7 +314,7 @@ public static class HogFeatures
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static unsafe Vector256<int> Load8i(byte* at) => Avx2.ConvertToVector256Int32(at);
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static unsafe Vector256<float> Load8(byte* at) => Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(at));
 
     /// <summary>
@@ -424,6 +424,8 @@ public static class HogFeatures
         return buffer;
     }
 
+    // Called once per source row: left to tiering it would run unoptimised for many frames.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static unsafe void ToFloats(byte* src, float* dst, int n)
     {
         var i = 0;
