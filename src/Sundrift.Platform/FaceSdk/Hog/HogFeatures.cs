@@ -496,9 +496,10 @@ public static class HogFeatures
         var top = Scratch(ref _top, sw + 16);
         var bottom = Scratch(ref _bottom, sw + 16);
         var vector = Vectorised && Avx2.IsSupported;
-        // Eight outputs read at most 16 neighbouring source values here, so a two-register
-        // permute can stand in for the gathers.
-        var permute = vector && Avx512F.VL.IsSupported;
+        // Eight outputs read at most 16 neighbouring source values here, so permutes of two
+        // registers can stand in for the gathers.
+        var permute = vector;
+        var twoRegister = Avx512F.VL.IsSupported;
         for (var c = 0; permute && c + 8 <= groupEnd; c += 8)
         {
             permute = lefts[c + 7] + 1 - lefts[c] < 16;
@@ -570,10 +571,23 @@ public static class HogFeatures
                             var t1 = Vector256.Load(ft + from + 8);
                             var b0 = Vector256.Load(fb + from);
                             var b1 = Vector256.Load(fb + from + 8);
-                            tl = Avx512F.VL.PermuteVar8x32x2(t0, li, t1);
-                            tr = Avx512F.VL.PermuteVar8x32x2(t0, ri, t1);
-                            bl = Avx512F.VL.PermuteVar8x32x2(b0, li, b1);
-                            br = Avx512F.VL.PermuteVar8x32x2(b0, ri, b1);
+                            if (twoRegister)
+                            {
+                                tl = Avx512F.VL.PermuteVar8x32x2(t0, li, t1);
+                                tr = Avx512F.VL.PermuteVar8x32x2(t0, ri, t1);
+                                bl = Avx512F.VL.PermuteVar8x32x2(b0, li, b1);
+                                br = Avx512F.VL.PermuteVar8x32x2(b0, ri, b1);
+                            }
+                            else
+                            {
+                                // Each register permuted on the index's low bits, the upper one picked from 8 on.
+                                var lh = Vector256.GreaterThan(li, Vector256.Create(7)).AsSingle();
+                                var rh = Vector256.GreaterThan(ri, Vector256.Create(7)).AsSingle();
+                                tl = Vector256.ConditionalSelect(lh, Avx2.PermuteVar8x32(t1, li), Avx2.PermuteVar8x32(t0, li));
+                                tr = Vector256.ConditionalSelect(rh, Avx2.PermuteVar8x32(t1, ri), Avx2.PermuteVar8x32(t0, ri));
+                                bl = Vector256.ConditionalSelect(lh, Avx2.PermuteVar8x32(b1, li), Avx2.PermuteVar8x32(b0, li));
+                                br = Vector256.ConditionalSelect(rh, Avx2.PermuteVar8x32(b1, ri), Avx2.PermuteVar8x32(b0, ri));
+                            }
                         }
                         else
                         {

@@ -336,6 +336,12 @@ public sealed class HogScanner
                         Grouped512(line + c, 1, rf, nr).Store(sr + c);
                     }
                 }
+                for (; vec && c + 16 <= groupEnd; c += 16)
+                {
+                    var (u, v) = Grouped256x2(line + c, 1, rf, nr);
+                    u.Store(sr + c);
+                    v.Store(sr + c + 8);
+                }
                 for (; c < groupEnd; c += 8)
                 {
                     if (vec)
@@ -402,6 +408,17 @@ public sealed class HogScanner
                         t.Store(dst + c);
                     }
                 }
+                for (; vec && c + 16 <= groupEnd; c += 16)
+                {
+                    var (u, v) = Grouped256x2(top + c, cols, cf, nc);
+                    if (addTo)
+                    {
+                        u += Vector256.Load(dst + c);
+                        v += Vector256.Load(dst + c + 8);
+                    }
+                    u.Store(dst + c);
+                    v.Store(dst + c + 8);
+                }
                 for (; c < groupEnd; c += 8)
                 {
                     if (vec)
@@ -464,6 +481,35 @@ public sealed class HogScanner
             t1 += Vector256.Load(at + n * stride) * Vector256.Create(f[n]);
         }
         return t1 + (t2 + t3);
+    }
+
+    /// <summary>Two 8-wide groups side by side, where 16-wide vectors are missing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe (Vector256<float>, Vector256<float>) Grouped256x2(float* at, int stride, float* f, int taps)
+    {
+        Vector256<float> t1 = Vector256<float>.Zero, t2 = Vector256<float>.Zero, t3 = Vector256<float>.Zero;
+        Vector256<float> u1 = Vector256<float>.Zero, u2 = Vector256<float>.Zero, u3 = Vector256<float>.Zero;
+        var n = 0;
+        for (; n < taps - 2; n += 3)
+        {
+            var f1 = Vector256.Create(f[n]);
+            var f2 = Vector256.Create(f[n + 1]);
+            var f3 = Vector256.Create(f[n + 2]);
+            var p = at + n * stride;
+            t1 += Vector256.Load(p) * f1;
+            u1 += Vector256.Load(p + 8) * f1;
+            t2 += Vector256.Load(p + stride) * f2;
+            u2 += Vector256.Load(p + stride + 8) * f2;
+            t3 += Vector256.Load(p + 2 * stride) * f3;
+            u3 += Vector256.Load(p + 2 * stride + 8) * f3;
+        }
+        for (; n < taps; n++)
+        {
+            var f1 = Vector256.Create(f[n]);
+            t1 += Vector256.Load(at + n * stride) * f1;
+            u1 += Vector256.Load(at + n * stride + 8) * f1;
+        }
+        return (t1 + (t2 + t3), u1 + (u2 + u3));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
