@@ -57,7 +57,6 @@ public static class HogFeatures
         }
         var bins = stackalloc int[8];
         var ats = stackalloc int[8];
-        var mags = stackalloc float[8];
         var w00 = stackalloc float[8];
         var w10 = stackalloc float[8];
         var w01 = stackalloc float[8];

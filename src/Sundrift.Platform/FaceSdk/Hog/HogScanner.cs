@@ -325,12 +325,6 @@ public sealed class HogScanner
                 }
                 if (wide)
                 {
-                    for (; c + 32 <= groupEnd; c += 32)
-                    {
-                        var (u, v) = Grouped512x2(line + c, 1, rf, nr);
-                        u.Store(sr + c);
-                        v.Store(sr + c + 16);
-                    }
                     for (; c + 16 <= groupEnd; c += 16)
                     {
                         Grouped512(line + c, 1, rf, nr).Store(sr + c);
@@ -387,17 +381,6 @@ public sealed class HogScanner
                 var dst = outImg + r * cols;
                 if (wide)
                 {
-                    for (; c + 32 <= groupEnd; c += 32)
-                    {
-                        var (u, v) = Grouped512x2(top + c, cols, cf, nc);
-                        if (addTo)
-                        {
-                            u += Vector512.Load(dst + c);
-                            v += Vector512.Load(dst + c + 16);
-                        }
-                        u.Store(dst + c);
-                        v.Store(dst + c + 16);
-                    }
                     for (; c + 16 <= groupEnd; c += 16)
                     {
                         var t = Grouped512(top + c, cols, cf, nc);
@@ -483,7 +466,7 @@ public sealed class HogScanner
         return t1 + (t2 + t3);
     }
 
-    /// <summary>Two 8-wide groups side by side, where 16-wide vectors are missing.</summary>
+    /// <summary>Two 8-wide groups side by side, so the six running sums hide each other's latency where 16-wide vectors are missing.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static unsafe (Vector256<float>, Vector256<float>) Grouped256x2(float* at, int stride, float* f, int taps)
     {
@@ -528,35 +511,6 @@ public sealed class HogScanner
             t1 += Vector512.Load(at + n * stride) * Vector512.Create(f[n]);
         }
         return t1 + (t2 + t3);
-    }
-
-    /// <summary>Two 16-wide blocks side by side, so the six running sums hide each other's latency.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe (Vector512<float>, Vector512<float>) Grouped512x2(float* at, int stride, float* f, int taps)
-    {
-        Vector512<float> t1 = Vector512<float>.Zero, t2 = Vector512<float>.Zero, t3 = Vector512<float>.Zero;
-        Vector512<float> u1 = Vector512<float>.Zero, u2 = Vector512<float>.Zero, u3 = Vector512<float>.Zero;
-        var n = 0;
-        for (; n < taps - 2; n += 3)
-        {
-            var f1 = Vector512.Create(f[n]);
-            var f2 = Vector512.Create(f[n + 1]);
-            var f3 = Vector512.Create(f[n + 2]);
-            var p = at + n * stride;
-            t1 += Vector512.Load(p) * f1;
-            u1 += Vector512.Load(p + 16) * f1;
-            t2 += Vector512.Load(p + stride) * f2;
-            u2 += Vector512.Load(p + stride + 16) * f2;
-            t3 += Vector512.Load(p + 2 * stride) * f3;
-            u3 += Vector512.Load(p + 2 * stride + 16) * f3;
-        }
-        for (; n < taps; n++)
-        {
-            var f1 = Vector512.Create(f[n]);
-            t1 += Vector512.Load(at + n * stride) * f1;
-            u1 += Vector512.Load(at + n * stride + 16) * f1;
-        }
-        return (t1 + (t2 + t3), u1 + (u2 + u3));
     }
 
     /// <summary>One lane of the three-partial-sum correlation, for machines without 256-bit vectors.</summary>
