@@ -56,7 +56,7 @@ public static class HogFeatures
             vx1s[xi] = 1.0f - vx0s[xi];
         }
         var bins = stackalloc int[8];
-        var mags = stackalloc float[8];
+        var ats = stackalloc int[8];
         var w00 = stackalloc float[8];
         var w10 = stackalloc float[8];
         var w01 = stackalloc float[8];
@@ -68,6 +68,7 @@ public static class HogFeatures
         fixed (byte* gm = image.Planes[colour ? 1 : 0])
         fixed (byte* bm = image.Planes[colour ? 2 : 0])
         fixed (float* h = hist)
+        fixed (byte* table = _binTable)
         {
             for (var y = 1; y < visibleNr; y++)
             {
@@ -87,22 +88,28 @@ public static class HogFeatures
                     groupEnd += 8;
                 }
                 var x = 1;
-                if (Avx2.IsSupported)
+                if (Vectorised && Avx2.IsSupported)
                 {
-                    // The 8-wide path's groups: weights as (fraction · magnitude) · row weight, in vectors.
+                    // The 8-wide path's groups: weights as (fraction · magnitude) · row weight, in vectors;
+                    // the orientation bin from the table of integer gradients.
                     var vy0v = Vector256.Create(vy0);
                     var vy1v = Vector256.Create(vy1);
                     for (; x < groupEnd; x += 8)
                     {
+                        Vector256<int> gx, gy, len;
                         if (colour)
                         {
-                            Bins8Rgb(row, rowG, rowB, x, width, bins, mags);
+                            Gradients8Rgb(row, rowG, rowB, x, width, out gx, out gy, out len);
                         }
                         else
                         {
-                            Bins8(row, x, width, bins, mags);
+                            gx = Load8i(row + x + 1) - Load8i(row + x - 1);
+                            gy = Load8i(row + x + width) - Load8i(row + x - width);
+                            len = gx * gx + gy * gy;
                         }
-                        var v = Vector256.Load(mags);
+                        (gy * BinSide + gx + Vector256.Create(BinCentre)).Store(bins);
+                        (Vector256.Load(pix + x) * 18).Store(ats);
+                        var v = Vector256.Sqrt(Vector256.ConvertToSingle(len));
                         var a = Vector256.Load(px1 + x) * v;
                         var b = Vector256.Load(px0 + x) * v;
                         (vy1v * a).Store(w00);
@@ -111,7 +118,7 @@ public static class HogFeatures
                         (vy0v * b).Store(w11);
                         for (var k = 0; k < 8; k++)
                         {
-                            var at = pix[x + k] * 18 + bins[k];
+                            var at = ats[k] + table[bins[k]];
                             h0[at] += w00[k];
                             h1[at] += w10[k];
                             h0[at + 18] += w01[k];
@@ -164,6 +171,7 @@ public static class HogFeatures
         const float eps = 0.0001f;
         const float scaleT = (float)(2 * 0.2357);
         var p = planes.Data;
+        var lanes = Vectorised && Vector128.IsHardwareAccelerated;
         for (var y = 0; y < hogNr; y++)
         {
             var yy = y + offR;
@@ -180,9 +188,14 @@ public static class HogFeatures
                 var i1 = 0.1f / n1;
                 var i2 = 0.1f / n2;
                 var i3 = 0.1f / n3;
-                float t0 = 0, t1 = 0, t2 = 0, t3 = 0;
                 var b = ((y + 2) * histNc + x + 2) * 18;
                 var at = yy * planes.Cols + xx;
+                if (lanes)
+                {
+                    Normalise4(hist, b, p, at, planes.PlaneSize, Vector128.Create(n0, n1, n2, n3), Vector128.Create(i0, i1, i2, i3));
+                    continue;
+                }
+                float t0 = 0, t1 = 0, t2 = 0, t3 = 0;
                 for (var o = 0; o < 18; o += 3)
                 {
                     float a0 = 0, a1 = 0, a2 = 0, a3 = 0;
@@ -233,61 +246,100 @@ public static class HogFeatures
         return true;
     }
 
-    private static readonly Vector256<float>[] _dirXv = _dirX.Select(Vector256.Create).ToArray();
-    private static readonly Vector256<float>[] _dirYv = _dirY.Select(Vector256.Create).ToArray();
-
-    /// <summary>Orientation bins and gradient magnitudes of 8 neighbouring pixels, lane by lane as in the 8-wide path.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static unsafe void Bins8(byte* row, int x, int width, int* bins, float* mags)
+    /// <summary>One cell's 31 features with its four block norms in the lanes of one vector.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void Normalise4(float[] hist, int b, float[] p, int at, int planeSize, Vector128<float> n, Vector128<float> inv)
     {
-        var gx = Load8(row + x + 1) - Load8(row + x - 1);
-        var gy = Load8(row + x + width) - Load8(row + x - width);
-        Orient(gx, gy, gx * gx + gy * gy, bins, mags);
-    }
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static unsafe Vector256<float> Load8(byte* at) => Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(at));
-
-    /// <summary>As <see cref="Bins8"/> with each pixel's gradient from the channel where it is strongest (ties: later channel).</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static unsafe void Bins8Rgb(byte* r, byte* g, byte* b, int x, int width, int* bins, float* mags)
-    {
-        var rx = Load8(r + x + 1) - Load8(r + x - 1);
-        var ry = Load8(r + x + width) - Load8(r + x - width);
-        var gx = Load8(g + x + 1) - Load8(g + x - 1);
-        var gy = Load8(g + x + width) - Load8(g + x - width);
-        var bx = Load8(b + x + 1) - Load8(b + x - 1);
-        var by = Load8(b + x + width) - Load8(b + x - width);
-        var rl = rx * rx + ry * ry;
-        var gl = gx * gx + gy * gy;
-        var bl = bx * bx + by * by;
-        var cmp = Vector256.GreaterThan(rl, gl);
-        var tx = Vector256.ConditionalSelect(cmp, rx, gx);
-        var ty = Vector256.ConditionalSelect(cmp, ry, gy);
-        var tl = Vector256.ConditionalSelect(cmp, rl, gl);
-        cmp = Vector256.GreaterThan(tl, bl);
-        Orient(Vector256.ConditionalSelect(cmp, tx, bx), Vector256.ConditionalSelect(cmp, ty, by), Vector256.ConditionalSelect(cmp, tl, bl), bins, mags);
-    }
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static unsafe void Orient(Vector256<float> gx, Vector256<float> gy, Vector256<float> len, int* bins, float* mags)
-    {
-        var v = Vector256.Sqrt(len);
-        var best = Vector256<float>.Zero;
-        var bestO = Vector256<int>.Zero;
+        var t = Vector128<float>.Zero;
+        for (var o = 0; o < 18; o += 3)
+        {
+            var a = Vector128.Min(Vector128.Create(hist[b + o]), n) * inv;
+            p[o * planeSize + at] = Across(a);
+            for (var k = 1; k < 3; k++)
+            {
+                var e = Vector128.Min(Vector128.Create(hist[b + o + k]), n) * inv;
+                p[(o + k) * planeSize + at] = Across(e);
+                a += e;
+            }
+            t += a;
+        }
+        t *= Vector128.Create((float)(2 * 0.2357));
         for (var o = 0; o < 9; o++)
         {
-            var dot = gx * _dirXv[o] + gy * _dirYv[o];
-            var cmp = Vector256.GreaterThan(dot, best);
-            best = Vector256.ConditionalSelect(cmp, dot, best);
-            bestO = Vector256.ConditionalSelect(cmp.AsInt32(), Vector256.Create(o), bestO);
-            dot = -dot;
-            cmp = Vector256.GreaterThan(dot, best);
-            best = Vector256.ConditionalSelect(cmp, dot, best);
-            bestO = Vector256.ConditionalSelect(cmp.AsInt32(), Vector256.Create(o + 9), bestO);
+            var e = Vector128.Min(Vector128.Create(hist[b + o] + hist[b + o + 9]), n) * inv;
+            p[(o + 18) * planeSize + at] = Across(e);
         }
-        bestO.Store(bins);
-        v.Store(mags);
+        p[27 * planeSize + at] = t.GetElement(0);
+        p[28 * planeSize + at] = t.GetElement(1);
+        p[29 * planeSize + at] = t.GetElement(2);
+        p[30 * planeSize + at] = t.GetElement(3);
+    }
+
+    /// <summary>(lane 0 + lane 2) + (lane 1 + lane 3).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static float Across(Vector128<float> e)
+    {
+        var s = e + Vector128.Shuffle(e, Vector128.Create(2, 3, 0, 1));
+        return s.GetElement(0) + s.GetElement(1);
+    }
+
+    /// <summary>
+    /// Off on this thread: every stage in one-lane arithmetic, as on processors without the vector
+    /// instructions (tests compare the two).
+    /// </summary>
+    [ThreadStatic] internal static bool OneLane;
+
+    internal static bool Vectorised => !OneLane;
+
+    // Gradients are differences of bytes, so every orientation bin the 8-wide path can pick is in
+    // a table of all 511 × 511 integer gradients, worked out once with the same float arithmetic.
+    private const int BinSide = 511;
+    private const int BinCentre = 255 * BinSide + 255;
+    private static readonly byte[] _binTable = BuildBinTable();
+
+    private static byte[] BuildBinTable()
+    {
+        var table = new byte[BinSide * BinSide];
+        for (var gy = -255; gy <= 255; gy++)
+        {
+            for (var gx = -255; gx <= 255; gx++)
+            {
+                table[gy * BinSide + gx + BinCentre] = (byte)BinOf(gx, gy, 0).Bin;
+            }
+        }
+        return table;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static unsafe Vector256<int> Load8i(byte* at) => Avx2.ConvertToVector256Int32(at);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static unsafe Vector256<float> Load8(byte* at) => Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(at));
+
+    /// <summary>
+    /// Gradients of 8 neighbouring pixels, each from the channel where it is strongest (ties: later
+    /// channel). Squares of byte differences are exact in float, so integer lengths compare the same.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Gradients8Rgb(byte* r, byte* g, byte* b, int x, int width, out Vector256<int> gx, out Vector256<int> gy, out Vector256<int> len)
+    {
+        var rx = Load8i(r + x + 1) - Load8i(r + x - 1);
+        var ry = Load8i(r + x + width) - Load8i(r + x - width);
+        var gx2 = Load8i(g + x + 1) - Load8i(g + x - 1);
+        var gy2 = Load8i(g + x + width) - Load8i(g + x - width);
+        var bx = Load8i(b + x + 1) - Load8i(b + x - 1);
+        var by = Load8i(b + x + width) - Load8i(b + x - width);
+        var rl = rx * rx + ry * ry;
+        var gl = gx2 * gx2 + gy2 * gy2;
+        var bl = bx * bx + by * by;
+        var cmp = Vector256.GreaterThan(rl, gl);
+        var tx = Vector256.ConditionalSelect(cmp, rx, gx2);
+        var ty = Vector256.ConditionalSelect(cmp, ry, gy2);
+        var tl = Vector256.ConditionalSelect(cmp, rl, gl);
+        cmp = Vector256.GreaterThan(tl, bl);
+        gx = Vector256.ConditionalSelect(cmp, tx, bx);
+        gy = Vector256.ConditionalSelect(cmp, ty, by);
+        len = Vector256.ConditionalSelect(cmp, tl, bl);
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
@@ -357,6 +409,22 @@ public static class HogFeatures
         return (bin, MathF.Sqrt(len));
     }
 
+    [ThreadStatic] private static int[]? _lefts;
+    [ThreadStatic] private static float[]? _fracs;
+    [ThreadStatic] private static float[]? _top;
+    [ThreadStatic] private static float[]? _bottom;
+
+    private static T[] Scratch<T>(ref T[]? buffer, int size)
+    {
+        if (buffer == null || buffer.Length < size)
+        {
+            buffer = new T[size];
+        }
+        return buffer;
+    }
+
+    // Called once per source row: left to tiering it would run unoptimised for many frames.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static unsafe void ToFloats(byte* src, float* dst, int n)
     {
         var i = 0;
@@ -399,8 +467,8 @@ public static class HogFeatures
         var ys = (sh - 1) / (double)Math.Max(dh - 1, 1);
         // The 4-wide path keeps its column positions in float, the same for every row: find
         // them once, and where that path stops (its last group would read past the row).
-        var lefts = new int[dw + 8];
-        var fracs = new float[dw + 8];
+        var lefts = Scratch(ref _lefts, dw + 8);
+        var fracs = Scratch(ref _fracs, dw + 8);
         var x0 = -4 * xs;
         float l0 = (float)x0, l1 = (float)(x0 + xs), l2 = (float)(x0 + 2 * xs), l3 = (float)(x0 + 3 * xs);
         var step = (float)(4 * xs);
@@ -424,10 +492,17 @@ public static class HogFeatures
             fracs[groupEnd + 2] = l2 - (int)l2;
             fracs[groupEnd + 3] = l3 - (int)l3;
         }
-        var top = new float[sw + 8];
-        var bottom = new float[sw + 8];
-        var vector = Avx2.IsSupported;
-        var outs = stackalloc int[8];
+        var top = Scratch(ref _top, sw + 16);
+        var bottom = Scratch(ref _bottom, sw + 16);
+        var vector = Vectorised && Avx2.IsSupported;
+        // Eight outputs read at most 16 neighbouring source values here, so permutes of two
+        // registers can stand in for the gathers.
+        var permute = vector;
+        var twoRegister = Avx512F.VL.IsSupported;
+        for (var c = 0; permute && c + 8 <= groupEnd; c += 8)
+        {
+            permute = lefts[c + 7] + 1 - lefts[c] < 16;
+        }
         var y = -ys;
         fixed (byte* s = src)
         fixed (byte* d = dst)
@@ -484,18 +559,48 @@ public static class HogFeatures
                         var right = left + Vector256.Create(1);
                         var lr = Vector256.Load(pf + c);
                         var il = one - lr;
-                        var tl = Avx2.GatherVector256(ft, left, 4);
-                        var tr = Avx2.GatherVector256(ft, right, 4);
-                        var bl = Avx2.GatherVector256(fb, left, 4);
-                        var br = Avx2.GatherVector256(fb, right, 4);
+                        Vector256<float> tl, tr, bl, br;
+                        if (permute)
+                        {
+                            var from = pl[c];
+                            var at = Vector256.Create(from);
+                            var li = left - at;
+                            var ri = right - at;
+                            var t0 = Vector256.Load(ft + from);
+                            var t1 = Vector256.Load(ft + from + 8);
+                            var b0 = Vector256.Load(fb + from);
+                            var b1 = Vector256.Load(fb + from + 8);
+                            if (twoRegister)
+                            {
+                                tl = Avx512F.VL.PermuteVar8x32x2(t0, li, t1);
+                                tr = Avx512F.VL.PermuteVar8x32x2(t0, ri, t1);
+                                bl = Avx512F.VL.PermuteVar8x32x2(b0, li, b1);
+                                br = Avx512F.VL.PermuteVar8x32x2(b0, ri, b1);
+                            }
+                            else
+                            {
+                                // Each register permuted on the index's low bits, the upper one picked from 8 on.
+                                var lh = Vector256.GreaterThan(li, Vector256.Create(7)).AsSingle();
+                                var rh = Vector256.GreaterThan(ri, Vector256.Create(7)).AsSingle();
+                                tl = Vector256.ConditionalSelect(lh, Avx2.PermuteVar8x32(t1, li), Avx2.PermuteVar8x32(t0, li));
+                                tr = Vector256.ConditionalSelect(rh, Avx2.PermuteVar8x32(t1, ri), Avx2.PermuteVar8x32(t0, ri));
+                                bl = Vector256.ConditionalSelect(lh, Avx2.PermuteVar8x32(b1, li), Avx2.PermuteVar8x32(b0, li));
+                                br = Vector256.ConditionalSelect(rh, Avx2.PermuteVar8x32(b1, ri), Avx2.PermuteVar8x32(b0, ri));
+                            }
+                        }
+                        else
+                        {
+                            tl = Avx2.GatherVector256(ft, left, 4);
+                            tr = Avx2.GatherVector256(ft, right, 4);
+                            bl = Avx2.GatherVector256(fb, left, 4);
+                            br = Avx2.GatherVector256(fb, right, 4);
+                        }
                         var v = vinv * il * tl + vinv * lr * tr + vtb * il * bl + vtb * lr * br;
                         // Grey rounds (v + 0.5 is exact in float here), colour truncates.
                         var iv = Avx.ConvertToVector256Int32WithTruncation(colourRounding ? v : v + half);
-                        iv.Store(outs);
-                        for (var k = 0; k < 8; k++)
-                        {
-                            dr[c + k] = (byte)outs[k];
-                        }
+                        // 0–255 already: narrowing keeps the value.
+                        var bytes = Vector256.Narrow(Vector256.Narrow(iv, iv), Vector256<short>.Zero);
+                        *(long*)(dr + c) = bytes.AsInt64().ToScalar();
                     }
                 }
                 for (; c < groupEnd; c++)
@@ -536,6 +641,9 @@ public sealed class HogPlanes
     private float[] _hist = [];
     private float[] _norm = [];
 
+    /// <summary>Spare values past the last plane (and past the filters' buffers), for 8-wide loads at a row's end.</summary>
+    internal const int Overrun = 16;
+
     public float[] Data { get; private set; } = [];
 
     public int Rows { get; private set; }
@@ -549,9 +657,9 @@ public sealed class HogPlanes
         Rows = rows;
         Cols = cols;
         var need = rows * cols * HogFaceModel.Planes;
-        if (Data.Length < need)
+        if (Data.Length < need + Overrun)
         {
-            Data = new float[need];
+            Data = new float[need + Overrun];
         }
         else
         {

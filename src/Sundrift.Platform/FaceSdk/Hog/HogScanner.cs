@@ -115,10 +115,11 @@ public sealed class HogScanner
             var lv = _levels[job / filters];
             var f = job % filters;
             var size = lv.Planes.PlaneSize;
-            if (lv.Saliency[f] == null || lv.Saliency[f].Length < size)
+            if (lv.Saliency[f] == null || lv.Saliency[f].Length < size + HogPlanes.Overrun)
             {
-                lv.Saliency[f] = new float[size];
-                lv.Scratch[f] = new float[size];
+                // Vector loads of the last columns reach up to 7 values past a row.
+                lv.Saliency[f] = new float[size + HogPlanes.Overrun];
+                lv.Scratch[f] = new float[size + HogPlanes.Overrun];
             }
             if (size > 0)
             {
@@ -303,115 +304,228 @@ public sealed class HogScanner
         }
         var nr = rowF.Length;
         var nc = colF.Length;
-        var vec = Vector256.IsHardwareAccelerated;
-        for (var r = 0; r < rows; r++)
+        var vec = HogFeatures.Vectorised && Vector256.IsHardwareAccelerated;
+        // Two neighbouring 8-wide groups in one 16-wide vector: each lane's arithmetic is the same.
+        var wide = HogFeatures.Vectorised && Vector512.IsHardwareAccelerated;
+        var groupEnd = firstCol + Math.Max(lastCol - firstCol, 0) / 8 * 8;
+        var tail = stackalloc float[8];
+        fixed (float* rf = rowF)
+        fixed (float* cf = colF)
         {
-            var c = firstCol;
-            var line = img + r * cols - firstCol;
-            if (r < zeroTop || r >= rows - zeroBottom)
+            for (var r = 0; r < rows; r++)
             {
-                // Border rows of the feature planes are zero, and so is any sum over them.
-                new Span<float>(scratch + r * cols + firstCol, lastCol - firstCol).Clear();
-                continue;
-            }
-            for (; c < lastCol - 7; c += 8)
-            {
-                if (vec)
+                var c = firstCol;
+                var line = img + r * cols - firstCol;
+                var sr = scratch + r * cols;
+                if (r < zeroTop || r >= rows - zeroBottom)
                 {
-                    Vector256<float> t1 = Vector256<float>.Zero, t2 = Vector256<float>.Zero, t3 = Vector256<float>.Zero;
-                    var n = 0;
-                    for (; n < nr - 2; n += 3)
-                    {
-                        t1 += Vector256.Load(line + c + n) * Vector256.Create(rowF[n]);
-                        t2 += Vector256.Load(line + c + n + 1) * Vector256.Create(rowF[n + 1]);
-                        t3 += Vector256.Load(line + c + n + 2) * Vector256.Create(rowF[n + 2]);
-                    }
-                    for (; n < nr; n++)
-                    {
-                        t1 += Vector256.Load(line + c + n) * Vector256.Create(rowF[n]);
-                    }
-                    (t1 + (t2 + t3)).Store(scratch + r * cols + c);
+                    // Border rows of the feature planes are zero, and so is any sum over them.
+                    new Span<float>(sr + firstCol, lastCol - firstCol).Clear();
+                    continue;
                 }
-                else
+                if (wide)
                 {
-                    for (var k = 0; k < 8; k++)
+                    for (; c + 16 <= groupEnd; c += 16)
                     {
-                        scratch[r * cols + c + k] = Grouped(line + c + k, 1, rowF);
+                        Grouped512(line + c, 1, rf, nr).Store(sr + c);
                     }
                 }
-            }
-            for (; c < lastCol; c++)
-            {
-                var t = 0f;
-                for (var n = 0; n < nr; n++)
+                for (; vec && c + 16 <= groupEnd; c += 16)
                 {
-                    t += line[c + n] * rowF[n];
+                    var (u, v) = Grouped256x2(line + c, 1, rf, nr);
+                    u.Store(sr + c);
+                    v.Store(sr + c + 8);
                 }
-                scratch[r * cols + c] = t;
-            }
-        }
-        for (var r = firstRow; r < lastRow; r++)
-        {
-            var c = firstCol;
-            var top = scratch + (r - firstRow) * cols;
-            var dst = outImg + r * cols;
-            for (; c < lastCol - 7; c += 8)
-            {
-                if (vec)
+                for (; c < groupEnd; c += 8)
                 {
-                    Vector256<float> t1 = Vector256<float>.Zero, t2 = Vector256<float>.Zero, t3 = Vector256<float>.Zero;
-                    var m = 0;
-                    for (; m < nc - 2; m += 3)
+                    if (vec)
                     {
-                        t1 += Vector256.Load(top + m * cols + c) * Vector256.Create(colF[m]);
-                        t2 += Vector256.Load(top + (m + 1) * cols + c) * Vector256.Create(colF[m + 1]);
-                        t3 += Vector256.Load(top + (m + 2) * cols + c) * Vector256.Create(colF[m + 2]);
+                        Grouped256(line + c, 1, rf, nr).Store(sr + c);
                     }
-                    for (; m < nc; m++)
+                    else
                     {
-                        t1 += Vector256.Load(top + m * cols + c) * Vector256.Create(colF[m]);
+                        for (var k = 0; k < 8; k++)
+                        {
+                            sr[c + k] = Grouped(line + c + k, 1, rf, nr);
+                        }
                     }
-                    var t = t1 + (t2 + t3);
+                }
+                if (vec && c < lastCol)
+                {
+                    // The leftover columns' plain running sums, one per lane.
+                    var t = Vector256<float>.Zero;
+                    for (var n = 0; n < nr; n++)
+                    {
+                        t += Vector256.Load(line + c + n) * Vector256.Create(rf[n]);
+                    }
+                    t.Store(tail);
+                    for (var k = 0; c < lastCol; c++, k++)
+                    {
+                        sr[c] = tail[k];
+                    }
+                }
+                for (; c < lastCol; c++)
+                {
+                    var t = 0f;
+                    for (var n = 0; n < nr; n++)
+                    {
+                        t += line[c + n] * rf[n];
+                    }
+                    sr[c] = t;
+                }
+            }
+            for (var r = firstRow; r < lastRow; r++)
+            {
+                var c = firstCol;
+                var top = scratch + (r - firstRow) * cols;
+                var dst = outImg + r * cols;
+                if (wide)
+                {
+                    for (; c + 16 <= groupEnd; c += 16)
+                    {
+                        var t = Grouped512(top + c, cols, cf, nc);
+                        if (addTo)
+                        {
+                            t += Vector512.Load(dst + c);
+                        }
+                        t.Store(dst + c);
+                    }
+                }
+                for (; vec && c + 16 <= groupEnd; c += 16)
+                {
+                    var (u, v) = Grouped256x2(top + c, cols, cf, nc);
                     if (addTo)
                     {
-                        t += Vector256.Load(dst + c);
+                        u += Vector256.Load(dst + c);
+                        v += Vector256.Load(dst + c + 8);
                     }
-                    t.Store(dst + c);
+                    u.Store(dst + c);
+                    v.Store(dst + c + 8);
                 }
-                else
+                for (; c < groupEnd; c += 8)
                 {
-                    for (var k = 0; k < 8; k++)
+                    if (vec)
                     {
-                        var t = Grouped(top + c + k, cols, colF);
-                        dst[c + k] = addTo ? t + dst[c + k] : t;
+                        var t = Grouped256(top + c, cols, cf, nc);
+                        if (addTo)
+                        {
+                            t += Vector256.Load(dst + c);
+                        }
+                        t.Store(dst + c);
+                    }
+                    else
+                    {
+                        for (var k = 0; k < 8; k++)
+                        {
+                            var t = Grouped(top + c + k, cols, cf, nc);
+                            dst[c + k] = addTo ? t + dst[c + k] : t;
+                        }
                     }
                 }
-            }
-            for (; c < lastCol; c++)
-            {
-                var t = 0f;
-                for (var m = 0; m < nc; m++)
+                if (vec && c < lastCol)
                 {
-                    t += top[m * cols + c] * colF[m];
+                    var t = Vector256<float>.Zero;
+                    for (var m = 0; m < nc; m++)
+                    {
+                        t += Vector256.Load(top + m * cols + c) * Vector256.Create(cf[m]);
+                    }
+                    t.Store(tail);
+                    for (var k = 0; c < lastCol; c++, k++)
+                    {
+                        dst[c] = addTo ? dst[c] + tail[k] : tail[k];
+                    }
                 }
-                dst[c] = addTo ? dst[c] + t : t;
+                for (; c < lastCol; c++)
+                {
+                    var t = 0f;
+                    for (var m = 0; m < nc; m++)
+                    {
+                        t += top[m * cols + c] * cf[m];
+                    }
+                    dst[c] = addTo ? dst[c] + t : t;
+                }
             }
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe Vector256<float> Grouped256(float* at, int stride, float* f, int taps)
+    {
+        Vector256<float> t1 = Vector256<float>.Zero, t2 = Vector256<float>.Zero, t3 = Vector256<float>.Zero;
+        var n = 0;
+        for (; n < taps - 2; n += 3)
+        {
+            t1 += Vector256.Load(at + n * stride) * Vector256.Create(f[n]);
+            t2 += Vector256.Load(at + (n + 1) * stride) * Vector256.Create(f[n + 1]);
+            t3 += Vector256.Load(at + (n + 2) * stride) * Vector256.Create(f[n + 2]);
+        }
+        for (; n < taps; n++)
+        {
+            t1 += Vector256.Load(at + n * stride) * Vector256.Create(f[n]);
+        }
+        return t1 + (t2 + t3);
+    }
+
+    /// <summary>Two 8-wide groups side by side, so the six running sums hide each other's latency where 16-wide vectors are missing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe (Vector256<float>, Vector256<float>) Grouped256x2(float* at, int stride, float* f, int taps)
+    {
+        Vector256<float> t1 = Vector256<float>.Zero, t2 = Vector256<float>.Zero, t3 = Vector256<float>.Zero;
+        Vector256<float> u1 = Vector256<float>.Zero, u2 = Vector256<float>.Zero, u3 = Vector256<float>.Zero;
+        var n = 0;
+        for (; n < taps - 2; n += 3)
+        {
+            var f1 = Vector256.Create(f[n]);
+            var f2 = Vector256.Create(f[n + 1]);
+            var f3 = Vector256.Create(f[n + 2]);
+            var p = at + n * stride;
+            t1 += Vector256.Load(p) * f1;
+            u1 += Vector256.Load(p + 8) * f1;
+            t2 += Vector256.Load(p + stride) * f2;
+            u2 += Vector256.Load(p + stride + 8) * f2;
+            t3 += Vector256.Load(p + 2 * stride) * f3;
+            u3 += Vector256.Load(p + 2 * stride + 8) * f3;
+        }
+        for (; n < taps; n++)
+        {
+            var f1 = Vector256.Create(f[n]);
+            t1 += Vector256.Load(at + n * stride) * f1;
+            u1 += Vector256.Load(at + n * stride + 8) * f1;
+        }
+        return (t1 + (t2 + t3), u1 + (u2 + u3));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe Vector512<float> Grouped512(float* at, int stride, float* f, int taps)
+    {
+        Vector512<float> t1 = Vector512<float>.Zero, t2 = Vector512<float>.Zero, t3 = Vector512<float>.Zero;
+        var n = 0;
+        for (; n < taps - 2; n += 3)
+        {
+            t1 += Vector512.Load(at + n * stride) * Vector512.Create(f[n]);
+            t2 += Vector512.Load(at + (n + 1) * stride) * Vector512.Create(f[n + 1]);
+            t3 += Vector512.Load(at + (n + 2) * stride) * Vector512.Create(f[n + 2]);
+        }
+        for (; n < taps; n++)
+        {
+            t1 += Vector512.Load(at + n * stride) * Vector512.Create(f[n]);
+        }
+        return t1 + (t2 + t3);
+    }
+
     /// <summary>One lane of the three-partial-sum correlation, for machines without 256-bit vectors.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe float Grouped(float* at, int stride, float[] f)
+    private static unsafe float Grouped(float* at, int stride, float* f, int taps)
     {
         float t1 = 0, t2 = 0, t3 = 0;
         var n = 0;
-        for (; n < f.Length - 2; n += 3)
+        for (; n < taps - 2; n += 3)
         {
             t1 += at[n * stride] * f[n];
             t2 += at[(n + 1) * stride] * f[n + 1];
             t3 += at[(n + 2) * stride] * f[n + 2];
         }
-        for (; n < f.Length; n++)
+        for (; n < taps; n++)
         {
             t1 += at[n * stride] * f[n];
         }
