@@ -215,8 +215,8 @@ internal sealed class CandidateIndex
     }
 
     /// <summary>Queries ahead whose buckets are fetched, and entries of each bucket fetched (two per cache line).</summary>
-    private const int PrefetchAhead = 2;
-    private const int PrefetchEntries = 24;
+    private const int PrefetchAhead = 4;
+    private const int PrefetchEntries = 32;
 
     private int Key(int table, ReadOnlySpan<ulong> words)
     {
