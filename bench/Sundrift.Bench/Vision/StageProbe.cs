@@ -123,6 +123,18 @@ internal static class TrackProbe
         Time("warp 320", () => Cv2.WarpPerspective(gray, rect, map, level.Size(), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap));
         Time($"klt {pts.Length} pts 13 win 2 lv", () => { var to = (Point2f[])pts.Clone(); Cv2.CalcOpticalFlowPyrLK(level, rect, pts, ref to, out _, out _, new Size(13, 13), 2, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 12, 0.02), OpticalFlowFlags.UseInitialFlow); });
         Time($"klt {pts.Length} pts 13 win 1 lv", () => { var to = (Point2f[])pts.Clone(); Cv2.CalcOpticalFlowPyrLK(level, rect, pts, ref to, out _, out _, new Size(13, 13), 1, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 12, 0.02), OpticalFlowFlags.UseInitialFlow); });
+        Time($"klt {pts.Length} pts 13 win 0 lv", () => { var to = (Point2f[])pts.Clone(); Cv2.CalcOpticalFlowPyrLK(level, rect, pts, ref to, out _, out _, new Size(13, 13), 0, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 12, 0.02), OpticalFlowFlags.UseInitialFlow); });
+        // One tracking step whole, beside its parts above.
+        using (var finder = new TargetRecognizer(new FeatureSettings()))
+        using (var tracker = new TemplateAligner())
+        {
+            if (finder.Recognise(gray, [model], [model]) is [var first, ..])
+            {
+                var pose = tracker.Align(gray, model, first.ModelToFrame, 2, 360).ModelToFrame;
+                Time("track step, no flow pyramid", () => tracker.Align(gray, model, pose, 0, 360));
+                Time("track step, one flow level", () => tracker.Align(gray, model, pose, 1, 360));
+            }
+        }
         // One find's refinement, step by step.
         using var scene = ProbeKit.Picture(new DeskPose(0.5, 0.5, 0.8, 30, 10), DeskEffects.Camera, out _);
         using var recognizer = new TargetRecognizer(new FeatureSettings());

@@ -129,12 +129,41 @@ internal sealed class CandidateIndex
         }
         var total = _entryTarget.Length;
         var buckets = 1 << _keyBits;
+        // Keys first, so that the buckets of queries a little ahead can be fetched while this
+        // one is scanned: among many targets the tables outgrow the caches, and every bucket
+        // is a random read that would otherwise be waited for.
+        var keyCount = queries * _tables;
+        Span<int> keys = keyCount <= 2048 ? stackalloc int[keyCount] : new int[keyCount];
+        for (var q = 0; q < queries; q++)
+        {
+            var words = query.Slice(q * HammingMatcher.Words, HammingMatcher.Words);
+            for (var t = 0; t < _tables; t++)
+            {
+                keys[q * _tables + t] = Key(t, words);
+            }
+        }
         fixed (ulong* all = _tableWords)
         fixed (int* targets = _entries)
         fixed (int* starts0 = _bucketStarts)
+        fixed (int* keyOf = keys)
         {
             for (var q = 0; q < queries; q++)
             {
+                if (Sse.IsSupported && q + PrefetchAhead < queries)
+                {
+                    for (var t = 0; t < _tables; t++)
+                    {
+                        var starts = starts0 + t * (buckets + 1);
+                        var k = keyOf[(q + PrefetchAhead) * _tables + t];
+                        var first = t * total + starts[k];
+                        var end = Math.Min(t * total + starts[k + 1], first + PrefetchEntries);
+                        for (var i = first; i < end; i += 2)
+                        {
+                            Sse.Prefetch0(all + i * HammingMatcher.Words);
+                        }
+                        Sse.Prefetch0(targets + first);
+                    }
+                }
                 var words = query.Slice(q * HammingMatcher.Words, HammingMatcher.Words);
                 ulong q0 = words[0], q1 = words[1], q2 = words[2], q3 = words[3];
                 var best = maxDistance + 1;
@@ -146,7 +175,7 @@ internal sealed class CandidateIndex
                 for (var t = 0; t < _tables; t++)
                 {
                     var starts = starts0 + t * (buckets + 1);
-                    var key = Key(t, words);
+                    var key = keyOf[q * _tables + t];
                     var probes = _probe ? _keyBits : 0;
                     for (var p = -1; p < probes; p++)
                     {
@@ -184,6 +213,10 @@ internal sealed class CandidateIndex
             }
         }
     }
+
+    /// <summary>Queries ahead whose buckets are fetched, and entries of each bucket fetched (two per cache line).</summary>
+    private const int PrefetchAhead = 4;
+    private const int PrefetchEntries = 32;
 
     private int Key(int table, ReadOnlySpan<ulong> words)
     {

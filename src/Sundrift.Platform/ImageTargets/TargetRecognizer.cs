@@ -21,6 +21,13 @@ internal sealed class TargetRecognizer : IDisposable
 
     private const int QueryChunk = 128;
 
+    /// <summary>
+    /// Share of the best-voted candidate's votes another needs to be matched in full. Measured
+    /// among 100 targets: a marker in view that another target outvoted still had more than a
+    /// quarter of its votes.
+    /// </summary>
+    private const double LeadShare = 0.2;
+
     private readonly FeatureSettings _settings;
     private readonly FeatureExtractor _extractor;
     private readonly CandidateIndex _index;
@@ -151,7 +158,16 @@ internal sealed class TargetRecognizer : IDisposable
                 wanted.Add(e);
             }
         }
-        foreach (var e in wanted.OrderByDescending(e => _votes[e]).ThenBy(e => e).Take(_settings.MaxCandidates))
+        var lead = 0;
+        foreach (var e in wanted)
+        {
+            lead = Math.Max(lead, _votes[e]);
+        }
+        // Chance votes among many targets stay in the tens while a target in view gathers
+        // hundreds; beside such a leader they are not worth a full match. When no target
+        // stands out, every one with enough votes is matched as before.
+        var least = Math.Max(_settings.MinVotes, (int)Math.Ceiling(LeadShare * lead));
+        foreach (var e in wanted.Where(e => _votes[e] >= least).OrderByDescending(e => _votes[e]).ThenBy(e => e).Take(_settings.MaxCandidates))
         {
             chosen.Add(e);
         }

@@ -147,8 +147,10 @@ public sealed class VisionPipeline : IDisposable
         {
             guess = t.ModelToFrame;
         }
-        // A marker that moved little last time is guessed well: one flow level is enough.
-        var r = t.Aligner.Align(gray, t.Model, guess, t.LastShift < 1 ? 1 : 2, TrackingSide, blur: t.Blur);
+        // A marker that moved little last time is guessed well: within a pixel the window alone
+        // reaches it (no flow pyramid, which costs KLT half its time), within a few one level does.
+        var levels = t.LastShift < 1 ? 0 : t.LastShift < 3 ? 1 : 2;
+        var r = t.Aligner.Align(gray, t.Model, guess, levels, TrackingSide, blur: t.Blur);
         if (r.Ok && r.MaxCornerShift > 2.0)
         {
             // Big moves leave the warp a little off; a second pass from the new homography settles it.
