@@ -149,6 +149,16 @@ internal static class TrackProbe
             Time("coarse pass", () => aligner.Align(scene, model, rough, 2, 360, blur: blur));
             var coarse = aligner.Align(scene, model, rough, 2, 360, blur: blur).ModelToFrame;
             Time("precise pass", () => aligner.Align(scene, model, coarse, 1, precise: true, blur: blur));
+            // The find's steps in the pipeline's order, one picture at a time.
+            Time("find refinement", () =>
+            {
+                aligner.NewPicture();
+                var b = aligner.EstimateBlur(scene, model, rough);
+                aligner.Agreement(scene, model, rough, b);
+                var c = aligner.Align(scene, model, rough, 2, 360, blur: b);
+                var p = aligner.Align(scene, model, c.Ok ? c.ModelToFrame : rough, 1, precise: true, blur: b);
+                aligner.Agreement(scene, model, p.ModelToFrame, b);
+            });
         }
         var src = pts.Select(p => new Point2d(p.X, p.Y)).ToArray();
         var dst = pts.Select(p => new Point2d(p.X * 2 + 0.01 * p.Y, p.Y * 2)).ToArray();

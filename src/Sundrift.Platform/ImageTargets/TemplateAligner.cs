@@ -19,14 +19,22 @@ internal sealed class TemplateAligner : IDisposable
     private static readonly TermCriteria _refineCriteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01);
     private readonly Mat _rectified = new();
     private readonly Mat _mask = new();
-    private readonly Mat _blurred = new();
     private readonly Mat _inside = new();
     private readonly Mat _white = new();
     private readonly Mat _gradX = new();
     private readonly Mat _gradY = new();
+    // One blurred template per level: a find judges at a coarse level and aligns at a fine
+    // one, and a single slot blurred both afresh on every find.
+    private Mat[] _blurred = [];
+    private double[] _blurredSigma = [];
     private TargetModel? _blurredModel;
-    private int _blurredLevel = -1;
-    private double _blurredSigma = -1;
+    // The last warp, kept for the rest of one picture: a find warps with the rough pose for
+    // the agreement and again for the coarse pass, at the same level.
+    private bool _reuseWarps;
+    private IntPtr _warpedFrame;
+    private int _warpedLevel = -1;
+    private double[] _warpedWith = new double[9];
+    private bool _warpedInside;
 
     /// <summary>Template blur steps (template-level pixels) the picture's softness is rounded to.</summary>
     internal static readonly double[] BlurSteps = [0, 0.75, 1.25, 1.75, 2.5, 3.5];
@@ -186,8 +194,13 @@ internal sealed class TemplateAligner : IDisposable
         var levelFromModel = Homography.Scale(f, f);
         var modelFromLevel = levelFromModel.Inverse();
         var frameFromLevel = modelToFrame.After(modelFromLevel);
+        if (IsWarped(frame, level, modelToFrame, withInside))
+        {
+            return (modelFromLevel, frameFromLevel);
+        }
         using var map = frameFromLevel.ToMat();
         Cv2.WarpPerspective(frame, _rectified, map, size, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
+        Remember(frame, level, modelToFrame, withInside);
         if (!withInside)
         {
             return (modelFromLevel, frameFromLevel);
@@ -211,6 +224,47 @@ internal sealed class TemplateAligner : IDisposable
         return (modelFromLevel, frameFromLevel);
     }
 
+    /// <summary>
+    /// Starts a new picture: until the next call a warp with the same pose and level is done
+    /// once. Without this call nothing is reused, since a caller may refill the same buffer.
+    /// </summary>
+    public void NewPicture()
+    {
+        _reuseWarps = true;
+        _warpedLevel = -1;
+    }
+
+    private bool IsWarped(Mat frame, int level, Homography modelToFrame, bool withInside)
+    {
+        if (!_reuseWarps || _warpedLevel != level || _warpedFrame != frame.Data || (withInside && !_warpedInside))
+        {
+            return false;
+        }
+        for (var i = 0; i < 9; i++)
+        {
+            if (_warpedWith[i] != modelToFrame[i / 3, i % 3])
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private void Remember(Mat frame, int level, Homography modelToFrame, bool withInside)
+    {
+        if (!_reuseWarps)
+        {
+            return;
+        }
+        _warpedFrame = frame.Data;
+        _warpedLevel = level;
+        _warpedInside = withInside;
+        for (var i = 0; i < 9; i++)
+        {
+            _warpedWith[i] = modelToFrame[i / 3, i % 3];
+        }
+    }
+
     /// <summary>The template level, blurred to the picture's softness (kept while level and blur stay).</summary>
     private Mat Template(TargetModel model, int level, double blur)
     {
@@ -221,14 +275,22 @@ internal sealed class TemplateAligner : IDisposable
         }
         // Rounded to quarter pixels so a steady picture reuses the blurred template.
         sigma = Math.Round(sigma * 4) / 4;
-        if (!ReferenceEquals(_blurredModel, model) || _blurredLevel != level || _blurredSigma != sigma)
+        if (!ReferenceEquals(_blurredModel, model) || _blurred.Length != model.Pyramid.Length)
         {
-            Cv2.GaussianBlur(model.Pyramid[level], _blurred, new Size(0, 0), sigma, sigma, BorderTypes.Replicate);
+            foreach (var m in _blurred)
+            {
+                m.Dispose();
+            }
+            _blurred = model.Pyramid.Select(_ => new Mat()).ToArray();
+            _blurredSigma = model.Pyramid.Select(_ => -1.0).ToArray();
             _blurredModel = model;
-            _blurredLevel = level;
-            _blurredSigma = sigma;
         }
-        return _blurred;
+        if (_blurredSigma[level] != sigma)
+        {
+            Cv2.GaussianBlur(model.Pyramid[level], _blurred[level], new Size(0, 0), sigma, sigma, BorderTypes.Replicate);
+            _blurredSigma[level] = sigma;
+        }
+        return _blurred[level];
     }
 
     private static double BlurAt(double blur, int level) => blur / (1 << level);
@@ -352,7 +414,10 @@ internal sealed class TemplateAligner : IDisposable
     {
         _rectified.Dispose();
         _mask.Dispose();
-        _blurred.Dispose();
+        foreach (var m in _blurred)
+        {
+            m.Dispose();
+        }
         _inside.Dispose();
         _white.Dispose();
         _gradX.Dispose();

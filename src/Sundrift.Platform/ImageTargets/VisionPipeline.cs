@@ -103,6 +103,10 @@ public sealed class VisionPipeline : IDisposable
             throw new ArgumentException("the pipeline takes 8-bit grey pictures", nameof(gray));
         }
         var clock = Stopwatch.StartNew();
+        foreach (var t in _targets)
+        {
+            t.Aligner.NewPicture();
+        }
         var tracked = _targets.Where(t => t.Tracked).ToArray();
         if (tracked.Length > 1)
         {
