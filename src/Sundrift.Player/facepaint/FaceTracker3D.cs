@@ -378,8 +378,35 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
             return;
         }
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        FollowFirstFace();
         Step(m_capturePlane);
         LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// The screen's controls choose the mask on the first face's layer only; every other
+    /// textured face layer wears the same mask and is shown or hidden with it (the helmet,
+    /// one model, stays on the first face).
+    /// </summary>
+    private void FollowFirstFace()
+    {
+        if (m_renderedFaceObjects.Count < 2 || m_renderedFaceObjects[0].m_renderPivot?.GetComponent<MeshRenderer>() is not { } lead)
+        {
+            return;
+        }
+        for (var i = 1; i < m_renderedFaceObjects.Count && i < m_nbMaxFaces; i++)
+        {
+            var link = m_renderedFaceObjects[i];
+            if (link.m_renderMode != FaceRenderMode.NonRigidFace || !string.IsNullOrEmpty(link.m_renderShader) || link.m_renderPivot?.GetComponent<MeshRenderer>() is not { } follower)
+            {
+                continue;
+            }
+            follower.Material.Texture = lead.Material.Texture;
+            if (follower.Object.ActiveSelf != lead.Object.ActiveSelf)
+            {
+                follower.Object.SetActive(lead.Object.ActiveSelf);
+            }
+        }
     }
 
     private void Step(VideoCapturePlane plane)

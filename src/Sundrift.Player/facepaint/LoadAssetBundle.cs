@@ -240,6 +240,11 @@ public class LoadAssetBundle : SceneComponent
     public void ButtonClicked(Texture2D? maskTexture, SceneObject current)
     {
         Choose(current);
+        // The mouth trigger reads the controller's name: the helmet's must not outlive it.
+        if (UIController.instance != null)
+        {
+            UIController.instance.maskname = current.GetComponent<MaskIconButton>()?.maskName ?? "";
+        }
         HelmetModel?.SetActive(false);
         Log.Info("maskName :" + (maskTexture?.Name ?? ""));
         if (FaceLayer?.GetComponent<MeshRenderer>() is { } face)
@@ -249,11 +254,20 @@ public class LoadAssetBundle : SceneComponent
         FaceLayer?.SetActive(true);
     }
 
+    /// <summary>
+    /// Puts the helmet on: the helmet mask's name arms the mouth trigger and shows the custom
+    /// object the model sits under, and the model's whole parent chain is switched on, since an
+    /// active model under an inactive parent draws nothing.
+    /// </summary>
     public void HelmetButtonModel(SceneObject current)
     {
         Choose(current);
         FaceLayer?.SetActive(false);
-        HelmetModel?.SetActive(true);
+        UIController.instance?.RaiseMaskSelect(FaceTracker3D.MouthMaskName);
+        for (var o = HelmetModel; o != null; o = o.Parent)
+        {
+            o.SetActive(true);
+        }
     }
 
     // The chosen button shows the tap background (its disabled state's sprite), the rest the plain one.

@@ -19,6 +19,9 @@ public static class FacepaintScene
     public const float BottomBarHeight = 230f;
     public const float CarouselPanelWidth = 210f;
 
+    /// <summary>How many faces the scene tracks and paints at once.</summary>
+    public const int MaxFaces = 4;
+
     public static SceneDefinition Definition { get; } = new("Facepaint", Build);
 
     /// <summary>What the scene's images show until the bundle fills them: nothing.</summary>
@@ -26,7 +29,7 @@ public static class FacepaintScene
 
     private static void Build(EngineRuntime runtime)
     {
-        var rig = FacepaintTrackingRig.Add(runtime);
+        var rig = FacepaintTrackingRig.Add(runtime, MaxFaces);
 
         var canvas = UiFactory.Canvas(runtime, "FacepaintCanvas");
 

@@ -76,6 +76,25 @@ public sealed class FaceTracker3DTests : IDisposable
     }
 
     [Fact]
+    public void Every_face_wears_the_first_face_s_mask_and_hides_with_it()
+    {
+        var t = Start(faces: 2, pivots: 2);
+        var mask = new Texture2D(2, 2) { Name = "mask3" };
+        Pivot(t, 0).GetComponent<MeshRenderer>()!.Material.Texture = mask;
+        ScriptedTracker.Faces[0].Detected = ScriptedTracker.Faces[1].Detected = true;
+        ScriptedTracker.Faces[1].Position = new Vector3(-12, 0, 45);
+        _engine.Host.Step();
+        Assert.True(Shown(Pivot(t, 1)) && Pivot(t, 1).ActiveInHierarchy);
+        Assert.Same(mask, Pivot(t, 1).GetComponent<MeshRenderer>()!.Material.Texture);
+        Assert.Equal(45, Pivot(t, 1).Transform.LocalPosition.Z, 3);
+
+        // The helmet takes the first face's layer off: the others go with it.
+        Pivot(t, 0).SetActive(false);
+        _engine.Host.Step();
+        Assert.False(Pivot(t, 1).ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Pivots_beyond_the_slots_stay_off_and_are_never_placed()
     {
         var t = Start(faces: 1, pivots: 2);
