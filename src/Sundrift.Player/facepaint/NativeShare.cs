@@ -48,9 +48,9 @@ public class NativeShare : SceneComponent
         }
     }
 
-    protected override void OnFixedStep()
+    protected override void OnFrame()
     {
-        if (Runtime.Input.WasPressed(Key.Escape) && shareScreenOrClose != null && shareScreenOrClose.Alpha >= 0.1f)
+        if (shareScreenOrClose != null && shareScreenOrClose.Alpha >= 0.1f && Runtime.Input.Consume(Key.Escape))
         {
             Close();
         }

@@ -1,3 +1,4 @@
+using Sundrift.Platform.Rendering;
 using Sundrift.Platform.Bundles;
 using Sundrift.Platform.Tests.Support;
 using Sundrift.Platform.UI;
@@ -186,6 +187,15 @@ public sealed class GameManagerTests : IDisposable
         {
             run.Boot(BaseUrl);
             run.Settle();
+
+            // The share sheet on top takes the key; the scene behind it stays.
+            run.Runtime.Media.Share.ShareTexture(run.Runtime, Texture2D.Solid(8, 6, Color.White), "");
+            run.Host.Step();
+            run.Runtime.Input.PressKey(Sundrift.Platform.Input.Key.Escape);
+            run.Host.Step(2);
+            Assert.Null(run.Runtime.Scenes.FindRoot(Sundrift.Platform.Media.Share.ShareSheet.ObjectName));
+            Assert.False(run.Log.Has("EDITOR CALLING QUIT"));
+
             run.Runtime.Input.PressKey(Sundrift.Platform.Input.Key.Escape);
             run.Host.Step();
             Assert.True(run.Log.Has("EDITOR CALLING QUIT"));

@@ -62,9 +62,11 @@ public sealed class ShareSheet(MediaServices media) : IShareHandler
             Object.Destroy();
         }
 
-        protected override void OnFixedStep()
+        // Every frame (a fixed step may not run in the frame of the press), and taken, so
+        // the controls under the sheet do not answer the same press.
+        protected override void OnFrame()
         {
-            if (Runtime.Input.WasPressed(Key.Escape))
+            if (Runtime.Input.Consume(Key.Escape))
             {
                 Object.Destroy();
             }
