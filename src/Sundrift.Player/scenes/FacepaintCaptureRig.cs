@@ -77,6 +77,11 @@ public static class FacepaintCaptureRig
         UiFactory.Panel(photoSaved, new Color(0f, 0f, 0f, 0.7f)).RaycastTarget = false;
         UiFactory.Label(UiFactory.Fill(photoSaved, "Text"), "PHOTO SAVED", 60f, Color.White);
 
+        var snapshotFailed = UiFactory.Rect(canvas, "SnapshotFailed", new Vector2(900, 200), new Vector2(0, 0));
+        UiFactory.Panel(snapshotFailed, new Color(0f, 0f, 0f, 0.7f)).RaycastTarget = false;
+        UiFactory.Label(UiFactory.Fill(snapshotFailed, "Text"), "THE PICTURE COULD NOT BE SAVED.\nTRY AGAIN.", 52f, Color.White);
+        snapshotFailed.SetActive(false);
+
         var services = new SceneObject(runtime, "Capture", canvas);
         var microphone = new SceneObject(runtime, "Microphone", services).AddComponent(new AudioSource());
         var nativeShare = services.AddComponent(new NativeShare
@@ -87,9 +92,10 @@ public static class FacepaintCaptureRig
             backButton = backButton,
             TopPanel = topPanel,
             BottomPanel = bottomPanel,
+            failedMessage = snapshotFailed,
         });
-        var recorder = services.AddComponent(new Recorder { recordMicrophone = true, microphoneSource = microphone, saved = videoSaved, recordCamera = camera });
-        var recorderGC = services.AddComponent(new RecorderGC { saved = photoSaved, recordCamera = camera, microphoneSource = microphone });
+        var recorder = services.AddComponent(new Recorder { recordMicrophone = true, microphoneSource = microphone, saved = videoSaved, recordCamera = camera, failedText = "VIDEO NOT SAVED" });
+        var recorderGC = services.AddComponent(new RecorderGC { saved = photoSaved, recordCamera = camera, microphoneSource = microphone, failedText = "PHOTO NOT SAVED" });
         recorderGC.HideGOInScreenCapture.AddRange([controls, indicator]);
         var toggle = record.Object.AddComponent(new RecordToggle { recorder = recorder, label = record.Object.GetComponentInChildren<Text>() });
         indicator.AddComponent(new RecordingIndicator { recorder = recorder, shown = lit, time = time });
