@@ -1,0 +1,187 @@
+using System.Numerics;
+using Facepaint;
+using Sundrift.Platform.Bundles;
+using Sundrift.Platform.Engine;
+using Sundrift.Platform.FaceSdk;
+using Sundrift.Platform.Rendering;
+using Sundrift.Platform.Tests.FaceSdk;
+using Sundrift.Platform.Tests.Support;
+using Sundrift.Platform.UI;
+using Sundrift.Player.Scenes;
+using InputKey = Sundrift.Platform.Input.Key;
+
+namespace Sundrift.Host.Tests.Window;
+
+/// <summary>
+/// The face-paint build as a person uses it: loader, bundle from a loopback server, a face
+/// video as the camera, and every control pressed through X where the layout draws it. What
+/// is checked is what the window draws or what lands in the gallery.
+/// </summary>
+public sealed class FacepaintJourneyTests : IDisposable
+{
+    // Colours the face video has nowhere, so what is drawn is told from the picture.
+    private static readonly Color _magenta = new(1, 0, 1, 1);
+    private static readonly Color _cyan = new(0, 1, 1, 1);
+    private static readonly Color _yellow = new(1, 1, 0, 1);
+    private static readonly Color _green = new(0, 1, 0, 1);
+
+    private readonly LoopbackServer _server = new();
+
+    public FacepaintJourneyTests()
+    {
+        FaceSdkResources.Register();
+        FaceSdkRuntime.SharedModel = TestModel.Model;
+        var files = FacepaintBundleContent.RequiredImages.ToDictionary(p => p, _ => Png(4, 4, new Color(0f, 0f, 0f, 0f)));
+        foreach (var (name, colour) in new[] { ("home", _magenta), ("away", _cyan), ("third", _yellow) })
+        {
+            files[$"assets/images/mask_icons/{name}_icon.png"] = Png(8, 8, colour);
+            files[$"assets/resources/{name}.png"] = Png(8, 8, colour);
+        }
+        files["assets/textures/FootballHelmet_albedo.png"] = Png(8, 8, _green);
+        files["assets/images/helmet_icons/helmet_icon.png"] = Png(8, 8, _green);
+        files["assets/images/ui/mask_button.png"] = Png(8, 8, new Color(0.2f, 0.2f, 0.2f));
+        files["assets/images/ui/camera_button.png"] = Png(8, 8, Color.White);
+        files["assets/images/ui/share_button.png"] = Png(8, 8, Color.White);
+        files["assets/images/ui/back_button.png"] = Png(8, 8, Color.White);
+        var bundle = BundleBuilder.Build(files);
+        var manifest = new BundleManifest();
+        manifest.Add("facepaintbundle", BundleHash.Of(bundle), bundle.Length);
+        var folder = "/fp/" + AssetBundleLoader.PlatformFolder + "/";
+        _server.Bytes(folder + AssetBundleLoader.PlatformFolder, manifest.ToBytes());
+        _server.Bytes(folder + "facepaintbundle", bundle);
+    }
+
+    public void Dispose()
+    {
+        SdkCamera.FilePath = null;
+        FaceSdkRuntime.SharedModel = null;
+        _server.Dispose();
+    }
+
+    private static byte[] Png(int w, int h, Color c) => Texture2D.Solid(w, h, c).EncodeToPng();
+
+    private static bool IsMagenta(byte r, byte g, byte b) => r > 120 && b > 120 && g < Math.Min(r, b) / 2;
+
+    private static bool IsCyan(byte r, byte g, byte b) => g > 120 && b > 120 && r < Math.Min(g, b) / 2;
+
+    private static bool IsYellow(byte r, byte g, byte b) => r > 120 && g > 120 && b < Math.Min(r, g) / 2;
+
+    private static bool IsGreen(byte r, byte g, byte b) => g > 70 && r < g / 3 && b < g / 3;
+
+    // The built-in third mask's dark blue.
+    private static bool IsNavy(byte r, byte g, byte b) => b > 70 && b > r + 50 && b > g + 40 && r < 90;
+
+    /// <summary>The face-paint build opened in a window with <paramref name="camera"/> as the camera, dressed and tracking.</summary>
+    private sealed class Run : IDisposable
+    {
+        public Run(string baseUrl, string camera)
+        {
+            SdkCamera.FilePath = camera;
+            Engine = new TestEngine(540, 960);
+            FaceTrackingTools.UseUprightCamera(Engine.Runtime.Screen);
+            Journey = new Journey(Engine);
+            Engine.Prefs.SetString("facepaint_url", baseUrl);
+            Engine.Runtime.Boot([new SceneDefinition("Boot", _ => { }), FacepaintLoaderScene.Create(""), FacepaintScene.Definition], 1);
+            Assert.True(Journey.RunUntil(() => Engine.Runtime.Scenes.ActiveBuildIndex == 2 && LoadAssetBundle.Instance?.defaultSprite != null, 900), "the face-paint screen was not dressed");
+            Tracker = Engine.Runtime.Scenes.FindComponent<FaceTracker3D>()!;
+            Assert.True(Journey.RunUntil(() => Detected(0) && Find("BackGroundImage").GetComponent<PanelGroup>()!.Alpha == 0f, 600), "no face was tracked");
+            Journey.Frames(20);
+        }
+
+        public TestEngine Engine { get; }
+
+        public Journey Journey { get; }
+
+        public FaceTracker3D Tracker { get; }
+
+        public SceneObject Find(string name) => SceneSearch.Find(Engine.Runtime, name) ?? throw new InvalidOperationException("no object " + name);
+
+        public bool Detected(int slot) => Tracker.m_nonRigidData[slot].m_faceData.m_faceDetected >= 1;
+
+        /// <summary>A landmark of a tracked face in screen pixels: the picture fitted to the screen's height, centred, mirrored for the front camera.</summary>
+        public Vector2 OnScreen(int landmark, int slot = 0)
+        {
+            var l = Tracker.m_nonRigidData[slot].m_dataLandmarks2D;
+            var plane = Tracker.m_capturePlane!;
+            var screen = Engine.Runtime.Screen;
+            var k = (float)screen.Height / plane.m_captureHeight;
+            var x = Tracker.m_videoParameters.MirrorVideo ? plane.m_captureWidth - l[2 * landmark] : l[2 * landmark];
+            return new Vector2(((screen.Width - (plane.m_captureWidth * k)) / 2) + (x * k), l[(2 * landmark) + 1] * k);
+        }
+
+        /// <summary>Points well inside the face: between the brows, the nose and the cheeks.</summary>
+        public Vector2[] Inside(int slot = 0)
+        {
+            var nose = OnScreen(30, slot);
+            return [OnScreen(28, slot), OnScreen(29, slot), nose, Vector2.Lerp(OnScreen(2, slot), nose, 0.5f), Vector2.Lerp(OnScreen(14, slot), nose, 0.5f)];
+        }
+
+        public Texture2D Screen(string name)
+        {
+            var screen = Journey.ReadScreen();
+            File.WriteAllBytes(Path.Combine(Path.GetTempPath(), $"sundrift-journey-{name}.png"), screen.EncodeToPng());
+            return screen;
+        }
+
+        /// <summary>The camera picture between the top of the screen and the carousel.</summary>
+        public RectF Picture => new(0, 0, Engine.Runtime.Screen.Width, Journey.ScreenRect(Find("scroll")).Y);
+
+        public int Covered(Texture2D screen, Func<byte, byte, byte, bool> match, int slot = 0) => Inside(slot).Count(p => Match(screen, p, match));
+
+        public void Dispose()
+        {
+            Journey.Dispose();
+            Engine.Dispose();
+        }
+    }
+
+    private static bool Match(Texture2D screen, Vector2 p, Func<byte, byte, byte, bool> match)
+    {
+        var c = screen.GetPixel(Math.Clamp((int)p.X, 0, screen.Width - 1), Math.Clamp((int)p.Y, 0, screen.Height - 1));
+        return match((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255));
+    }
+
+    private static string FaceVideo() =>
+        global::FaceVideo.Find() ?? throw new FileNotFoundException("the face video is missing: run scripts/make-face-video.sh");
+
+    [Fact]
+    public void Each_mask_button_the_helmet_and_the_carousel_paint_what_they_show()
+    {
+        using var run = new Run(_server.Url("/fp/"), FaceVideo());
+        var j = run.Journey;
+        var buttons = run.Find("IconScrollPanel").Children.Where(c => c.Name != "HelmetButton" && c.ActiveSelf).ToList();
+        var looks = new Dictionary<string, Func<byte, byte, byte, bool>> { ["home"] = IsMagenta, ["away"] = IsCyan, ["third"] = IsYellow };
+        Assert.Equal(["away", "home", "third"], buttons.Select(b => b.GetComponent<MaskIconButton>()!.maskName));
+
+        foreach (var i in new[] { 2, 0, 1 })
+        {
+            var name = buttons[i].GetComponent<MaskIconButton>()!.maskName;
+            j.Press(buttons[i]);
+            j.Frames(6);
+            var screen = run.Screen("mask-" + name);
+            Assert.True(run.Covered(screen, looks[name]) >= 4, name + ": the face shows the button's mask");
+            Assert.All(looks.Where(l => l.Key != name), other => Assert.True(run.Covered(screen, other.Value) == 0, name + ": no other mask on the face"));
+        }
+
+        // The helmet: around the head, and no mask drawn anywhere.
+        j.Press(run.Find("HelmetButton"));
+        j.Frames(10);
+        var helmet = run.Screen("helmet");
+        var width = Vector2.Distance(run.OnScreen(0), run.OnScreen(16));
+        var brows = (run.OnScreen(19) + run.OnScreen(24)) / 2;
+        var up = Vector2.Normalize(brows - run.OnScreen(30));
+        Assert.True(Match(helmet, brows + (up * width * 0.5f), IsGreen), "helmet above the brows");
+        Assert.True(ScreenReader.Count(helmet, IsGreen) > 2000, "the helmet is drawn");
+        Assert.Equal(0, ScreenReader.Count(helmet, IsMagenta, run.Picture));
+        Assert.Equal(0, run.Covered(helmet, IsNavy));
+
+        // The carousel's next control, twice: the third built-in mask, in place of the helmet.
+        j.Press(run.Find("Next"));
+        j.Press(run.Find("Next"));
+        j.Frames(30);
+        var carousel = run.Screen("carousel");
+        // Its nose line is yellow: the cheeks carry the blue.
+        Assert.True(run.Covered(carousel, IsNavy) >= 2, "the face shows the built-in mask");
+        Assert.Equal(0, ScreenReader.Count(carousel, IsGreen, run.Picture));
+    }
+}
