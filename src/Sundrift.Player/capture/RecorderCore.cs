@@ -206,7 +206,9 @@ public abstract class RecorderCore : SceneComponent
 
     private IEnumerator<Wait?> Screenshot(int width, int height)
     {
-        var hidden = HiddenInScreenshots;
+        // Only what is shown now is hidden, and only that is shown again: a control that was
+        // off (the carousel with the back camera) stays off.
+        var hidden = HiddenInScreenshots.Where(o => !o.IsDestroyed && o.ActiveSelf).ToList();
         foreach (var o in hidden)
         {
             o.SetActive(false);
@@ -232,7 +234,7 @@ public abstract class RecorderCore : SceneComponent
         {
             Log.Error("Screenshot: the screen could not be read");
         }
-        foreach (var o in hidden)
+        foreach (var o in hidden.Where(o => !o.IsDestroyed))
         {
             o.SetActive(true);
         }

@@ -55,7 +55,8 @@ public class NativeShare : SceneComponent
 
     protected override void OnFrame()
     {
-        if (shareScreenOrClose != null && shareScreenOrClose.Alpha >= 0.1f && Runtime.Input.Consume(Key.Escape))
+        // Only while the preview takes touches: fading out after a share, the sheet above it has the key.
+        if (shareScreenOrClose is { Alpha: >= 0.1f, Interactable: true } && Runtime.Input.Consume(Key.Escape))
         {
             Close();
         }

@@ -25,16 +25,18 @@ public static class FacepaintCaptureRig
     /// A scene with share and close controls and a capture frame of its own (dressed from its
     /// content bundle) passes them too; they move into the overlay in place of the plain ones.
     /// <paramref name="controlsY"/> is the height of the record and photo controls' centres above the bottom edge.
+    /// The photo frame, and so the captured area, spans the screen's width between
+    /// <paramref name="frameBottom"/> and <paramref name="frameTop"/> (fractions of its height from the bottom).
     /// </summary>
     public static FacepaintCapture Add(SceneObject canvas, Camera3D camera, Button? captureButton = null, Button? backButton = null, SceneObject? topPanel = null, SceneObject? bottomPanel = null,
-        Button? shareControl = null, Button? closeControl = null, SceneObject? frame = null, float controlsY = 330f)
+        Button? shareControl = null, Button? closeControl = null, SceneObject? frame = null, float controlsY = 330f, float frameBottom = 0.25f, float frameTop = 0.75f)
     {
         var runtime = canvas.Runtime;
 
         // The overlay: drawn over the live picture, and inside the captured area part of the photo.
         var overlay = UiFactory.Fill(canvas, "ShareScreen");
         var overlayGroup = overlay.AddComponent(new PanelGroup { Alpha = 0f, Interactable = false, BlocksInput = false });
-        var panel = UiFactory.Rect(overlay, "SharePanel", Vector2.Zero, Vector2.Zero, new Vector2(0f, 0.25f), new Vector2(1f, 0.75f));
+        var panel = UiFactory.Rect(overlay, "SharePanel", Vector2.Zero, Vector2.Zero, new Vector2(0f, frameBottom), new Vector2(1f, frameTop));
         if (frame != null)
         {
             frame.SetParent(panel);
@@ -43,14 +45,14 @@ public static class FacepaintCaptureRig
         {
             Frame(panel);
         }
-        var shadeTop = UiFactory.Rect(overlay, "ShadeTop", Vector2.Zero, Vector2.Zero, new Vector2(0f, 0.75f), new Vector2(1f, 1f));
+        var shadeTop = UiFactory.Rect(overlay, "ShadeTop", Vector2.Zero, Vector2.Zero, new Vector2(0f, frameTop), new Vector2(1f, 1f));
         UiFactory.Panel(shadeTop, new Color(0.05f, 0.05f, 0.07f));
-        var shadeBottom = UiFactory.Rect(overlay, "ShadeBottom", Vector2.Zero, Vector2.Zero, new Vector2(0f, 0f), new Vector2(1f, 0.25f));
+        var shadeBottom = UiFactory.Rect(overlay, "ShadeBottom", Vector2.Zero, Vector2.Zero, new Vector2(0f, 0f), new Vector2(1f, frameBottom));
         UiFactory.Panel(shadeBottom, new Color(0.05f, 0.05f, 0.07f));
 
         var preview = UiFactory.Fill(canvas, "ShareOrClose");
         var previewGroup = preview.AddComponent(new PanelGroup { Alpha = 0f, Interactable = false, BlocksInput = false });
-        var shot = UiFactory.Rect(preview, "ScreenshotImage", Vector2.Zero, Vector2.Zero, new Vector2(0f, 0.25f), new Vector2(1f, 0.75f));
+        var shot = UiFactory.Rect(preview, "ScreenshotImage", Vector2.Zero, Vector2.Zero, new Vector2(0f, frameBottom), new Vector2(1f, frameTop));
         shot.AddComponent(new RawImage { Color = Color.White, RaycastTarget = false });
         var share = Adopt(shareControl, preview) ?? Control(preview, "Share", "SHARE", new Vector2(-250, 230), Accent);
         var close = Adopt(closeControl, preview) ?? Control(preview, "Close", "CLOSE", new Vector2(250, 230), new Color(0.3f, 0.3f, 0.34f));

@@ -19,6 +19,13 @@ public static class FacepaintScene
     public const float BottomBarHeight = 230f;
     public const float CarouselPanelWidth = 210f;
 
+    /// <summary>
+    /// The snapshot's frame, as fractions of the screen's height from the bottom: tall enough
+    /// for the whole head of a face in the middle of the picture, above the share and close controls.
+    /// </summary>
+    public const float FrameBottom = 0.12f;
+    public const float FrameTop = 0.88f;
+
     /// <summary>How many faces the scene tracks and paints at once.</summary>
     public const int MaxFaces = 4;
 
@@ -164,8 +171,11 @@ public static class FacepaintScene
         });
         controllerObj.AddComponent(new SetTargetFramerate());
 
-        var capture = FacepaintCaptureRig.Add(canvas, rig.Camera, captureButton, backButton, topPanel, bottomPanel, shareButton, closeButton, border.Object, controlsY: BottomBarHeight / 2f);
+        var capture = FacepaintCaptureRig.Add(canvas, rig.Camera, captureButton, backButton, topPanel, bottomPanel, shareButton, closeButton, border.Object, controlsY: BottomBarHeight / 2f,
+            frameBottom: FrameBottom, frameTop: FrameTop);
         capture.Recorder.tapToCaptureText = () => UIController.instance?.TaptoCaptureText;
+        // A photo is of the painted picture in its frame, without the controls over it.
+        capture.RecorderGC.HideGOInScreenCapture.AddRange([scroll, row, click.Object, back.Object, hint, instruction]);
     }
 
     private static Image Img(SceneObject obj) => obj.AddComponent(new Image { Sprite = _blank.Value, RaycastTarget = obj.Name.EndsWith("Button", StringComparison.Ordinal) });

@@ -184,4 +184,71 @@ public sealed class FacepaintJourneyTests : IDisposable
         Assert.True(run.Covered(carousel, IsNavy) >= 2, "the face shows the built-in mask");
         Assert.Equal(0, ScreenReader.Count(carousel, IsGreen, run.Picture));
     }
+
+    [Fact]
+    public void Capture_then_the_share_sheet_saves_closes_and_answers_the_back_key_alone()
+    {
+        using var run = new Run(_server.Url("/fp/"), FaceVideo());
+        var j = run.Journey;
+        var share = run.Engine.Runtime.Scenes.FindComponent<NativeShare>()!;
+        var pictures = Path.Combine(run.Engine.Root, "Pictures", "Sundrift");
+        string[] Saved() => Directory.Exists(pictures) ? Directory.GetFiles(pictures) : [];
+        SceneObject? Sheet() => run.Engine.Runtime.Scenes.FindRoot(Sundrift.Platform.Media.Share.ShareSheet.ObjectName);
+
+        void Capture()
+        {
+            j.Press(run.Find("ClickButton"));
+            Assert.True(j.RunUntil(() => share.shareScreenOrClose!.Alpha == 1f && File.Exists(share.screenShotPath), 120), "the preview shows");
+            j.Frames(3);
+        }
+
+        // Capture, then share: the sheet's Save puts the snapshot in the gallery.
+        Capture();
+        var preview = run.Screen("preview");
+        var snapshot = Texture2D.FromEncoded(File.ReadAllBytes(share.screenShotPath))!;
+        File.Copy(share.screenShotPath, Path.Combine(Path.GetTempPath(), "sundrift-journey-snapshot.png"), overwrite: true);
+        j.Press(run.Find("ShareButton"));
+        Assert.True(j.RunUntil(() => Sheet() != null, 30), "the share sheet opens");
+        j.Frames(2);
+        run.Screen("sheet");
+        j.Press(run.Find("Save to Pictures"));
+        j.Frames(2);
+        Assert.True(Sheet() == null, string.Join("\n", run.Engine.Log.Lines.TakeLast(15)) + " " + run.Engine.Runtime.Scenes.Roots.Count(r => r.Name == "ShareSheet"));
+        var saved = Assert.Single(Saved());
+        Assert.Equal(File.ReadAllBytes(share.screenShotPath), File.ReadAllBytes(saved));
+
+        // The snapshot holds the whole head of the face in the middle of the picture, from above
+        // the hair to below the chin, across the full width.
+        var rows = (Top: 960 - (int)(FacepaintScene.FrameTop * 960), Bottom: 960 - (int)(FacepaintScene.FrameBottom * 960));
+        Assert.Equal((540, rows.Bottom - rows.Top), (snapshot.Width, snapshot.Height));
+        var width = Vector2.Distance(run.OnScreen(0), run.OnScreen(16));
+        var brows = (run.OnScreen(19) + run.OnScreen(24)) / 2;
+        var crown = brows.Y - (width * 0.7f);
+        Assert.True(crown > rows.Top && run.OnScreen(8).Y + (width * 0.15f) < rows.Bottom, $"head {crown:0} to {run.OnScreen(8).Y:0} in rows {rows}");
+        // What the frame showed is what was saved: the preview's middle row is the snapshot's.
+        var mid = (rows.Top + rows.Bottom) / 2;
+        static float Apart(Color a, Color b) => Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+        var same = Enumerable.Range(0, 540).Count(x => Apart(preview.GetPixel(x, mid), snapshot.GetPixel(x, mid - rows.Top)) < 0.06f);
+        Assert.True(same > 500, $"{same} of 540 pixels of the middle row agree");
+
+        // Capture, then close: back to the live picture with the controls.
+        Capture();
+        j.Press(run.Find("CloseButton"));
+        j.Frames(3);
+        Assert.True(run.Find("ClickButton").ActiveInHierarchy && share.shareScreenOrClose!.Alpha == 0f);
+
+        // Capture, share, then the back key: the sheet goes, the scene stays.
+        Capture();
+        j.Press(run.Find("ShareButton"));
+        Assert.True(j.RunUntil(() => Sheet() != null, 30));
+        j.Frames(2);
+        j.Key(InputKey.Escape);
+        j.Frames(3);
+        Assert.Null(Sheet());
+        Assert.False(run.Engine.Log.Has("EDITOR CALLING QUIT"));
+        var live = run.Screen("after-escape");
+        Assert.Equal(2, run.Engine.Runtime.Scenes.ActiveBuildIndex);
+        Assert.True(ScreenReader.Count(live, (r, g, b) => r > 240 && g > 240 && b > 240, new RectF(0, 0, 540, 100)) > 1000, "the back control is drawn again");
+        Assert.Single(Saved());
+    }
 }
