@@ -69,7 +69,7 @@ public sealed class FacepaintJourneyTests : IDisposable
     private static bool IsGreen(byte r, byte g, byte b) => g > 70 && r < g / 3 && b < g / 3;
 
     // The built-in third mask's dark blue.
-    private static bool IsNavy(byte r, byte g, byte b) => b > 70 && b > r + 50 && b > g + 40 && r < 90;
+    private static bool IsNavy(byte r, byte g, byte b) => b > 90 && b > g + 50 && g < 100 && r < 80;
 
     /// <summary>The face-paint build opened in a window with <paramref name="camera"/> as the camera, dressed and tracking.</summary>
     private sealed class Run : IDisposable
@@ -251,4 +251,63 @@ public sealed class FacepaintJourneyTests : IDisposable
         Assert.True(ScreenReader.Count(live, (r, g, b) => r > 240 && g > 240 && b > 240, new RectF(0, 0, 540, 100)) > 1000, "the back control is drawn again");
         Assert.Single(Saved());
     }
+
+    [Fact]
+    public void Photo_saves_the_painted_picture_without_the_controls_and_rec_saves_one_video()
+    {
+        using var run = new Run(_server.Url("/fp/"), FaceVideo());
+        var j = run.Journey;
+        run.Engine.Runtime.Media.Microphone = new Sundrift.Platform.Media.Microphone.FileMicrophone(RecordedFile.ToneWav(440, 2));
+        var gc = run.Engine.Runtime.Scenes.FindComponent<RecorderGC>()!;
+        var live = run.Screen("before-photo");
+        // Where controls are drawn, and how each one looks there.
+        var controls = new (string Name, Func<byte, byte, byte, bool> Look)[]
+        {
+            ("IconScrollPanel", (r, g, b) => IsYellow(r, g, b) || IsGreen(r, g, b)),
+            ("Record", (r, g, b) => Near(r, g, b, FacepaintCaptureRig.Rec)),
+            ("Screenshot", (r, g, b) => Near(r, g, b, new Color(0.2f, 0.45f, 0.85f))),
+            ("ClickButton", (r, g, b) => r > 245 && g > 245 && b > 245),
+            ("BackButton", (r, g, b) => r > 245 && g > 245 && b > 245),
+            ("scroll", IsNavy),
+        };
+        foreach (var (name, look) in controls)
+        {
+            Assert.True(ScreenReader.Count(live, look, j.ScreenRect(run.Find(name))) > 100, name + " is drawn on the live screen");
+        }
+
+        j.Press(run.Find("Screenshot"));
+        Assert.True(j.RunUntil(() => gc.LastSaved != null, 60), "the photo is saved");
+        j.Frames(40);
+        var shown = run.Screen("photo-saved");
+        var photo = Texture2D.FromEncoded(File.ReadAllBytes(gc.LastSaved!))!;
+        File.Copy(gc.LastSaved!, Path.Combine(Path.GetTempPath(), "sundrift-journey-photo.png"), overwrite: true);
+        Assert.Equal((540, 960), (photo.Width, photo.Height));
+        foreach (var (name, look) in controls)
+        {
+            Assert.True(ScreenReader.Count(photo, look, j.ScreenRect(run.Find(name))) < 20, name + " is left out of the photo");
+        }
+        Assert.True(run.Covered(photo, IsCyan) >= 4, "the photo shows the painted face");
+        Assert.True(ScreenReader.Count(shown, (r, g, b) => r > 240 && g > 240 && b > 240, j.ScreenRect(run.Find("PhotoSaved"))) > 500, "PHOTO SAVED is drawn");
+
+        // REC, about a second, REC again: one video, in the gallery only.
+        var recorder = run.Engine.Runtime.Scenes.FindComponent<Recorder>()!;
+        j.Press(run.Find("Record"));
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < 1.2)
+        {
+            j.Frame();
+        }
+        j.Press(run.Find("Record"));
+        Assert.True(j.RunUntil(() => recorder.LastSaved != null, 1800), "the video is saved");
+        j.Frames(2);
+        var videoSaved = run.Screen("video-saved");
+        Assert.True(ScreenReader.Count(videoSaved, (r, g, b) => r > 240 && g > 240 && b > 240, j.ScreenRect(run.Find("VideoSaved"))) > 500, "VIDEO SAVED is drawn");
+        Assert.Equal(Path.Combine(run.Engine.Root, "Videos", "Sundrift"), Path.GetDirectoryName(recorder.LastSaved));
+        Assert.True(RecordedFile.Number(RecordedFile.Read(recorder.LastSaved!).Stream("video")!.Value, "duration") > 0.5);
+        var recordings = Path.Combine(run.Engine.Runtime.Folders.PersistentDataPath, "Recordings");
+        Assert.Empty(Directory.GetFiles(recordings, "*", SearchOption.AllDirectories));
+    }
+
+    private static bool Near(byte r, byte g, byte b, Color c) =>
+        Math.Abs(r - (c.R * 255)) < 12 && Math.Abs(g - (c.G * 255)) < 12 && Math.Abs(b - (c.B * 255)) < 12;
 }
