@@ -308,6 +308,34 @@ public sealed class FacepaintJourneyTests : IDisposable
         Assert.Empty(Directory.GetFiles(recordings, "*", SearchOption.AllDirectories));
     }
 
+    /// <summary>Two copies of a portrait side by side in a 480 × 640 picture, made with ffmpeg once per run.</summary>
+    private static string TwoFaces()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "sundrift-two-faces.png");
+        if (!File.Exists(path))
+        {
+            MediaFiles.Run("ffmpeg", ["-v", "error", "-y", "-i", Fixtures.Image("grace_hopper.jpg"), "-filter_complex",
+                "[0:v]crop=320:400:110:60,scale=200:250,split[a][b];[a][b]hstack,pad=480:640:40:195:color=0x5a8ac8", path + ".tmp.png"]);
+            File.Move(path + ".tmp.png", path, overwrite: true);
+        }
+        return path;
+    }
+
+    [Fact]
+    public void Two_faces_side_by_side_each_get_the_chosen_mask()
+    {
+        using var run = new Run(_server.Url("/fp/"), TwoFaces());
+        var j = run.Journey;
+        Assert.True(j.RunUntil(() => run.Detected(0) && run.Detected(1), 300), "both faces are tracked");
+        var buttons = run.Find("IconScrollPanel").Children.Where(c => c.GetComponent<MaskIconButton>()?.maskName == "third").ToList();
+        j.Press(Assert.Single(buttons));
+        j.Frames(6);
+        var screen = run.Screen("two-faces");
+        Assert.True(Math.Abs(run.OnScreen(30, 0).X - run.OnScreen(30, 1).X) > 150, "the faces lie side by side");
+        Assert.True(run.Covered(screen, IsYellow, 0) >= 4, "the first face wears the mask");
+        Assert.True(run.Covered(screen, IsYellow, 1) >= 4, "the second face wears the mask");
+    }
+
     private static bool Near(byte r, byte g, byte b, Color c) =>
         Math.Abs(r - (c.R * 255)) < 12 && Math.Abs(g - (c.G * 255)) < 12 && Math.Abs(b - (c.B * 255)) < 12;
 }
