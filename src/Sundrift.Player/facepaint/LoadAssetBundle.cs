@@ -134,6 +134,15 @@ public class LoadAssetBundle : SceneComponent
             {
                 face.Material.Texture = first;
             }
+            // The face wears the first button's mask: that button carries the selection mark.
+            if (IconScrollPanel?.Children.FirstOrDefault(c => c.GetComponent<MaskIconButton>() is { maskName.Length: > 0 }) is { } chosen)
+            {
+                Choose(chosen);
+                if (UIController.instance != null)
+                {
+                    UIController.instance.maskname = chosen.GetComponent<MaskIconButton>()!.maskName;
+                }
+            }
         }
         if (BackGroundImage?.GetComponent<PanelGroup>() is { } cover)
         {
@@ -270,22 +279,31 @@ public class LoadAssetBundle : SceneComponent
         }
     }
 
-    // The chosen button shows the tap background (its disabled state's sprite), the rest the plain one.
+    // The chosen button shows the tap background (its disabled state's sprite), the rest the
+    // plain one; the carousel's mark goes, so one mark shows across both pickers.
     private void Choose(SceneObject current)
     {
-        if (IconScrollPanel != null)
-        {
-            foreach (var child in IconScrollPanel.Children)
-            {
-                if (child.GetComponent<Image>() is { } img)
-                {
-                    img.Sprite = defaultSprite;
-                }
-            }
-        }
+        ClearChoice();
         if (current.GetComponent<Image>() is { } chosen)
         {
             chosen.Sprite = current.GetComponent<Button>()?.DisabledSprite;
+        }
+        UIController.instance?.carouselMark?.SetActive(false);
+    }
+
+    /// <summary>Every bundle button back to its plain background: a carousel mask was chosen.</summary>
+    public void ClearChoice()
+    {
+        if (IconScrollPanel == null || defaultSprite == null)
+        {
+            return;
+        }
+        foreach (var child in IconScrollPanel.Children)
+        {
+            if (child.GetComponent<Image>() is { } img)
+            {
+                img.Sprite = defaultSprite;
+            }
         }
     }
 

@@ -168,6 +168,7 @@ public static class FacepaintScene
             IntructionText = instructionText,
             scroll = scroll,
             logo = logo,
+            carouselMark = ring,
         });
         controllerObj.AddComponent(new SetTargetFramerate());
 

@@ -40,6 +40,7 @@ public sealed class FacepaintJourneyTests : IDisposable
         files["assets/textures/FootballHelmet_albedo.png"] = Png(8, 8, _green);
         files["assets/images/helmet_icons/helmet_icon.png"] = Png(8, 8, _green);
         files["assets/images/ui/mask_button.png"] = Png(8, 8, new Color(0.2f, 0.2f, 0.2f));
+        files["assets/images/ui/mask_button_tap.png"] = Png(8, 8, new Color(1f, 0.4f, 0f));
         files["assets/images/ui/camera_button.png"] = Png(8, 8, Color.White);
         files["assets/images/ui/share_button.png"] = Png(8, 8, Color.White);
         files["assets/images/ui/back_button.png"] = Png(8, 8, Color.White);
@@ -67,6 +68,10 @@ public sealed class FacepaintJourneyTests : IDisposable
     private static bool IsYellow(byte r, byte g, byte b) => r > 120 && g > 120 && b < Math.Min(r, g) / 2;
 
     private static bool IsGreen(byte r, byte g, byte b) => g > 70 && r < g / 3 && b < g / 3;
+
+    private static bool IsTapOrange(byte r, byte g, byte b) => r > 200 && g is > 70 and < 140 && b < 50;
+
+    private static bool IsAccent(byte r, byte g, byte b) => r > 200 && g is > 160 and < 210 && b < 60;
 
     // The built-in third mask's dark blue.
     private static bool IsNavy(byte r, byte g, byte b) => b > 90 && b > g + 50 && g < 100 && r < 80;
@@ -160,6 +165,9 @@ public sealed class FacepaintJourneyTests : IDisposable
             j.Frames(6);
             var screen = run.Screen("mask-" + name);
             Assert.True(run.Covered(screen, looks[name]) >= 4, name + ": the face shows the button's mask");
+            // One selection mark: on this button, none on the others or on the carousel.
+            Assert.All(buttons, b => Assert.True(ScreenReader.Count(screen, IsTapOrange, j.ScreenRect(b)) > 500 == (b == buttons[i]), name + ": the mark is on the chosen button only"));
+            Assert.True(ScreenReader.Count(screen, IsAccent, j.ScreenRect(run.Find("Selected"))) < 40, name + ": no mark on the carousel");
             Assert.All(looks.Where(l => l.Key != name), other => Assert.True(run.Covered(screen, other.Value) == 0, name + ": no other mask on the face"));
         }
 
@@ -182,6 +190,8 @@ public sealed class FacepaintJourneyTests : IDisposable
         var carousel = run.Screen("carousel");
         // Its nose line is yellow: the cheeks carry the blue.
         Assert.True(run.Covered(carousel, IsNavy) >= 2, "the face shows the built-in mask");
+        Assert.True(ScreenReader.Count(carousel, IsAccent, j.ScreenRect(run.Find("Selected"))) > 300, "the carousel's mark shows");
+        Assert.Equal(0, ScreenReader.Count(carousel, IsTapOrange, j.ScreenRect(run.Find("IconScrollPanel"))));
         Assert.Equal(0, ScreenReader.Count(carousel, IsGreen, run.Picture));
     }
 
