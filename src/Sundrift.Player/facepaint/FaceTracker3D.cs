@@ -19,6 +19,12 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
 
     public SceneObject? m_custom3DObject;
 
+    /// <summary>Shades each painted face by the camera picture's brightness under it; off, the paint is drawn flat at full brightness.</summary>
+    public bool m_shadeByPicture;
+
+    private readonly List<PictureShading> _shading = new();
+    private Camera3D? _eye;
+
     SceneObject? IFaceTrackerControls.FaceLayer => m_renderedFaceObjects.Count > 0 ? m_renderedFaceObjects[0].m_renderPivot : null;
 
     SceneObject? IFaceTrackerControls.Custom3DObject => m_custom3DObject;
@@ -474,6 +480,7 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
             }
             FaceTrackingTools.UpdateObjectPosition(data, pivot, scale, mirror, m_videoParameters.UseFrontal);
             SetRenderers(pivot, true);
+            ShadeByPicture(i, pivot);
         }
         if (i == 0 && m_custom3DObject != null)
         {
@@ -502,6 +509,28 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
             SetRenderers(m_custom3DObject, true);
         }
         MouthTrigger();
+    }
+
+    private void ShadeByPicture(int slot, SceneObject pivot)
+    {
+        if (pivot.GetComponent<MeshRenderer>() is not { } face)
+        {
+            return;
+        }
+        if (!m_shadeByPicture || m_capturePlane?.Renderer is not { } plane || m_capturePlane.VideoTexture is not { } picture)
+        {
+            face.Material.TriangleBrightness = null;
+            return;
+        }
+        if (_eye == null || _eye.IsDestroyed)
+        {
+            _eye = Camera3D.Main(Runtime);
+        }
+        while (_shading.Count <= slot)
+        {
+            _shading.Add(new PictureShading());
+        }
+        _shading[slot].Shade(face, plane, picture.Pixels, picture.Width, picture.Height, _eye?.Transform.Position ?? Vector3.Zero);
     }
 
     /// <summary>

@@ -37,6 +37,8 @@ public static class FacepaintScene
     private static void Build(EngineRuntime runtime)
     {
         var rig = FacepaintTrackingRig.Add(runtime, MaxFaces);
+        // The paint takes the face's light from the picture.
+        rig.FaceTracker.GetComponent<FaceTracker3D>()!.m_shadeByPicture = true;
 
         var canvas = UiFactory.Canvas(runtime, "FacepaintCanvas");
 

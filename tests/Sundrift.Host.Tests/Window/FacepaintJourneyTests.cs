@@ -61,11 +61,12 @@ public sealed class FacepaintJourneyTests : IDisposable
 
     private static byte[] Png(int w, int h, Color c) => Texture2D.Solid(w, h, c).EncodeToPng();
 
-    private static bool IsMagenta(byte r, byte g, byte b) => r > 120 && b > 120 && g < Math.Min(r, b) / 2;
+    // By hue: the scene shades the paint by the picture's light.
+    private static bool IsMagenta(byte r, byte g, byte b) => r > 60 && b > 60 && g < Math.Min(r, b) / 2;
 
-    private static bool IsCyan(byte r, byte g, byte b) => g > 120 && b > 120 && r < Math.Min(g, b) / 2;
+    private static bool IsCyan(byte r, byte g, byte b) => g > 60 && b > 60 && r < Math.Min(g, b) / 2;
 
-    private static bool IsYellow(byte r, byte g, byte b) => r > 120 && g > 120 && b < Math.Min(r, g) / 2;
+    private static bool IsYellow(byte r, byte g, byte b) => r > 60 && g > 60 && b < Math.Min(r, g) / 2;
 
     private static bool IsGreen(byte r, byte g, byte b) => g > 70 && r < g / 3 && b < g / 3;
 
