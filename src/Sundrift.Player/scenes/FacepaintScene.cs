@@ -66,6 +66,12 @@ public static class FacepaintScene
         var logo = UiFactory.Rect(topPanel, "logo", new Vector2(420, 110), new Vector2(0, -TopBarHeight - 30), new Vector2(0.5f, 1), pivot: new Vector2(0.5f, 1));
         UiFactory.Label(logo, "TOMLEN FC", 64f, LaunchScene.Accent);
         logo.SetActive(false);
+        // The camera switch, under the bar on the right: it names the side it switches to.
+        var switchObject = UiFactory.Rect(topPanel, "CameraSwitch", new Vector2(300, 100), new Vector2(-30, -TopBarHeight - 30), new Vector2(1, 1), pivot: new Vector2(1, 1));
+        var switchImage = UiFactory.Panel(switchObject, new Color(0f, 0f, 0f, 0.55f));
+        var switchLabel = UiFactory.Label(UiFactory.Fill(switchObject, "Label"), SwitchLabel(front: true), 44f, Color.White);
+        switchLabel.RaycastTarget = false;
+        var switchButton = switchObject.AddComponent(new Button { TargetGraphic = switchImage });
         var instruction = UiFactory.Rect(topPanel, "IntructionText", new Vector2(1000, 90), new Vector2(0, -TopBarHeight - 150), new Vector2(0.5f, 1), pivot: new Vector2(0.5f, 1));
         var instructionText = UiFactory.Label(instruction, "", 46f, Color.White);
 
@@ -161,7 +167,7 @@ public static class FacepaintScene
         backButton.AddClick(loader.Quit);
 
         var controllerObj = new SceneObject(runtime, "UIController");
-        controllerObj.AddComponent(new UIController
+        var controller = controllerObj.AddComponent(new UIController
         {
             faceTrackerObject = rig.FaceTracker,
             imageSequence = rig.HelmetModel.GetComponent<ImageSequenceTextureArray>(),
@@ -173,13 +179,23 @@ public static class FacepaintScene
             carouselMark = ring,
         });
         controllerObj.AddComponent(new SetTargetFramerate());
+        var tracker = rig.FaceTracker.GetComponent<FaceTracker3D>()!;
+        switchButton.AddClick(() =>
+        {
+            tracker.SwitchCamera();
+            switchLabel.Value = SwitchLabel(tracker.isFront);
+            controller.HideLogo();
+        });
 
         var capture = FacepaintCaptureRig.Add(canvas, rig.Camera, captureButton, backButton, topPanel, bottomPanel, shareButton, closeButton, border.Object, controlsY: BottomBarHeight / 2f,
             frameBottom: FrameBottom, frameTop: FrameTop);
         capture.Recorder.tapToCaptureText = () => UIController.instance?.TaptoCaptureText;
         // A photo is of the painted picture in its frame, without the controls over it.
-        capture.RecorderGC.HideGOInScreenCapture.AddRange([scroll, row, click.Object, back.Object, hint, instruction]);
+        capture.RecorderGC.HideGOInScreenCapture.AddRange([scroll, row, click.Object, back.Object, switchObject, hint, instruction]);
     }
+
+    /// <summary>The camera switch names the side a press turns to.</summary>
+    public static string SwitchLabel(bool front) => front ? "BACK CAM" : "FRONT CAM";
 
     private static Image Img(SceneObject obj) => obj.AddComponent(new Image { Sprite = _blank.Value, RaycastTarget = obj.Name.EndsWith("Button", StringComparison.Ordinal) });
 

@@ -319,6 +319,31 @@ public sealed class FacepaintJourneyTests : IDisposable
         Assert.Empty(Directory.GetFiles(recordings, "*", SearchOption.AllDirectories));
     }
 
+    [Fact]
+    public void The_camera_switch_turns_to_the_back_camera_without_mask_or_carousel_and_back_again()
+    {
+        using var run = new Run(_server.Url("/fp/"), FaceVideo());
+        var j = run.Journey;
+        var front = run.Screen("switch-front");
+        Assert.True(run.Covered(front, IsCyan) >= 4);
+        Assert.True(ScreenReader.Count(front, IsNavy, j.ScreenRect(run.Find("scroll"))) > 300, "the carousel is drawn");
+
+        j.Press(run.Find("CameraSwitch"));
+        j.Frames(20);
+        var back = run.Screen("switch-back");
+        Assert.True(run.Detected(0) && !run.Tracker.m_videoParameters.MirrorVideo);
+        Assert.Equal(0, ScreenReader.Count(back, IsCyan, run.Picture));
+        Assert.Equal(0, ScreenReader.Count(back, IsNavy, j.ScreenRect(run.Find("scroll"))));
+        Assert.True(ScreenReader.Count(back, IsAccent, j.ScreenRect(run.Find("logo"))) > 200, "the club's logo shows with the back camera");
+
+        j.Press(run.Find("CameraSwitch"));
+        j.Frames(20);
+        var again = run.Screen("switch-front-again");
+        Assert.True(run.Covered(again, IsCyan) >= 4, "the mask is back on the face");
+        Assert.True(ScreenReader.Count(again, IsNavy, j.ScreenRect(run.Find("scroll"))) > 300, "the carousel is back");
+        Assert.Equal(0, ScreenReader.Count(again, IsAccent, j.ScreenRect(run.Find("logo"))));
+    }
+
     /// <summary>Two copies of a portrait side by side in a 480 × 640 picture, made with ffmpeg once per run.</summary>
     private static string TwoFaces()
     {
