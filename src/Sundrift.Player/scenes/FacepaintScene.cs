@@ -124,6 +124,13 @@ public static class FacepaintScene
         close.PreserveAspect = true;
         var closeButton = close.Object.AddComponent(new Button());
 
+        // While the window is not focused: the picture is paused, and says so.
+        var paused = UiFactory.Rect(canvas, "PausedNotice", new Vector2(760, 200), new Vector2(0, 120));
+        UiFactory.Panel(paused, new Color(0f, 0f, 0f, 0.7f)).RaycastTarget = false;
+        UiFactory.Label(UiFactory.Fill(paused, "Text"), "PAUSED\nCLICK THE WINDOW TO GO ON", 48f, Color.White).RaycastTarget = false;
+        paused.SetActive(false);
+        canvas.AddComponent(new PausedNotice { shown = paused });
+
         // Nothing in the scene raises its ShowScreen; it stays clear until something does.
         var splashScreen = UiFactory.Fill(canvas, "SplashScreen");
         splashScreen.AddComponent(new PanelGroup { Alpha = 0f, BlocksInput = false, Interactable = false });
