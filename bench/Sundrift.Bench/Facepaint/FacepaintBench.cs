@@ -51,7 +51,8 @@ internal static class FacepaintBench
         var cameras = new (int Faces, string File)[] { (0, NoFace(root)), (1, video), (2, TwoFaces(video, root)), (4, four!) };
         FaceSdkResources.Register();
         var cores = child ? "one core" : $"all {Environment.ProcessorCount} cores";
-        Console.WriteLine($"facepaint ({cores}): window 540x960, 4 face slots, shaded paint, a new 640x480 picture every frame");
+        var where = Environment.GetEnvironmentVariable("SUNDRIFT_TRACK_IN_FRAME") == "1" ? "tracking in the frame" : "tracking on a worker";
+        Console.WriteLine($"facepaint ({cores}): window 540x960, 4 face slots, shaded paint, {where}, a new 640x480 picture every frame");
         using (var runtime = new EngineRuntime(AppFolders.Under(root), new ScreenInfo(540, 960)))
         {
             FaceTrackingTools.UseUprightCamera(runtime.Screen);
@@ -66,6 +67,7 @@ internal static class FacepaintBench
                 objects = FacepaintTrackingRig.Add(rt, FacepaintScene.MaxFaces);
                 var tracker = objects.FaceTracker.GetComponent<FaceTracker3D>()!;
                 tracker.m_shadeByPicture = true;
+                tracker.m_trackOnWorker = Environment.GetEnvironmentVariable("SUNDRIFT_TRACK_IN_FRAME") != "1";
                 tracker.m_screenDebug = Environment.GetEnvironmentVariable("SUNDRIFT_FACE_DEBUG") == "1";
             })).Prepend(new SceneDefinition("Empty", _ => { })).ToArray());
             window.RunFrame(1f / 60f);

@@ -22,6 +22,18 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
     /// <summary>Shades each painted face by the camera picture's brightness under it; off, the paint is drawn flat at full brightness.</summary>
     public bool m_shadeByPicture;
 
+    /// <summary>
+    /// Tracks each picture on a worker while the frames go on: a picture goes on screen with its
+    /// faces once tracked, so the paint stays on its picture, and a slow search for faces holds
+    /// up the picture rather than the window. Off, every frame tracks its picture itself.
+    /// </summary>
+    public bool m_trackOnWorker;
+
+    private Task? _tracking;
+    private int _trackedOrientation;
+    private byte[] _trackPixels = [];
+    private GCHandle _trackPin;
+
     private readonly List<PictureShading> _shading = new();
     private Camera3D? _eye;
 
@@ -117,6 +129,11 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
             SetRenderers(m_renderedFaceObjects[i].m_renderPivot, false);
         }
         SetRenderers(m_custom3DObject, false);
+        if (m_trackOnWorker && m_videoParameters.useNativeCapture)
+        {
+            _trackPixels = new byte[m_capturePlane.m_captureWidth * m_capturePlane.m_captureHeight * 4];
+            _trackPin = GCHandle.Alloc(_trackPixels, GCHandleType.Pinned);
+        }
         _setUp = true;
     }
 
@@ -417,6 +434,11 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
 
     private void Step(VideoCapturePlane plane)
     {
+        if (_trackPin.IsAllocated)
+        {
+            StepOnWorker(plane);
+            return;
+        }
         if (m_videoParameters.useNativeCapture)
         {
             FaceTrackerBridge.GetCameraImage(plane.PixelBuffer);
@@ -429,27 +451,104 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
         if (m_faceDetection)
         {
             FaceTrackerBridge.TrackFaces(ref m_image, orientation);
-            for (var i = 0; i < m_nonRigidData.Length; i++)
-            {
-                FaceTrackerBridge.GetFaceData(i, ref m_nonRigidData[i].m_faceData);
-            }
-            for (var i = 0; i < m_nonRigidData.Length; i++)
-            {
-                if (m_nonRigidData[i].m_faceData.m_faceDetected >= 1)
-                {
-                    OnFaceDetected(i);
-                }
-                else
-                {
-                    OnFaceMissing(i);
-                }
-            }
+            PlaceFaces();
         }
         if (m_segmentationMode != SegmentationMode.ModeNone)
         {
+            FaceTrackerBridge.ProcessSegmentation(ref m_image, orientation);
             Segment(orientation);
         }
         plane.ApplyTexture();
+    }
+
+    private void PlaceFaces()
+    {
+        for (var i = 0; i < m_nonRigidData.Length; i++)
+        {
+            FaceTrackerBridge.GetFaceData(i, ref m_nonRigidData[i].m_faceData);
+        }
+        for (var i = 0; i < m_nonRigidData.Length; i++)
+        {
+            if (m_nonRigidData[i].m_faceData.m_faceDetected >= 1)
+            {
+                OnFaceDetected(i);
+            }
+            else
+            {
+                OnFaceMissing(i);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The worker's frame: once the last picture is tracked, it goes on screen with its faces
+    /// and the newest camera picture goes to the worker. While the worker is busy the screen
+    /// keeps the tracked picture and the frame goes on.
+    /// </summary>
+    private void StepOnWorker(VideoCapturePlane plane)
+    {
+        if (_tracking != null)
+        {
+            if (!_tracking.IsCompleted)
+            {
+                return;
+            }
+            var done = _tracking;
+            _tracking = null;
+            if (done.IsFaulted)
+            {
+                Log.Error("face tracking: " + done.Exception?.GetBaseException().Message);
+            }
+            else
+            {
+                _trackPixels.CopyTo(plane.VideoTexture!.Pixels, 0);
+                var orientation = _trackedOrientation;
+                if (m_faceDetection)
+                {
+                    PlaceFaces();
+                }
+                if (m_segmentationMode != SegmentationMode.ModeNone)
+                {
+                    Segment(orientation);
+                }
+                plane.ApplyTexture();
+            }
+        }
+        if (FaceTrackerBridge.GetCameraImage(_trackPin.AddrOfPinnedObject()) <= 0)
+        {
+            return;
+        }
+        var image = m_image;
+        image.m_imageData = _trackPin.AddrOfPinnedObject();
+        var turn = FaceTrackingTools.GetDeviceCurrentOrientation(0, m_videoParameters.UseFrontal);
+        var detect = m_faceDetection;
+        var segment = m_segmentationMode != SegmentationMode.ModeNone;
+        _trackedOrientation = turn;
+        _tracking = Task.Run(() =>
+        {
+            if (detect)
+            {
+                FaceTrackerBridge.TrackFaces(ref image, turn);
+            }
+            if (segment)
+            {
+                FaceTrackerBridge.ProcessSegmentation(ref image, turn);
+            }
+        });
+    }
+
+    /// <summary>Waits for a picture still on the worker and drops its result: the camera or the tracker is about to change.</summary>
+    protected override void FinishTracking()
+    {
+        try
+        {
+            _tracking?.Wait();
+        }
+        catch (AggregateException e)
+        {
+            Log.Error("face tracking: " + e.GetBaseException().Message);
+        }
+        _tracking = null;
     }
 
     private void OnFaceDetected(int i)
@@ -632,9 +731,9 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
         }
     }
 
+    /// <summary>The segmentation mask of the picture just processed, turned into the picture's frame.</summary>
     private void Segment(int orientation)
     {
-        FaceTrackerBridge.ProcessSegmentation(ref m_image, orientation);
         FaceTrackerBridge.GetSegmentationImage(ref m_segmentationImage);
         int w = m_inWidth, h = m_inHeight;
         var (rw, rh) = RotateMask(m_segmentationBytes, w, h, orientation, _rotatedMask);
@@ -743,6 +842,11 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
         if (!_setUp)
         {
             return;
+        }
+        FinishTracking();
+        if (_trackPin.IsAllocated)
+        {
+            _trackPin.Free();
         }
         _setUp = false;
         m_capturePlane?.ReleaseVideoCapturePlane();

@@ -43,6 +43,7 @@ public abstract class FaceTrackerBase : SceneComponent
     /// <summary>Front to back or back to front, always through the tracker's camera.</summary>
     public void SwitchCamera()
     {
+        FinishTracking();
         isFront = !isFront;
         SwitchCameraEvent?.Invoke();
         FaceTrackerBridge.PauseTracker(1);
@@ -72,6 +73,7 @@ public abstract class FaceTrackerBase : SceneComponent
     protected override void OnFocusChanged(bool hasFocus)
     {
         Log.Info("==> Focus " + (hasFocus ? "True" : "False"));
+        FinishTracking();
         if (!hasFocus)
         {
             FaceTrackerBridge.DeleteCamera();
@@ -82,6 +84,11 @@ public abstract class FaceTrackerBase : SceneComponent
             FaceTrackerBridge.CreateCamera(m_captureOptions);
             m_has_lost_focus = false;
         }
+    }
+
+    /// <summary>Waits for tracking still running off the frame loop, before the camera or the tracker changes.</summary>
+    protected virtual void FinishTracking()
+    {
     }
 
     protected abstract void PrepareRenderObjects();

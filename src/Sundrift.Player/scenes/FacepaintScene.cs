@@ -37,8 +37,10 @@ public static class FacepaintScene
     private static void Build(EngineRuntime runtime)
     {
         var rig = FacepaintTrackingRig.Add(runtime, MaxFaces);
-        // The paint takes the face's light from the picture.
-        rig.FaceTracker.GetComponent<FaceTracker3D>()!.m_shadeByPicture = true;
+        // The paint takes the face's light from the picture; tracking runs beside the frames.
+        var faceTracker = rig.FaceTracker.GetComponent<FaceTracker3D>()!;
+        faceTracker.m_shadeByPicture = true;
+        faceTracker.m_trackOnWorker = true;
 
         var canvas = UiFactory.Canvas(runtime, "FacepaintCanvas");
 
@@ -186,11 +188,10 @@ public static class FacepaintScene
             carouselMark = ring,
         });
         controllerObj.AddComponent(new SetTargetFramerate());
-        var tracker = rig.FaceTracker.GetComponent<FaceTracker3D>()!;
         switchButton.AddClick(() =>
         {
-            tracker.SwitchCamera();
-            switchLabel.Value = SwitchLabel(tracker.isFront);
+            faceTracker.SwitchCamera();
+            switchLabel.Value = SwitchLabel(faceTracker.isFront);
             controller.HideLogo();
         });
 
