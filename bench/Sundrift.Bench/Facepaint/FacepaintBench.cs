@@ -73,6 +73,12 @@ internal static class FacepaintBench
             window.RunFrame(1f / 60f);
             for (var i = 0; i < cameras.Length; i++)
             {
+                // From an empty scene, so the opening holds the scene's own work, not the last one's ending.
+                runtime.Scenes.LoadScene(0);
+                for (var f = 0; f < 5; f++)
+                {
+                    window.RunFrame(1f / 60f);
+                }
                 SdkCamera.FilePath = cameras[i].File;
                 runtime.Scenes.LoadScene(i + 1);
                 Measure(window, () => objects, () => renderer!, cameras[i].Faces, frames, shot == null || child ? null : Path.ChangeExtension(shot, null) + $"-{cameras[i].Faces}.png");

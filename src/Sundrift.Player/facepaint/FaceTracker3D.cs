@@ -30,6 +30,7 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
     public bool m_trackOnWorker;
 
     private Task? _tracking;
+    private Task? _opening;
     private int _trackedOrientation;
     private byte[] _trackPixels = [];
     private GCHandle _trackPin;
@@ -82,10 +83,6 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
             m_capturePlane = Object.GetComponent<VideoCapturePlane>() ?? Object.AddComponent<VideoCapturePlane>();
             m_capturePlane.CreateVideoCapturePlane(m_videoParameters.VideoPlaneScale, m_videoParameters, m_segmentationMode);
             FaceVideo.ChooseCameraFile();
-            if (FaceTrackerBridge.CreateCamera(m_captureOptions) <= 0 && FaceVideo.UseInsteadOfWebcam())
-            {
-                FaceTrackerBridge.CreateCamera(m_captureOptions);
-            }
         }
         else
         {
@@ -107,7 +104,16 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
                 return;
             }
         }
-        InitializeTracking();
+        // Opening the camera and reading the tracker's model take up to a second: with the
+        // worker they are done beside the first frames, which show the scene meanwhile.
+        if (m_trackOnWorker)
+        {
+            _opening = Task.Run(OpenCameraAndTracker);
+        }
+        else
+        {
+            OpenCameraAndTracker();
+        }
         PrepareCamera();
         PrepareRenderObjects();
         LoadTextureCoordinates();
@@ -135,6 +141,15 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
             _trackPin = GCHandle.Alloc(_trackPixels, GCHandleType.Pinned);
         }
         _setUp = true;
+    }
+
+    private void OpenCameraAndTracker()
+    {
+        if (m_videoParameters.useNativeCapture && FaceTrackerBridge.CreateCamera(m_captureOptions) <= 0 && FaceVideo.UseInsteadOfWebcam())
+        {
+            FaceTrackerBridge.CreateCamera(m_captureOptions);
+        }
+        InitializeTracking();
     }
 
     private void CheckParameters()
@@ -400,6 +415,18 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
         {
             return;
         }
+        if (_opening != null)
+        {
+            if (!_opening.IsCompleted)
+            {
+                return;
+            }
+            if (_opening.IsFaulted)
+            {
+                Log.Error("face tracking could not start: " + _opening.Exception?.GetBaseException().Message);
+            }
+            _opening = null;
+        }
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         FollowFirstFace();
         Step(m_capturePlane);
@@ -542,6 +569,7 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
     {
         try
         {
+            _opening?.Wait();
             _tracking?.Wait();
         }
         catch (AggregateException e)
