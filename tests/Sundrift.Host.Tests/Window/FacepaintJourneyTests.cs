@@ -24,6 +24,8 @@ public sealed class FacepaintJourneyTests : IDisposable
     private static readonly Color _cyan = new(0, 1, 1, 1);
     private static readonly Color _yellow = new(1, 1, 0, 1);
     private static readonly Color _green = new(0, 1, 0, 1);
+    private static readonly Color _purple = new(0.5f, 0, 1, 1);
+    private static readonly Color _pink = new(1, 0.5f, 0.8f, 1);
 
     private readonly LoopbackServer _server = new();
 
@@ -41,9 +43,9 @@ public sealed class FacepaintJourneyTests : IDisposable
         files["assets/images/helmet_icons/helmet_icon.png"] = Png(8, 8, _green);
         files["assets/images/ui/mask_button.png"] = Png(8, 8, new Color(0.2f, 0.2f, 0.2f));
         files["assets/images/ui/mask_button_tap.png"] = Png(8, 8, new Color(1f, 0.4f, 0f));
-        files["assets/images/ui/camera_button.png"] = Png(8, 8, Color.White);
+        files["assets/images/ui/camera_button.png"] = Png(8, 8, _purple);
         files["assets/images/ui/share_button.png"] = Png(8, 8, Color.White);
-        files["assets/images/ui/back_button.png"] = Png(8, 8, Color.White);
+        files["assets/images/ui/back_button.png"] = Png(8, 8, _pink);
         var bundle = BundleBuilder.Build(files);
         var manifest = new BundleManifest();
         manifest.Add("facepaintbundle", BundleHash.Of(bundle), bundle.Length);
@@ -259,7 +261,7 @@ public sealed class FacepaintJourneyTests : IDisposable
         Assert.False(run.Engine.Log.Has("EDITOR CALLING QUIT"));
         var live = run.Screen("after-escape");
         Assert.Equal(2, run.Engine.Runtime.Scenes.ActiveBuildIndex);
-        Assert.True(ScreenReader.Count(live, (r, g, b) => r > 240 && g > 240 && b > 240, new RectF(0, 0, 540, 100)) > 1000, "the back control is drawn again");
+        Assert.True(ScreenReader.Count(live, (r, g, b) => Near(r, g, b, _pink), new RectF(0, 0, 540, 100)) > 1000, "the back control is drawn again");
         Assert.Single(Saved());
     }
 
@@ -277,8 +279,8 @@ public sealed class FacepaintJourneyTests : IDisposable
             ("IconScrollPanel", (r, g, b) => IsYellow(r, g, b) || IsGreen(r, g, b)),
             ("Record", (r, g, b) => Near(r, g, b, FacepaintCaptureRig.Rec)),
             ("Screenshot", (r, g, b) => Near(r, g, b, new Color(0.2f, 0.45f, 0.85f))),
-            ("ClickButton", (r, g, b) => r > 245 && g > 245 && b > 245),
-            ("BackButton", (r, g, b) => r > 245 && g > 245 && b > 245),
+            ("ClickButton", (r, g, b) => Near(r, g, b, _purple)),
+            ("BackButton", (r, g, b) => Near(r, g, b, _pink)),
             ("scroll", IsNavy),
         };
         foreach (var (name, look) in controls)
@@ -297,7 +299,7 @@ public sealed class FacepaintJourneyTests : IDisposable
         {
             Assert.True(ScreenReader.Count(photo, look, j.ScreenRect(run.Find(name))) < 20, name + " is left out of the photo");
         }
-        Assert.True(run.Covered(photo, IsCyan) >= 4, "the photo shows the painted face");
+        Assert.True(ScreenReader.Count(photo, IsCyan, run.Picture) > 5000, "the photo shows the painted face");
         Assert.True(ScreenReader.Count(shown, (r, g, b) => r > 240 && g > 240 && b > 240, j.ScreenRect(run.Find("PhotoSaved"))) > 500, "PHOTO SAVED is drawn");
 
         // REC, about a second, REC again: one video, in the gallery only.

@@ -95,6 +95,29 @@ public sealed class FaceTracker3DTests : IDisposable
     }
 
     [Fact]
+    public void On_the_worker_a_slow_search_holds_up_the_picture_not_the_frames_and_the_face_comes_with_its_own_picture()
+    {
+        using var gate = new ManualResetEventSlim(false);
+        ScriptedTracker.TrackGate = gate;
+        var t = Start(configure: t => t.m_trackOnWorker = true);
+        // The search does not end: the frames go on, nothing is placed and the picture waits.
+        Assert.True(_engine.RunUntil(() => ScriptedTracker.Pictures > 0, 1), "a picture goes to the worker");
+        _engine.Host.Step(5);
+        Assert.Equal(1, ScriptedTracker.Pictures);
+        var shown = t.m_capturePlane!.VideoTexture!;
+        Assert.DoesNotContain(ScriptedTracker.Calls.ToArray(), c => c.StartsWith("GetFaceData", StringComparison.Ordinal));
+        Assert.Equal(0, shown.Pixels[0]);
+        Assert.False(Shown(Pivot(t, 0)));
+
+        ScriptedTracker.Faces[0].Detected = true;
+        var tracked = ScriptedTracker.Pictures;
+        gate.Set();
+        Assert.True(_engine.RunUntil(() => Shown(Pivot(t, 0)), 1), "the face is placed once the search ends");
+        // The picture behind the face is the one it was found in, not a newer one.
+        Assert.Equal(tracked, shown.Pixels[0]);
+    }
+
+    [Fact]
     public void Pivots_beyond_the_slots_stay_off_and_are_never_placed()
     {
         var t = Start(faces: 1, pivots: 2);
