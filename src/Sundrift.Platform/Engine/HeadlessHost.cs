@@ -4,13 +4,15 @@ namespace Sundrift.Platform.Engine;
 
 /// <summary>
 /// Runs the engine without a window on a manual clock: every frame advances a fixed
-/// step. Used by tests (step, then assert) and by `sundrift play --headless`.
+/// step. Used by tests (step, then assert) and by `sundrift play --headless`. Its runtime's
+/// workers are deterministic, so each stepped frame sees the pictures it is due.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     public HeadlessHost(EngineRuntime runtime, float frameSeconds = 1f / 60f)
     {
         Runtime = runtime;
+        runtime.Settings.DeterministicWorkers = true;
         FrameSeconds = frameSeconds;
         Renderer = new NullRenderer(runtime.Screen.Width, runtime.Screen.Height);
     }

@@ -9,6 +9,7 @@ using Sundrift.Player.Scenes;
 
 namespace Sundrift.Host.Tests.Window;
 
+[Collection(WindowCollection.Name)]
 public class CaptureWindowTests
 {
     private static (TestEngine Engine, WindowHost Window) Open(string title)

@@ -7,6 +7,7 @@ using Sundrift.Platform.Window;
 
 namespace Sundrift.Host.Tests.Window;
 
+[Collection(WindowCollection.Name)]
 public class DrawingOrderWindowTests
 {
     [Fact]

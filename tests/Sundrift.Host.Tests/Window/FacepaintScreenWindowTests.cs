@@ -8,6 +8,7 @@ using Sundrift.Player.Scenes;
 namespace Sundrift.Host.Tests.Window;
 
 /// <summary>The face-paint loader and screen as drawn: runs in a real window; test.sh provides the X server (Xvfb).</summary>
+[Collection(WindowCollection.Name)]
 public class FacepaintScreenWindowTests
 {
     private static byte[] Solid(int w, int h, Color c) => Texture2D.Solid(w, h, c).EncodeToPng();

@@ -6,6 +6,7 @@ using Sundrift.Player.Scenes;
 namespace Sundrift.Host.Tests.Window;
 
 /// <summary>Runs in a real window; test.sh provides the X server (Xvfb).</summary>
+[Collection(WindowCollection.Name)]
 public class LaunchScreenWindowTests
 {
     [Fact]
