@@ -21,7 +21,6 @@ public sealed class MaskPlacementTests : IDisposable
         // A landscape screen (no roll): the front camera's picture is shown mirrored, the back's
         // as it is, with the object's x scale negated; the back camera's mesh must not come out
         // mirrored about the face's own axis.
-        _engine.Runtime.Screen.FixedOrientation = ScreenOrientation.LandscapeLeft;
         FaceTrackerBridge.CreateCamera(new NativeCaptureOptions { m_resolutionMode = 1, m_frontal = front ? 1 : 0 });
         _engine.Runtime.FaceSdk.SharedModel = TestModel.Model;
         var (rgba, w, h) = TestModel.LoadRgba(Fixtures.Image("grace_hopper.jpg"));
@@ -49,6 +48,7 @@ public sealed class MaskPlacementTests : IDisposable
             Assert.Equal(1, data.m_faceDetected);
 
             using var engine = new TestEngine(w, h);
+            engine.Runtime.Screen.FixedOrientation = ScreenOrientation.LandscapeLeft;
             var layer = new SceneObject(engine.Runtime, "FaceLayer");
             FaceTrackingTools.UpdateObjectPosition(data, layer, 1f, mirror: front, frontal: front);
             var toWorld = layer.Transform.LocalToWorld;

@@ -62,7 +62,7 @@ public sealed class StillCameraTests : IDisposable
         try
         {
             _server.Text("/config.json", "{}");
-            using var e = new TestEngine(540, 960, camera: Fixtures.Image("box_in_scene.png"));
+            using var e = new TestEngine(540, 960, camera: bomb);
             e.Prefs.SetString("nexa_config", _server.Url("/config.json"));
             e.Load(MarkerArScene.Definition);
             var line = "Camera not opened: not a readable picture: " + bomb + ": Image of 16000 × 16000 pixels";
