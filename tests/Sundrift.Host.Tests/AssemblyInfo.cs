@@ -9,11 +9,3 @@ public sealed class WindowCollection
 {
     public const string Name = "Window";
 }
-
-internal static class ThreadPoolStart
-{
-    // Test classes side by side block pool threads (waits for the decoder, the disk, a
-    // request); answers from the loopback server must still find a thread at once.
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Widen() => ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), Math.Max(64, Environment.ProcessorCount * 4));
-}

@@ -33,8 +33,12 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
-    /// <summary>How long a frame waits for a request in flight before the clock goes on without it.</summary>
-    public static readonly TimeSpan RequestWait = TimeSpan.FromSeconds(2);
+    /// <summary>
+    /// How long a frame waits for a request in flight before the clock goes on without it: long
+    /// enough for a loopback answer on a loaded machine; a test that stalls a request on purpose
+    /// shortens it.
+    /// </summary>
+    public TimeSpan RequestWait { get; set; } = TimeSpan.FromSeconds(10);
 
     private long _waitedOut = -1;
 

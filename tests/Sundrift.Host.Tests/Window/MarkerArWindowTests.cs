@@ -82,7 +82,7 @@ public class MarkerArWindowTests
             }
             return overlay.screenCG!.Alpha == 0f;
         }, 900), "the overlay is tapped away");
-        Assert.True(RunUntil(() => mediator.imageTargets.All(t => !t.Controller.IsTracked), 30));
+        Assert.True(RunUntil(() => mediator!.imageTargets.All(t => !t.Controller.IsTracked), 30));
 
         // The video marker comes into view.
         var pose = new DeskPose(0.5, 0.5, 0.5, 20);
