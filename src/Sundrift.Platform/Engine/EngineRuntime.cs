@@ -50,7 +50,7 @@ public sealed class EngineRuntime : IDisposable
         Preferences = new Preferences(folders.PreferencesFile);
         Http = new WebClient(http);
         Audio = new Audio.NullAudioDevice(() => Clock.Time);
-        Media = new Media.MediaServices(folders, Settings);
+        Media = new Media.MediaServices(folders, Settings, () => Clock.Time);
         FaceSdk = new FaceSdk.FaceSdkRuntime(Media.Cameras);
         MakeCurrent();
     }

@@ -10,12 +10,14 @@ namespace Sundrift.Platform.Media;
 public sealed class CameraService
 {
     private readonly RuntimeSettings _settings;
+    private readonly Func<double> _clock;
     private string? _faceFile;
     private bool _faceFileSet;
 
-    public CameraService(RuntimeSettings settings)
+    public CameraService(RuntimeSettings settings, Func<double> clock)
     {
         _settings = settings;
+        _clock = clock;
     }
 
     /// <summary>A video or image file that stands in for the camera ("desk": the virtual desk); null uses a webcam.</summary>
@@ -80,14 +82,17 @@ public sealed class CameraService
 
     /// <summary>
     /// A virtual desk with <paramref name="markers"/> on it. It draws on a thread of its own, as a
-    /// real camera does, unless the runtime's workers are deterministic.
+    /// real camera does; with deterministic workers it draws on the main thread at the same rate
+    /// of engine time.
     /// </summary>
     public ICameraSource OpenDesk(IEnumerable<string>? markers = null) =>
         OpenDesk(CameraSources.Desk(markers ?? []));
 
     private ICameraSource OpenDesk(VirtualDeskSource desk)
     {
-        Desk = new DeskCamera(desk, _settings.DeterministicWorkers ? null : new ThreadedCameraSource(desk, VirtualDeskSource.FramesPerSecond));
+        Desk = _settings.DeterministicWorkers
+            ? new DeskCamera(desk, new PacedCameraSource(desk, VirtualDeskSource.FramesPerSecond, _clock), null)
+            : new DeskCamera(desk, null, new ThreadedCameraSource(desk, VirtualDeskSource.FramesPerSecond));
         return Desk.Camera;
     }
 }

@@ -6,11 +6,13 @@ namespace Sundrift.Platform.Media;
 /// </summary>
 public sealed class DeskCamera
 {
+    private readonly ICameraSource? _paced;
     private readonly ThreadedCameraSource? _threaded;
 
-    public DeskCamera(VirtualDeskSource source, ThreadedCameraSource? threaded)
+    public DeskCamera(VirtualDeskSource source, ICameraSource? paced, ThreadedCameraSource? threaded)
     {
         Source = source;
+        _paced = paced;
         _threaded = threaded;
     }
 
@@ -20,7 +22,7 @@ public sealed class DeskCamera
     public VirtualDeskSource Source { get; }
 
     /// <summary>What a consumer reads pictures from.</summary>
-    public ICameraSource Camera => (ICameraSource?)_threaded ?? Source;
+    public ICameraSource Camera => _threaded ?? _paced ?? Source;
 
     /// <summary>Runs a change of the desk while it is not drawing.</summary>
     public void Change(Action<VirtualDeskSource> change)

@@ -11,9 +11,9 @@ namespace Sundrift.Platform.Media;
 /// </summary>
 public sealed class MediaServices
 {
-    public MediaServices(AppFolders folders, RuntimeSettings? settings = null)
+    public MediaServices(AppFolders folders, RuntimeSettings? settings = null, Func<double>? clock = null)
     {
-        Cameras = new CameraService(settings ?? new RuntimeSettings());
+        Cameras = new CameraService(settings ?? new RuntimeSettings(), clock ?? (() => 0));
         Gallery = new Gallery.Gallery(Media.Gallery.UserDirs.For(folders.GalleryHome));
         Recorders = new Mp4RecorderFactory(Path.Combine(folders.PersistentDataPath, "Recordings"));
         Share = new SharePlugin(folders.PersistentDataPath, this);

@@ -16,7 +16,7 @@ public class CaptureWindowTests
     {
         ScreenReader.RequireDisplay();
         var e = new TestEngine(540, 960);
-        var window = new WindowHost(e.Runtime, title);
+        var window = new WindowHost(e.Runtime, title) { Unthrottled = true };
         window.Open();
         e.Load(FacepaintCaptureRig.Placeholder);
         for (var i = 0; i < 3; i++)

@@ -18,7 +18,7 @@ public class FacepaintScreenWindowTests
         ScreenReader.RequireDisplay();
         Sundrift.Platform.FaceSdk.FaceSdkResources.Register();
         using var e = new TestEngine(540, 960);
-        using var window = new WindowHost(e.Runtime, "test");
+        using var window = new WindowHost(e.Runtime, "test") { Unthrottled = true };
         window.Open();
         e.Prefs.SetString("facepaint_url", bundleUrl ?? "http://127.0.0.1:9/none/");
         e.Runtime.Boot([new SceneDefinition("Boot", _ => { }), FacepaintLoaderScene.Create(""), FacepaintScene.Definition], 1);

@@ -32,7 +32,7 @@ public sealed class FacepaintWindowTests
             Engine = new TestEngine(540, 960, camera: camera);
             Engine.Runtime.FaceSdk.SharedModel = TestModel.Model;
             FaceTrackingTools.UseUprightCamera(Engine.Runtime.Screen);
-            Window = new WindowHost(Engine.Runtime, "face-paint test");
+            Window = new WindowHost(Engine.Runtime, "face-paint test") { Unthrottled = true };
             Window.AfterFrame = r => Renderer = r;
             Window.Open();
             Engine.Load(rt =>

@@ -42,7 +42,7 @@ public class HuntWindowTests
             {
                 e.Prefs.SetString(k, v);
             }
-            using var window = new WindowHost(e.Runtime, "hunt test");
+            using var window = new WindowHost(e.Runtime, "hunt test") { Unthrottled = true };
             RaylibRenderer? renderer = null;
             window.AfterFrame = r => renderer = r;
             window.Open();

@@ -28,7 +28,7 @@ public class MarkerArWindowTests
         e.Prefs.SetString("nexa_config", server.Origin + SampleContent.ConfigPath);
         var opened = new List<string>();
         e.Runtime.Host.WebPages.Opener = opened.Add;
-        using var window = new WindowHost(e.Runtime, "marker test");
+        using var window = new WindowHost(e.Runtime, "marker test") { Unthrottled = true };
         RaylibRenderer? renderer = null;
         window.AfterFrame = r => renderer = r;
         window.Open();
