@@ -79,7 +79,7 @@ internal static class FacepaintBench
                 {
                     window.RunFrame(1f / 60f);
                 }
-                SdkCamera.FilePath = cameras[i].File;
+                runtime.Media.Cameras.FaceFile = cameras[i].File;
                 runtime.Scenes.LoadScene(i + 1);
                 Measure(window, () => objects, () => renderer!, cameras[i].Faces, frames, shot == null || child ? null : Path.ChangeExtension(shot, null) + $"-{cameras[i].Faces}.png");
                 if (cameras[i].Faces == 1 && !child)
@@ -88,7 +88,6 @@ internal static class FacepaintBench
                 }
             }
         }
-        SdkCamera.FilePath = null;
         try
         {
             Directory.Delete(root, recursive: true);

@@ -82,7 +82,6 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
             Log.Info("m_videoParameters: " + m_videoParameters.VideoPlaneScale + " , " + m_videoParameters.GetVideoCaptureWidth() + " , " + m_videoParameters.GetVideoCaptureHeight());
             m_capturePlane = Object.GetComponent<VideoCapturePlane>() ?? Object.AddComponent<VideoCapturePlane>();
             m_capturePlane.CreateVideoCapturePlane(m_videoParameters.VideoPlaneScale, m_videoParameters, m_segmentationMode);
-            FaceVideo.ChooseCameraFile();
         }
         else
         {
@@ -106,7 +105,9 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
         }
         // Opening the camera and reading the tracker's model take up to a second: with the
         // worker they are done beside the first frames, which show the scene meanwhile.
-        if (m_trackOnWorker)
+        // A host that runs workers in step with the frames (the headless one) tracks in the frame.
+        var onWorker = m_trackOnWorker && !Runtime.Settings.DeterministicWorkers;
+        if (onWorker)
         {
             _opening = Task.Run(OpenCameraAndTracker);
         }
@@ -135,7 +136,7 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
             SetRenderers(m_renderedFaceObjects[i].m_renderPivot, false);
         }
         SetRenderers(m_custom3DObject, false);
-        if (m_trackOnWorker && m_videoParameters.useNativeCapture)
+        if (onWorker && m_videoParameters.useNativeCapture)
         {
             _trackPixels = new byte[m_capturePlane.m_captureWidth * m_capturePlane.m_captureHeight * 4];
             _trackPin = GCHandle.Alloc(_trackPixels, GCHandleType.Pinned);
@@ -145,7 +146,7 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
 
     private void OpenCameraAndTracker()
     {
-        if (m_videoParameters.useNativeCapture && FaceTrackerBridge.CreateCamera(m_captureOptions) <= 0 && FaceVideo.UseInsteadOfWebcam())
+        if (m_videoParameters.useNativeCapture && FaceTrackerBridge.CreateCamera(m_captureOptions) <= 0 && FaceVideo.UseInsteadOfWebcam(Runtime.Media.Cameras))
         {
             FaceTrackerBridge.CreateCamera(m_captureOptions);
         }

@@ -32,7 +32,6 @@ public sealed class FacepaintJourneyTests : IDisposable
     public FacepaintJourneyTests()
     {
         FaceSdkResources.Register();
-        FaceSdkRuntime.SharedModel = TestModel.Model;
         var files = FacepaintBundleContent.RequiredImages.ToDictionary(p => p, _ => Png(4, 4, new Color(0f, 0f, 0f, 0f)));
         foreach (var (name, colour) in new[] { ("home", _magenta), ("away", _cyan), ("third", _yellow) })
         {
@@ -54,12 +53,7 @@ public sealed class FacepaintJourneyTests : IDisposable
         _server.Bytes(folder + "facepaintbundle", bundle);
     }
 
-    public void Dispose()
-    {
-        SdkCamera.FilePath = null;
-        FaceSdkRuntime.SharedModel = null;
-        _server.Dispose();
-    }
+    public void Dispose() => _server.Dispose();
 
     private static byte[] Png(int w, int h, Color c) => Texture2D.Solid(w, h, c).EncodeToPng();
 
@@ -84,8 +78,8 @@ public sealed class FacepaintJourneyTests : IDisposable
     {
         public Run(string baseUrl, string camera)
         {
-            SdkCamera.FilePath = camera;
-            Engine = new TestEngine(540, 960);
+            Engine = new TestEngine(540, 960, camera: camera);
+            Engine.Runtime.FaceSdk.SharedModel = TestModel.Model;
             FaceTrackingTools.UseUprightCamera(Engine.Runtime.Screen);
             Journey = new Journey(Engine);
             Engine.Prefs.SetString("facepaint_url", baseUrl);

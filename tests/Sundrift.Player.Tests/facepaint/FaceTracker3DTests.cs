@@ -18,17 +18,12 @@ public sealed class FaceTracker3DTests : IDisposable
         FaceSdkResources.Register();
         ScriptedTracker.Install();
         FaceTrackingTools.UseUprightCamera(_engine.Runtime.Screen);
-        FaceVideo.HasWebcam = () => true;
+        _engine.Runtime.Media.Cameras.HasWebcam = () => true;
     }
 
     public void Dispose()
     {
         _engine.Dispose();
-        ScriptedTracker.Uninstall();
-        IMaskSelection.Current = null;
-        FaceVideo.HasWebcam = () => Directory.Exists("/dev") && Directory.EnumerateFiles("/dev", "video*").Any();
-        FaceTrackingTools.ScreenOrientation = () => DeviceOrientationKind.Portrait;
-        FaceTrackingTools.DeviceOrientation = () => DeviceOrientationKind.Unknown;
     }
 
     private FaceTracker3D Start(int faces = 1, int pivots = 1, bool front = true, Action<FaceTracker3D>? configure = null)
@@ -99,6 +94,7 @@ public sealed class FaceTracker3DTests : IDisposable
     {
         using var gate = new ManualResetEventSlim(false);
         ScriptedTracker.TrackGate = gate;
+        _engine.Runtime.Settings.DeterministicWorkers = false;
         var t = Start(configure: t => t.m_trackOnWorker = true);
         // The search does not end: the frames go on, nothing is placed and the picture waits.
         Assert.True(_engine.RunUntil(() => ScriptedTracker.Pictures > 0, 1), "a picture goes to the worker");
