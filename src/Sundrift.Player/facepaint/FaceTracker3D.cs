@@ -412,7 +412,8 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
 
     protected override void OnFrame()
     {
-        if (!_setUp || _noCamera || m_capturePlane == null)
+        // Paused while the window is away: the picture and the paint stay as they were.
+        if (!_setUp || _noCamera || m_capturePlane == null || m_has_lost_focus)
         {
             return;
         }

@@ -74,14 +74,23 @@ public abstract class FaceTrackerBase : SceneComponent
     {
         Log.Info("==> Focus " + (hasFocus ? "True" : "False"));
         FinishTracking();
+        // A webcam is given back while the player is away. A file is kept open and not read
+        // (see OnFrame), so it goes on where it stopped instead of starting over.
+        var file = !string.IsNullOrEmpty(Runtime.Media.Cameras.FaceFile);
         if (!hasFocus)
         {
-            FaceTrackerBridge.DeleteCamera();
+            if (!file)
+            {
+                FaceTrackerBridge.DeleteCamera();
+            }
             m_has_lost_focus = true;
         }
         else if (m_has_lost_focus)
         {
-            FaceTrackerBridge.CreateCamera(m_captureOptions);
+            if (!file)
+            {
+                FaceTrackerBridge.CreateCamera(m_captureOptions);
+            }
             m_has_lost_focus = false;
         }
     }

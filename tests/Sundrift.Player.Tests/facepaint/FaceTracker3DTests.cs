@@ -97,7 +97,18 @@ public sealed class FaceTracker3DTests : IDisposable
         _engine.Runtime.Settings.DeterministicWorkers = false;
         var t = Start(configure: t => t.m_trackOnWorker = true);
         // The search does not end: the frames go on, nothing is placed and the picture waits.
-        Assert.True(_engine.RunUntil(() => ScriptedTracker.Pictures > 0, 1), "a picture goes to the worker");
+        // The worker keeps the wall clock, not the engine's.
+        bool Await(Func<bool> done)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!done() && watch.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                _engine.Host.Step();
+                Thread.Sleep(1);
+            }
+            return done();
+        }
+        Assert.True(Await(() => ScriptedTracker.Pictures > 0), "a picture goes to the worker");
         _engine.Host.Step(5);
         Assert.Equal(1, ScriptedTracker.Pictures);
         var shown = t.m_capturePlane!.VideoTexture!;
@@ -108,7 +119,7 @@ public sealed class FaceTracker3DTests : IDisposable
         ScriptedTracker.Faces[0].Detected = true;
         var tracked = ScriptedTracker.Pictures;
         gate.Set();
-        Assert.True(_engine.RunUntil(() => Shown(Pivot(t, 0)), 1), "the face is placed once the search ends");
+        Assert.True(Await(() => Shown(Pivot(t, 0))), "the face is placed once the search ends");
         // The picture behind the face is the one it was found in, not a newer one.
         Assert.Equal(tracked, shown.Pixels[0]);
     }
@@ -300,9 +311,13 @@ public sealed class FaceTracker3DTests : IDisposable
         Assert.Equal(FaceTracker3D.WithoutMouthBridges(neutral).Reverse().ToArray(), Pivot(t, 0).GetComponent<MeshRenderer>()!.Mesh!.Triangles);
     }
 
-    [Fact]
-    public void Focus_closes_and_reopens_the_camera_and_disabling_releases_everything()
+    [Theory]
+    [InlineData(null, new[] { "DeleteCamera", "CreateCamera 1" })]
+    // A file is kept: it goes on where it stopped.
+    [InlineData("face.mp4", new string[0])]
+    public void Focus_pauses_the_picture_gives_a_webcam_back_and_disabling_releases_everything(string? file, string[] cameraCalls)
     {
+        _engine.Runtime.Media.Cameras.FaceFile = file;
         var t = Start();
         _engine.Host.Step();
         ScriptedTracker.Calls.Clear();
@@ -314,10 +329,14 @@ public sealed class FaceTracker3DTests : IDisposable
         _engine.Runtime.SetFocus(false);
         _engine.Host.Step();
         Assert.True(t.m_has_lost_focus);
+        var pictures = ScriptedTracker.Pictures;
+        _engine.Host.Step(5);
+        Assert.Equal(pictures, ScriptedTracker.Pictures);
         _engine.Runtime.SetFocus(true);
         _engine.Host.Step();
         Assert.False(t.m_has_lost_focus);
-        Assert.Equal(["DeleteCamera", "CreateCamera 1"], ScriptedTracker.Calls.Where(c => c is "DeleteCamera" or "CreateCamera 1"));
+        Assert.Equal(pictures + 1, ScriptedTracker.Pictures);
+        Assert.Equal(cameraCalls, ScriptedTracker.Calls.Where(c => c is "DeleteCamera" or "CreateCamera 1"));
         Assert.True(_engine.Log.Has("==> Focus False") && _engine.Log.Has("==> Focus True"));
 
         ScriptedTracker.Calls.Clear();
