@@ -17,6 +17,7 @@ namespace Sundrift.Host.Tests.Window;
 /// video as the camera, and every control pressed through X where the layout draws it. What
 /// is checked is what the window draws or what lands in the gallery.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class FacepaintJourneyTests : IDisposable
 {
     // Colours the face video has nowhere, so what is drawn is told from the picture.
