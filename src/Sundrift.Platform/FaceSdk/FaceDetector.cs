@@ -90,6 +90,20 @@ public sealed class FaceDetector : IDisposable
     /// <summary>Search a copy doubled in size, so faces from 40 px wide are found (4 times the work).</summary>
     public bool Upsample { get; set; }
 
+    /// <summary>The vector width of the HOG kernels.</summary>
+    public KernelWidth Kernels
+    {
+        get => _hog?.Kernels ?? KernelWidth.Auto;
+        set
+        {
+            if (_hog != null)
+            {
+                _hog.Kernels = value;
+                _hogConfirm!.Kernels = value;
+            }
+        }
+    }
+
     /// <summary>Let the HOG search use several cores.</summary>
     public bool Parallel
     {

@@ -27,6 +27,9 @@ public sealed class FaceTrackerSettings
     /// <summary>Let a detection use several cores.</summary>
     public bool ParallelDetection { get; set; } = true;
 
+    /// <summary>The vector width of the detector's and the landmarks' kernels (the results are the same at every width).</summary>
+    public KernelWidth Kernels { get; set; } = KernelWidth.Auto;
+
     public int ProcessingWidth { get; set; } = 640;
 
     public int ProcessingHeight { get; set; } = 360;
