@@ -41,15 +41,16 @@ public sealed class FaceDetector : IDisposable
     /// <summary>
     /// HOG detection from the header at <paramref name="hogHeaderPath"/> (null: looked up as
     /// <see cref="HogFaceModel.FindHeader"/> does); the cascade only when that data is missing.
+    /// The decoded data is kept in <paramref name="cacheDirectory"/> when one is given.
     /// </summary>
-    public FaceDetector(string? hogHeaderPath, string cascadePath)
+    public FaceDetector(string? hogHeaderPath, string cascadePath, string? cacheDirectory = null)
     {
         var header = HogFaceModel.FindHeader(hogHeaderPath);
         if (header != null)
         {
             try
             {
-                var model = HogFaceModel.LoadCached(header);
+                var model = HogFaceModel.LoadCached(header, cacheDirectory);
                 _hog = new HogScanner(model);
                 _hogConfirm = new HogScanner(model) { Parallel = false };
                 return;

@@ -56,7 +56,7 @@ public sealed class FaceTracker : IDisposable
             throw new ShapeModelFormatException($"shape model has {_model.LandmarkCount} landmarks; the tracker needs {FaceTemplate.LandmarkCount}");
         }
         _predictor = new LandmarkPredictor(_model) { Kernels = settings.Kernels };
-        _detector = new FaceDetector(settings.DetectorPath, settings.CascadePath) { Upsample = settings.Upsample, Parallel = settings.ParallelDetection, MinConfidence = settings.StartConfidence, Kernels = settings.Kernels };
+        _detector = new FaceDetector(settings.DetectorPath, settings.CascadePath, settings.CacheDirectory) { Upsample = settings.Upsample, Parallel = settings.ParallelDetection, MinConfidence = settings.StartConfidence, Kernels = settings.Kernels };
         _grey = new GreyImage(settings.ProcessingWidth, settings.ProcessingHeight);
         _greyMat = Mat.FromPixelData(_grey.Height, _grey.Width, MatType.CV_8UC1, _grey.Pixels);
         _full = _grey;

@@ -158,3 +158,78 @@ public class FaceDetectorTests
         }
     }
 }
+
+public class HogFaceModelCacheTests
+{
+    private static string Header => HogFaceModel.FindHeader() ?? throw new FileNotFoundException("run scripts/setup.sh");
+
+    /// <summary>Everything the scanner reads from the model, as bits.</summary>
+    private static string Fingerprint(HogFaceModel m) => string.Join(",",
+        new object[] { m.CellSize, m.Padding, m.WindowWidth, m.WindowHeight, m.MaxPyramidLevels, m.MinLayerWidth, m.MinLayerHeight, m.IouThreshold, m.CoveredThreshold, m.FilterWidth, m.FilterHeight }
+            .Concat(m.Filters.SelectMany(f => new object[] { f.Threshold }
+                .Concat(f.Separable.SelectMany(p => p.SelectMany(pair => pair.Col.Concat(pair.Row)).Select(v => (object)BitConverter.SingleToInt32Bits(v)).Prepend(p.Length))))));
+
+    [Fact]
+    public void Damaged_or_stale_caches_are_rebuilt_and_a_good_one_is_read_as_written()
+    {
+        var expected = Fingerprint(HogFaceDetectorTests.Model);
+        var dir = Directory.CreateTempSubdirectory("sundrift-hog-cache-");
+        try
+        {
+            var key = HogFaceModelCache.KeyOf(Header);
+            var path = HogFaceModelCache.PathFor(dir.FullName, key);
+            var other = new byte[16];
+            var cases = new (string What, Action<byte[]> Damage)[]
+            {
+                ("missing", _ => File.Delete(path)),
+                ("cut short", good => File.WriteAllBytes(path, good[..(good.Length / 2)])),
+                ("one weight changed", good =>
+                {
+                    var bad = (byte[])good.Clone();
+                    bad[good.Length / 2] ^= 0x10;
+                    File.WriteAllBytes(path, bad);
+                }),
+                ("made from other data", good =>
+                {
+                    HogFaceModelCache.Write(HogFaceDetectorTests.Model, path + ".other", other);
+                    File.Move(path + ".other", path, overwrite: true);
+                }),
+            };
+            HogFaceModelCache.Load(Header, dir.FullName);
+            var written = File.ReadAllBytes(path);
+            Assert.Equal(expected, Fingerprint(HogFaceModelCache.TryRead(path, key)!));
+            foreach (var (what, damage) in cases)
+            {
+                damage(written);
+                Assert.True(HogFaceModelCache.TryRead(path, key) == null, what);
+                Assert.Equal(expected, Fingerprint(HogFaceModelCache.Load(Header, dir.FullName)));
+                Assert.True(written.AsSpan().SequenceEqual(File.ReadAllBytes(path)), $"{what}: the cache is written anew");
+            }
+            Assert.Single(dir.GetFiles());
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void A_changed_header_gets_its_own_cache()
+    {
+        var dir = Directory.CreateTempSubdirectory("sundrift-hog-cache-");
+        try
+        {
+            var header = Path.Combine(dir.FullName, "detector.h");
+            File.Copy(Header, header);
+            HogFaceModelCache.Load(header, dir.FullName);
+            File.AppendAllText(header, "\n// changed\n");
+            HogFaceModelCache.Load(header, dir.FullName);
+            Assert.Equal(2, dir.GetFiles("face-detector-*.bin").Length);
+            Assert.NotNull(HogFaceModelCache.TryRead(HogFaceModelCache.PathFor(dir.FullName, HogFaceModelCache.KeyOf(header)), HogFaceModelCache.KeyOf(header)));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+}
