@@ -34,6 +34,7 @@ public sealed class FaceTrackerSettings
 
     public int ProcessingHeight { get; set; } = 360;
 
+    /// <summary>Most faces tracked at once (int.MaxValue: every face found); slots past the sixteenth are made as faces need them.</summary>
     public int MaxFaces { get; set; } = 1;
 
     public float FovVerticalDegrees { get; set; } = 50f;
