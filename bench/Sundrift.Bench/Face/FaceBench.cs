@@ -15,7 +15,7 @@ namespace Sundrift.Bench;
 /// smoothing, the error over a synthetic moving sequence, and the settle time after a stop.
 /// With SUNDRIFT_DLIB_REFERENCE naming a program built against dlib (see README), the same
 /// searches and inference are timed with dlib's own code in the same run.
-/// Parts: `face [all|detection|smoothing|kernels] [MODEL]`.
+/// Parts: `face [all|detection|smoothing|kernels|startup] [MODEL]`.
 /// </summary>
 internal static class FaceBench
 {
@@ -26,12 +26,17 @@ internal static class FaceBench
     {
         var images = FindImages();
         // Parts: all (default), detection, smoothing.
-        var part = args.Length > 0 && args[0] is "all" or "detection" or "smoothing" or "kernels" ? args[0] : "all";
+        var part = args.Length > 0 && args[0] is "all" or "detection" or "smoothing" or "kernels" or "startup" ? args[0] : "all";
         args = args.Length > 0 && args[0] == part ? args[1..] : args;
         var modelPath = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : FaceTrackerSettings.DefaultModelPath;
         if (part == "kernels")
         {
             FaceKernelBench.Run(images, modelPath, args);
+            return 0;
+        }
+        if (part == "startup")
+        {
+            FaceStartBench.Run(images, modelPath, args);
             return 0;
         }
         if (part is "all" or "detection")
