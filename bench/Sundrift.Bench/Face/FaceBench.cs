@@ -15,7 +15,7 @@ namespace Sundrift.Bench;
 /// smoothing, the error over a synthetic moving sequence, and the settle time after a stop.
 /// With SUNDRIFT_DLIB_REFERENCE naming a program built against dlib (see README), the same
 /// searches and inference are timed with dlib's own code in the same run.
-/// Parts: `face [all|detection|smoothing|kernels|startup] [MODEL]`.
+/// Parts: `face [all|detection|smoothing|kernels|startup|motion] [MODEL]`.
 /// </summary>
 internal static class FaceBench
 {
@@ -26,7 +26,7 @@ internal static class FaceBench
     {
         var images = FindImages();
         // Parts: all (default), detection, smoothing.
-        var part = args.Length > 0 && args[0] is "all" or "detection" or "smoothing" or "kernels" or "startup" ? args[0] : "all";
+        var part = args.Length > 0 && args[0] is "all" or "detection" or "smoothing" or "kernels" or "startup" or "motion" ? args[0] : "all";
         args = args.Length > 0 && args[0] == part ? args[1..] : args;
         var modelPath = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : FaceTrackerSettings.DefaultModelPath;
         if (part == "kernels")
@@ -47,12 +47,19 @@ internal static class FaceBench
         {
             return 0;
         }
+        if (part == "motion")
+        {
+            using var m = ShapeModel.Parse(File.ReadAllBytes(modelPath));
+            FaceMotionBench.Run(m, images);
+            return 0;
+        }
         if (part == "smoothing")
         {
             using var m = ShapeModel.Parse(File.ReadAllBytes(modelPath));
             Jitter(m, images);
             SequenceError(m, images);
             StopAndSettle(m, images);
+            FaceMotionBench.Run(m, images);
             return 0;
         }
         var cache = Directory.CreateTempSubdirectory("sundrift-face-bench-");
