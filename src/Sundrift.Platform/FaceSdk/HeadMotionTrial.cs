@@ -7,11 +7,15 @@ namespace Sundrift.Platform.FaceSdk;
 /// of the same frames: the lag while it turns, how soon it is back on the fit after the stop,
 /// and the error against the true landmarks with and without smoothing.
 /// </summary>
+/// <summary>
+/// Gaps while moving are means over the moving frames (the raw fit has one-frame slips of a few
+/// degrees that smoothing rightly leaves out), with the worst beside them.
+/// </summary>
 public readonly record struct HeadMotionResult(
-    double MovingRollLag, double MovingPoseLag, double MovingGap, double SettleMs, double RawError, double SmoothedError, int Lost)
+    double RollGap, double WorstRollGap, double PoseGap, double Gap, double SettleMs, double RawError, double SmoothedError, int Lost)
 {
     public override string ToString() => FormattableString.Invariant(
-        $"moving: roll lag {MovingRollLag:F2}°, pose lag {MovingPoseLag:F2}°, gap {100 * MovingGap:F2} %; settled in {SettleMs:F0} ms; error raw {100 * RawError:F2} %, smoothed {100 * SmoothedError:F2} %; {Lost} frames lost");
+        $"moving: roll {RollGap:F2}° (worst {WorstRollGap:F2}°), pose {PoseGap:F2}°, landmarks {100 * Gap:F2} % off the raw fit; settled in {SettleMs:F0} ms; error raw {100 * RawError:F2} %, smoothed {100 * SmoothedError:F2} %; {Lost} frames lost");
 }
 
 public static class HeadMotionTrial
@@ -30,7 +34,7 @@ public static class HeadMotionTrial
         using var frame = new Mat();
         using var rawSolver = new HeadPoseSolver(sequence.Width, sequence.Height, tracker.Settings.FovVerticalDegrees);
         var bytes = new byte[sequence.Width * sequence.Height * 3];
-        double rollLag = 0, poseLag = 0, movingGap = 0, rawError = 0, smoothError = 0;
+        double rollLag = 0, worstRoll = 0, poseLag = 0, movingGap = 0, rawError = 0, smoothError = 0;
         var errorFrames = 0;
         var lost = 0;
         int? settledFrom = null;
@@ -55,9 +59,10 @@ public static class HeadMotionTrial
             var pose = Angle(rawSolver.Solve(raw).Rotation, face.Pose.Rotation);
             if (i > sequence.StartFrame && i <= sequence.StopFrame)
             {
-                rollLag = Math.Max(rollLag, roll);
-                poseLag = Math.Max(poseLag, pose);
-                movingGap = Math.Max(movingGap, gap);
+                rollLag += roll;
+                worstRoll = Math.Max(worstRoll, roll);
+                poseLag += pose;
+                movingGap += gap;
                 var h = sequence.Homography(i);
                 for (var k = 0; k < still.Length; k += 2)
                 {
@@ -77,7 +82,8 @@ public static class HeadMotionTrial
             }
         }
         var settle = settledFrom is { } s ? (s - sequence.StopFrame) * 1000 / sequence.FramesPerSecond : double.PositiveInfinity;
-        return new HeadMotionResult(rollLag, poseLag, movingGap, settle, rawError / Math.Max(1, errorFrames), smoothError / Math.Max(1, errorFrames), lost);
+        var n = Math.Max(1, errorFrames);
+        return new HeadMotionResult(rollLag / n, worstRoll, poseLag / n, movingGap / n, settle, rawError / n, smoothError / n, lost);
     }
 
     private static double Distance(ReadOnlySpan<float> l, int a, int b) =>
