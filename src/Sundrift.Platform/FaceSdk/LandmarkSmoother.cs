@@ -5,14 +5,14 @@ namespace Sundrift.Platform.FaceSdk;
 /// similarity fit of the mean shape) and each landmark's offset in the face's own frame
 /// (expression, the turn of the head, and the model's noise).
 /// <para>
-/// Whether the head moves is judged over the last half second of fits: the least-squares slope
-/// of the centre, size and roll, and of the nose's place in the face (which a pan or a nod
-/// moves), each against its own noise (the line's residuals) and a small floor. A head that
-/// moves, even a slow tilt, opens both parts to a fast cut-off, so the mask keeps up and is back
-/// on the fit soon after a stop (the window still holds the motion then); a still head gets the
-/// heavy smoothing. On top, the placement takes a jump well beyond its noise at rest at once,
-/// and each offset moves by a share that grows with its distance from its smoothed place
-/// against this frame's noise.
+/// Whether the head moves is judged over the last half second of fits: the least-squares slopes
+/// of the centre, size and roll, each against its own noise (the line's residuals) and a small
+/// floor, and the offsets' slopes together against theirs (a pan or a nod moves them all). A
+/// head that moves, even a slow tilt, opens both parts to a fast cut-off that grows with its
+/// speed, so the mask keeps up and is back on the fit soon after a stop (the window still holds
+/// the motion then); a still head gets the heavy smoothing. A fit that has stopped changing
+/// outright (a still picture) is taken at once; otherwise each offset moves by a share that
+/// grows with its distance from its smoothed place against this frame's noise.
 /// </para>
 /// </summary>
 public sealed class LandmarkSmoother
@@ -24,14 +24,15 @@ public sealed class LandmarkSmoother
     private readonly double[] _smoothed;
     private readonly double[] _previous;
     private const int _window = 16;
-    // Judged parts: centre x and y (face sizes), log size, roll (radians), and the nose's place
-    // across and along the face (face sizes) for pan and nod.
-    private const int _parts = 6;
+    private const int _judgeFrom = 6;
+    // Judged parts: centre x and y (face sizes), log size, roll (radians), then every landmark's
+    // offset in the face (face sizes), which a pan, a nod or an expression moves together.
     private const int _placement = 4;
-    private readonly double[] _history = new double[_window * _parts];
+    private readonly int _parts;
+    private readonly double[] _history;
     private readonly double[] _poseState = new double[_placement];
     private readonly double[] _restNoise = new double[_placement];
-    private readonly double[] _part = new double[_parts];
+    private readonly double[] _part;
     // The raw placement's last steps: a fit that has stopped changing (a still picture under a
     // held box) has no noise, and the placement goes straight to it.
     private const int _steps = 4;
@@ -41,13 +42,10 @@ public sealed class LandmarkSmoother
     private double _lastAngle;
     private bool _primed;
 
-    // Slopes below these count as rest however steady: centre, size, roll, nose across, nose along.
-    private static readonly double[] _floors = [0.04, 0.04, 1.5 * Math.PI / 180, 0.04, 0.04, 0.04];
-
-    // The nose bridge and tip (27–35) and the eyes (36–47) of the 68-point layout.
-    private const int _noseFrom = 27;
-    private const int _noseTo = 36;
-    private const int _eyesTo = 48;
+    // Slopes below these count as rest however steady: centre, size, roll, and the offsets' slopes together.
+    private static readonly double[] _floors = [0.04, 0.04, 0.04, 1.5 * Math.PI / 180];
+    private const double _shapeFloor = 0.1;
+    private const double _shapeSignificance = 5;
 
     public LandmarkSmoother(ReadOnlySpan<float> meanShape)
     {
@@ -60,6 +58,9 @@ public sealed class LandmarkSmoother
         _meanCx /= _mean.Length / 2;
         _meanCy /= _mean.Length / 2;
         _offsets = new float[_mean.Length];
+        _parts = _placement + _mean.Length;
+        _history = new double[_window * _parts];
+        _part = new double[_parts];
         _smoothed = new double[_mean.Length];
         _previous = new double[_mean.Length];
     }
@@ -128,7 +129,10 @@ public sealed class LandmarkSmoother
         _part[1] = cy / scale;
         _part[2] = Math.Log(scale);
         _part[3] = angle;
-        (_part[4], _part[5]) = NosePlace();
+        for (var i = 0; i < _offsets.Length; i++)
+        {
+            _part[_placement + i] = _offsets[i];
+        }
         var open = Judge(dt);
         var moving = Alpha(RestCutoff + (MovingCutoff - RestCutoff + Beta * FaceSpeed) * open, dt);
         SmoothPose(moving, open);
@@ -153,25 +157,6 @@ public sealed class LandmarkSmoother
         }
     }
 
-    /// <summary>The nose's offset from the eyes' in the face's frame, across and along: a pan moves the first, a nod the second.</summary>
-    private (double Across, double Along) NosePlace()
-    {
-        double nx = 0, ny = 0, ex = 0, ey = 0;
-        for (var p = _noseFrom; p < _noseTo; p++)
-        {
-            nx += _offsets[2 * p];
-            ny += _offsets[2 * p + 1];
-        }
-        for (var p = _noseTo; p < _eyesTo; p++)
-        {
-            ex += _offsets[2 * p];
-            ey += _offsets[2 * p + 1];
-        }
-        const int nose = _noseTo - _noseFrom;
-        const int eyes = _eyesTo - _noseTo;
-        return (nx / nose - ex / eyes, ny / nose - ey / eyes);
-    }
-
     /// <summary>
     /// Adds this frame's parts to the window and returns how far the cut-off opens (0 rest, 1
     /// moving), from the part whose least-squares slope stands out most from its noise and floor.
@@ -185,18 +170,21 @@ public sealed class LandmarkSmoother
         }
         _frames++;
         var count = Math.Min(_frames, _window);
-        if (count < 3)
+        if (count < _judgeFrom)
         {
+            // Too few fits to tell motion from noise: a face just found may well be moving, so it
+            // is followed as it is until the window can tell.
             for (var i = 0; i < _placement; i++)
             {
                 _restNoise[i] = 0;
             }
-            Motion = 0;
+            Motion = 2;
             FaceSpeed = 0;
-            return 0;
+            return 1;
         }
         var motion = 0.0;
         var speed2 = 0.0;
+        double shapeSlope = 0, shapeError = 0;
         var oldest = _frames - count;
         for (var i = 0; i < _parts; i++)
         {
@@ -218,13 +206,18 @@ public sealed class LandmarkSmoother
             var slope = sxy / sxx;
             var residual = Math.Max(0, (syy - slope * sxy) / (count - 2));
             var error = Math.Sqrt(residual / sxx);
+            if (i >= _placement)
+            {
+                shapeSlope += slope * slope;
+                shapeError += error * error;
+                continue;
+            }
             motion = Math.Max(motion, Math.Abs(slope) / Math.Max(_floors[i], Significance * error));
-            if (i < _placement && Motion < 1)
+            if (Motion < 1)
             {
                 // The noise of a still head, for telling its jumps from its jitter.
                 _restNoise[i] = _restNoise[i] == 0 ? residual : _restNoise[i] + 0.1 * (residual - _restNoise[i]);
             }
-            if (i < _placement)
             {
                 // Size and roll weighted by how far they move a landmark: about a third of the face size.
                 var w = i < 2 ? slope : 0.3 * slope;
@@ -232,6 +225,9 @@ public sealed class LandmarkSmoother
             }
         }
         FaceSpeed = Math.Sqrt(speed2);
+        // Summed over all offsets, white noise gives squared slopes about equal to their squared
+        // errors; the model's noise is not white (a held box keeps fits alike), so motion needs five times that.
+        motion = Math.Max(motion, Math.Sqrt(shapeSlope) / Math.Max(_shapeFloor, Math.Sqrt(_shapeSignificance * shapeError)));
         Motion = motion;
         return Math.Clamp(motion - 1, 0, 1);
     }
