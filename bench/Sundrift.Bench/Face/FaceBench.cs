@@ -547,7 +547,7 @@ internal static class FaceBench
 
     private static double Distance(float[] l, int a, int b) => Math.Sqrt(Math.Pow(l[2 * a] - l[2 * b], 2) + Math.Pow(l[2 * a + 1] - l[2 * b + 1], 2));
 
-    private static byte[] Bgr(Mat m)
+    internal static byte[] Bgr(Mat m)
     {
         var bytes = new byte[m.Width * m.Height * 3];
         System.Runtime.InteropServices.Marshal.Copy(m.Data, bytes, 0, bytes.Length);
@@ -571,7 +571,7 @@ internal static class FaceBench
         return g;
     }
 
-    private static double Time(Action action, int repeats)
+    internal static double Time(Action action, int repeats)
     {
         var sw = Stopwatch.StartNew();
         for (var i = 0; i < repeats; i++)

@@ -69,23 +69,23 @@ internal static class FaceKernelBench
         {
             using var picture = Cover(Path.Combine(images, file));
             var hog = new HogImage();
-            hog.SetColour(Bytes(picture), 640, 360, 3, bgr: true);
+            hog.SetColour(FaceBench.Bgr(picture), 640, 360, 3, bgr: true);
             scanner.Detect(hog);
-            searches.Add(Median(5, () => Time(() => scanner.Detect(hog), 4)));
+            searches.Add(Median(5, () => FaceBench.Time(() => scanner.Detect(hog), 4)));
         }
 
         using var model = ShapeModel.Parse(File.ReadAllBytes(modelPath));
         var predictor = new LandmarkPredictor(model);
         using var grace = Cv2.ImRead(Path.Combine(images, "grace_hopper.jpg"));
         var grey = new GreyImage(grace.Width, grace.Height);
-        grey.SetFrom(Bytes(grace), grace.Width, grace.Height, 3);
+        grey.SetFrom(FaceBench.Bgr(grace), grace.Width, grace.Height, 3);
         var box = FaceBox.FromRectangle(161, 137, 376, 352);
         var landmarks = new float[136];
         for (var i = 0; i < 500; i++)
         {
             predictor.Predict(grey, box, landmarks);
         }
-        var predict = Median(5, () => Time(() => predictor.Predict(grey, box, landmarks), 1000));
+        var predict = Median(5, () => FaceBench.Time(() => predictor.Predict(grey, box, landmarks), 1000));
 
         // A face moving and turning, followed frame after frame (no detection once it is found).
         using var sequence = new SyntheticFaceSequence(grace, 268, 245, 640, 360, 120) { BaseScale = 0.5, MaxRollDegrees = 20 };
@@ -95,7 +95,7 @@ internal static class FaceKernelBench
             for (var i = 0; i < sequence.FrameCount; i++)
             {
                 sequence.Render(i, frame);
-                frames.Add(Bytes(frame));
+                frames.Add(FaceBench.Bgr(frame));
             }
         }
         using var tracker = new FaceTracker(new FaceTrackerSettings { CacheDirectory = null, ParallelDetection = false }, model);
@@ -126,23 +126,6 @@ internal static class FaceKernelBench
         using var scaled = new Mat();
         Cv2.Resize(src, scaled, new Size((int)Math.Ceiling(src.Width * scale), (int)Math.Ceiling(src.Height * scale)), 0, 0, InterpolationFlags.Area);
         return new Mat(scaled, new Rect((scaled.Width - 640) / 2, (scaled.Height - 360) / 2, 640, 360)).Clone();
-    }
-
-    private static byte[] Bytes(Mat m)
-    {
-        var bytes = new byte[m.Width * m.Height * m.Channels()];
-        System.Runtime.InteropServices.Marshal.Copy(m.Data, bytes, 0, bytes.Length);
-        return bytes;
-    }
-
-    private static double Time(Action action, int repeats)
-    {
-        var sw = Stopwatch.StartNew();
-        for (var i = 0; i < repeats; i++)
-        {
-            action();
-        }
-        return sw.Elapsed.TotalMilliseconds / repeats;
     }
 
     private static double Median(int runs, Func<double> run)
