@@ -90,7 +90,7 @@ internal static class FaceBench
         return 0;
     }
 
-    private static readonly string? _reference = Environment.GetEnvironmentVariable("SUNDRIFT_DLIB_REFERENCE");
+    internal static readonly string? _reference = Environment.GetEnvironmentVariable("SUNDRIFT_DLIB_REFERENCE");
 
     /// <summary>Textured 640 × 360 pictures without a face: where a search costs most.</summary>
     private static List<(string Name, Mat Picture)> NoFacePictures(string images)
@@ -247,7 +247,7 @@ internal static class FaceBench
         return null;
     }
 
-    private static (string Output, string Timing) RunReference(params string[] args)
+    internal static (string Output, string Timing) RunReference(params string[] args)
     {
         var start = new ProcessStartInfo(_reference!) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args)
@@ -261,7 +261,7 @@ internal static class FaceBench
         return (output, timing);
     }
 
-    private static double ParseTiming(string text, string key)
+    internal static double ParseTiming(string text, string key)
     {
         var parts = text.Split([' ', '\n'], StringSplitOptions.RemoveEmptyEntries);
         var i = Array.IndexOf(parts, key);

@@ -14,6 +14,8 @@ internal static class FaceKernelBench
 {
     private const string _childFlag = "--kernels-child";
 
+    private static readonly string[] _pictures = ["building.jpg", "starry_night.jpg", "box_in_scene.png", "graf1.png"];
+
     private static readonly (string Name, string? Switch)[] _runs =
     [
         ("default", null),
@@ -52,7 +54,29 @@ internal static class FaceKernelBench
             var parts = line.Split(' ');
             var values = parts.Skip(1).Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
             figures.Add(values);
-            Console.WriteLine($"| {name} | {parts[0]} | {values[0]:F2} | {values[1]:F3} | {values[2]:F2} |");
+            Console.WriteLine($"| {name} | {parts[0]} | {values[0]:F2} (pyramid {values[3]:F1}, features {values[4]:F1}, filters {values[5]:F1}) | {values[1]:F3} | {values[2]:F2} |");
+        }
+        if (FaceBench._reference != null)
+        {
+            // dlib's own detector and predictor on the same pictures and box, one thread.
+            var temp = Directory.CreateTempSubdirectory("sundrift-face-kernels-");
+            try
+            {
+                var search = new List<double>();
+                foreach (var file in _pictures)
+                {
+                    using var picture = Cover(Path.Combine(images, file));
+                    var path = Path.Combine(temp.FullName, file + ".png");
+                    Cv2.ImWrite(path, picture);
+                    search.Add(FaceBench.ParseTiming(FaceBench.RunReference("detect", path, "20").Timing, "ms_wall"));
+                }
+                var predict = FaceBench.ParseTiming(FaceBench.RunReference("predict", modelPath, Path.Combine(images, "grace_hopper.jpg"), "161", "137", "376", "352", "1000").Timing, "ms_wall");
+                Console.WriteLine($"| dlib ({Path.GetFileName(FaceBench._reference)}) | | {search.Average():F2} | {predict:F3} | |");
+            }
+            finally
+            {
+                temp.Delete(true);
+            }
         }
         var avx2 = figures[1];
         var narrow = figures[2];
@@ -65,13 +89,17 @@ internal static class FaceKernelBench
         var header = HogFaceModel.FindHeader() ?? throw new FileNotFoundException("data/dlib/frontal_face_detector.h missing: run scripts/setup.sh");
         var scanner = new HogScanner(HogFaceModel.FromHeader(header)) { Parallel = false };
         var searches = new List<double>();
-        foreach (var file in new[] { "building.jpg", "starry_night.jpg", "box_in_scene.png", "graf1.png" })
+        double pyramid = 0, features = 0, filters = 0;
+        foreach (var file in _pictures)
         {
             using var picture = Cover(Path.Combine(images, file));
             var hog = new HogImage();
             hog.SetColour(FaceBench.Bgr(picture), 640, 360, 3, bgr: true);
             scanner.Detect(hog);
             searches.Add(Median(5, () => FaceBench.Time(() => scanner.Detect(hog), 4)));
+            pyramid += scanner.PyramidMilliseconds / _pictures.Length;
+            features += scanner.FeatureMilliseconds / _pictures.Length;
+            filters += scanner.FilterMilliseconds / _pictures.Length;
         }
 
         using var model = ShapeModel.Parse(File.ReadAllBytes(modelPath));
@@ -115,7 +143,7 @@ internal static class FaceKernelBench
             }
         }
         var follow = runs.Order().ElementAt(runs.Count / 2);
-        FormattableString line = $"{KernelWidths.Best} {searches.Average()} {predict} {follow}";
+        FormattableString line = $"{KernelWidths.Best} {searches.Average()} {predict} {follow} {pyramid} {features} {filters}";
         Console.WriteLine(FormattableString.Invariant(line));
     }
 

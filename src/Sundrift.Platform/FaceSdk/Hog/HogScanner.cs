@@ -341,6 +341,10 @@ public sealed class HogScanner
                     u.Store(sr + c);
                     v.Store(sr + c + 8);
                 }
+                for (; narrow && c + 16 <= groupEnd; c += 16)
+                {
+                    Grouped128x4(line + c, 1, rf, nr, sr + c, false);
+                }
                 for (; narrow && c < groupEnd; c += 8)
                 {
                     var (u, v) = Grouped128x2(line + c, 1, rf, nr);
@@ -425,6 +429,10 @@ public sealed class HogScanner
                     }
                     u.Store(dst + c);
                     v.Store(dst + c + 8);
+                }
+                for (; narrow && c + 16 <= groupEnd; c += 16)
+                {
+                    Grouped128x4(top + c, cols, cf, nc, dst + c, addTo);
                 }
                 for (; narrow && c < groupEnd; c += 8)
                 {
@@ -541,6 +549,62 @@ public sealed class HogScanner
             u1 += Vector256.Load(at + n * stride + 8) * f1;
         }
         return (t1 + (t2 + t3), u1 + (u2 + u3));
+    }
+
+    /// <summary>Two 8-wide groups as four 4-wide quarters, stored (or added) at <paramref name="dst"/>: twelve running sums hide each other's latency.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Grouped128x4(float* at, int stride, float* f, int taps, float* dst, bool addTo)
+    {
+        Vector128<float> a1 = Vector128<float>.Zero, a2 = Vector128<float>.Zero, a3 = Vector128<float>.Zero;
+        Vector128<float> b1 = Vector128<float>.Zero, b2 = Vector128<float>.Zero, b3 = Vector128<float>.Zero;
+        Vector128<float> c1 = Vector128<float>.Zero, c2 = Vector128<float>.Zero, c3 = Vector128<float>.Zero;
+        Vector128<float> d1 = Vector128<float>.Zero, d2 = Vector128<float>.Zero, d3 = Vector128<float>.Zero;
+        var n = 0;
+        for (; n < taps - 2; n += 3)
+        {
+            var p = at + n * stride;
+            var f1 = Vector128.Create(f[n]);
+            a1 += Vector128.Load(p) * f1;
+            b1 += Vector128.Load(p + 4) * f1;
+            c1 += Vector128.Load(p + 8) * f1;
+            d1 += Vector128.Load(p + 12) * f1;
+            var f2 = Vector128.Create(f[n + 1]);
+            p += stride;
+            a2 += Vector128.Load(p) * f2;
+            b2 += Vector128.Load(p + 4) * f2;
+            c2 += Vector128.Load(p + 8) * f2;
+            d2 += Vector128.Load(p + 12) * f2;
+            var f3 = Vector128.Create(f[n + 2]);
+            p += stride;
+            a3 += Vector128.Load(p) * f3;
+            b3 += Vector128.Load(p + 4) * f3;
+            c3 += Vector128.Load(p + 8) * f3;
+            d3 += Vector128.Load(p + 12) * f3;
+        }
+        for (; n < taps; n++)
+        {
+            var p = at + n * stride;
+            var f1 = Vector128.Create(f[n]);
+            a1 += Vector128.Load(p) * f1;
+            b1 += Vector128.Load(p + 4) * f1;
+            c1 += Vector128.Load(p + 8) * f1;
+            d1 += Vector128.Load(p + 12) * f1;
+        }
+        var a = a1 + (a2 + a3);
+        var b = b1 + (b2 + b3);
+        var c = c1 + (c2 + c3);
+        var d = d1 + (d2 + d3);
+        if (addTo)
+        {
+            a += Vector128.Load(dst);
+            b += Vector128.Load(dst + 4);
+            c += Vector128.Load(dst + 8);
+            d += Vector128.Load(dst + 12);
+        }
+        a.Store(dst);
+        b.Store(dst + 4);
+        c.Store(dst + 8);
+        d.Store(dst + 12);
     }
 
     /// <summary>One 8-wide group as two 4-wide halves, six running sums in all.</summary>
