@@ -90,7 +90,7 @@ internal static class FaceBench
         return 0;
     }
 
-    internal static readonly string? _reference = Environment.GetEnvironmentVariable("SUNDRIFT_DLIB_REFERENCE");
+    internal static readonly string? DlibReference = Environment.GetEnvironmentVariable("SUNDRIFT_DLIB_REFERENCE");
 
     /// <summary>Textured 640 × 360 pictures without a face: where a search costs most.</summary>
     private static List<(string Name, Mat Picture)> NoFacePictures(string images)
@@ -144,7 +144,7 @@ internal static class FaceBench
                             $"ms wall, {cpu:F1} ms CPU, {found} found (goal one core ≤ 10, CPU ≤ 25)"
                             + (parallel ? "" : $"; pyramid {scanner.PyramidMilliseconds:F1}, features {scanner.FeatureMilliseconds:F1}, filters {scanner.FilterMilliseconds:F1} ms"));
                     }
-                    if (_reference != null)
+                    if (DlibReference != null)
                     {
                         var file = Path.Combine(temp.FullName, name + ".png");
                         Cv2.ImWrite(file, picture);
@@ -193,7 +193,7 @@ internal static class FaceBench
             reference += theirs.Count;
             same += ours.Count(d => theirs.Any(t => t[0] == d.Left && t[1] == d.Top && t[2] == d.Right && t[3] == d.Bottom));
             extra += ours.Count(d => !theirs.Any(t => t[0] == d.Left && t[1] == d.Top && t[2] == d.Right && t[3] == d.Bottom));
-            if (_reference != null)
+            if (DlibReference != null)
             {
                 var file = Path.Combine(temp, name + ".png");
                 Cv2.ImWrite(file, picture);
@@ -249,7 +249,7 @@ internal static class FaceBench
 
     internal static (string Output, string Timing) RunReference(params string[] args)
     {
-        var start = new ProcessStartInfo(_reference!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo(DlibReference!) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
@@ -290,7 +290,7 @@ internal static class FaceBench
                 runs.Add(Time(() => predictor.Predict(grey, box, landmarks), 1000));
             }
             Report($"landmark inference, {file}", Median(runs), "ms per face, one thread (goal ≤ 0.5)");
-            if (_reference != null)
+            if (DlibReference != null)
             {
                 var (_, timing) = RunReference("predict", FaceTrackerSettings.DefaultModelPath, Path.Combine(images, file),
                     ((long)box.OriginX).ToString(), ((long)box.OriginY).ToString(), ((long)(box.OriginX + box.UX)).ToString(), ((long)(box.OriginY + box.VY)).ToString(), "1000");

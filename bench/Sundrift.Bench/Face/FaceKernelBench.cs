@@ -56,7 +56,7 @@ internal static class FaceKernelBench
             figures.Add(values);
             Console.WriteLine($"| {name} | {parts[0]} | {values[0]:F2} (pyramid {values[3]:F1}, features {values[4]:F1}, filters {values[5]:F1}) | {values[1]:F3} | {values[2]:F2} |");
         }
-        if (FaceBench._reference != null)
+        if (FaceBench.DlibReference != null)
         {
             // dlib's own detector and predictor on the same pictures and box, one thread.
             var temp = Directory.CreateTempSubdirectory("sundrift-face-kernels-");
@@ -71,7 +71,7 @@ internal static class FaceKernelBench
                     search.Add(FaceBench.ParseTiming(FaceBench.RunReference("detect", path, "20").Timing, "ms_wall"));
                 }
                 var predict = FaceBench.ParseTiming(FaceBench.RunReference("predict", modelPath, Path.Combine(images, "grace_hopper.jpg"), "161", "137", "376", "352", "1000").Timing, "ms_wall");
-                Console.WriteLine($"| dlib ({Path.GetFileName(FaceBench._reference)}) | | {search.Average():F2} | {predict:F3} | |");
+                Console.WriteLine($"| dlib ({Path.GetFileName(FaceBench.DlibReference)}) | | {search.Average():F2} | {predict:F3} | |");
             }
             finally
             {
