@@ -146,17 +146,19 @@ public sealed partial class ContentChecker
             using var _ = _progress.Begin(url);
             var fetched = await _fetch.Get(url);
             var error = fetched.Error;
-            var gray = fetched.Ok ? ImageGate.DecodeMat(fetched.Bytes, ImageColor.Gray, out error) : null;
-            if (gray == null)
+            using var colour = fetched.Ok ? ImageGate.DecodeMat(fetched.Bytes, ImageColor.Bgr, out error) : null;
+            if (colour == null)
             {
                 Report.Add(Severity.Error, item, document, path, $"marker picture {url}: {error}");
                 return null;
             }
+            var gray = new Mat();
+            Cv2.CvtColor(colour, gray, ColorConversionCodes.BGR2GRAY);
             var heatMap = Path.Combine(_scratch, Guid.NewGuid().ToString("N") + ".png");
             var rating = TargetRater.Rate(gray, heatMap);
             var heat = Shrunk(Cv2.ImRead(heatMap), HeatMapSide);
             File.Delete(heatMap);
-            Report.Add(new MarkerResult(item, Path.GetFileNameWithoutExtension(new Uri(url).AbsolutePath), url, rating, Shrunk(gray.Clone(), ThumbnailSide), heat));
+            Report.Add(new MarkerResult(item, Path.GetFileNameWithoutExtension(new Uri(url).AbsolutePath), url, rating, Shrunk(colour.Clone(), ThumbnailSide), heat));
             var why = $"rated {rating.Score} by target-rate (features {rating.Features}, coverage {Percent(rating.Coverage)} %, contrast {Percent(rating.Contrast)} %, self-similarity {Percent(rating.SelfSimilarity)} %)";
             if (rating.Score < _options.FailBelow)
             {
