@@ -210,8 +210,9 @@ public sealed partial class ContentChecker
         }
         var views = ConfusionCheck.Views.Length;
         var steps = _progress.Expect(loaded.Count * views, $"{name} markers seen by a camera");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var (finds, ownViews) = await Task.Run(() => ConfusionCheck.Run(loaded.Select(m => (m.Item, m.Gray.Result!)).ToList(), _options.Workers, steps.Advance));
-        Report.Add(new ConfusionGrid(name, [.. loaded.Select(m => m.Name)], [.. loaded.Select(m => m.Item)], views, finds));
+        Report.Add(new ConfusionGrid(name, [.. loaded.Select(m => m.Name)], [.. loaded.Select(m => m.Item)], views, finds, clock.Elapsed.TotalSeconds));
         for (var i = 0; i < loaded.Count; i++)
         {
             var m = loaded[i];

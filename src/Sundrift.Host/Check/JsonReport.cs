@@ -48,6 +48,7 @@ public static class JsonReport
                 json.WriteStartObject();
                 json.WriteString("group", g.Group);
                 json.WriteNumber("views", g.Views);
+                json.WriteNumber("seconds", Math.Round(g.Seconds, 2));
                 json.WriteStartArray("markers");
                 foreach (var item in g.Items)
                 {
