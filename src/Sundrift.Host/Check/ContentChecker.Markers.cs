@@ -168,8 +168,25 @@ public sealed partial class ContentChecker
             {
                 Report.Add(Severity.Warning, item, document, path, $"{why}: under {_options.WarnBelow}, it may be found late or lost");
             }
-            return gray;
+            return WorkingSize(gray);
         }));
+
+    /// <summary>
+    /// The picture at the size a target model keeps of it, made the way the model makes it, so
+    /// the confusion check loads the same targets while many markers are held at once.
+    /// </summary>
+    private static Mat WorkingSize(Mat gray)
+    {
+        var k = Math.Min(1.0, new FeatureSettings().TargetMaxSide / (double)Math.Max(gray.Cols, gray.Rows));
+        if (k >= 1.0)
+        {
+            return gray;
+        }
+        var working = new Mat();
+        Cv2.Resize(gray, working, new Size(Math.Max(1, (int)Math.Round(gray.Cols * k)), Math.Max(1, (int)Math.Round(gray.Rows * k))), 0, 0, InterpolationFlags.Area);
+        gray.Dispose();
+        return working;
+    }
 
     private static int Percent(double share) => (int)Math.Round(100 * share);
 
