@@ -226,7 +226,7 @@ public sealed partial class ContentChecker
             return;
         }
         var views = ConfusionCheck.Views.Length;
-        var steps = _progress.Expect(loaded.Count * views, $"{name} markers seen by a camera");
+        var steps = _progress.Expect(loaded.Count * views, $"camera views of the {name} markers");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var (finds, ownViews) = await Task.Run(() => ConfusionCheck.Run(loaded.Select(m => (m.Item, m.Gray.Result!)).ToList(), _options.Workers, steps.Advance));
         Report.Add(new ConfusionGrid(name, [.. loaded.Select(m => m.Name)], [.. loaded.Select(m => m.Item)], views, finds, clock.Elapsed.TotalSeconds));
