@@ -61,6 +61,9 @@ public sealed class CheckCommandTests : IDisposable
         Assert.True(video.GetProperty("sound").GetBoolean());
         Assert.Contains(Problems(report), p => p.Severity == "note" && p.Message.Contains("with a sound track", StringComparison.Ordinal));
         Assert.Contains("0 errors, 0 warnings", output, StringComparison.Ordinal);
+        // The progress ends with every item it counted done.
+        var last = System.Text.RegularExpressions.Regex.Matches(output, @"\[progress\] checked (\d+)/(\d+)").Last();
+        Assert.Equal(last.Groups[2].Value, last.Groups[1].Value);
     }
 
     private static void EditJson(string dir, string file, Action<JsonNode> edit)
@@ -80,6 +83,8 @@ public sealed class CheckCommandTests : IDisposable
     {
         ["missing picture"] = (d => File.Delete(Path.Combine(d, "images/onboarding/ghost.png")),
             "error", "onboarding", "$.data[0].ghost_image_url", "404"),
+        ["a picture over the size limit"] = (d => File.WriteAllBytes(Path.Combine(d, "images/en/btnCamera.png"), new Mat(1, 9000, MatType.CV_8UC3, Scalar.All(90)).ImEncode(".png")),
+            "error", "configuration", "$.greenScreen.assets.en.btnCamera", "is over the limit of 8192 pixels on a side"),
         ["missing French key"] = (d => EditJson(d, Config, j => j["greenScreen"]!["assets"]!["fr"]!.AsObject().Remove("watermark")),
             "error", "configuration", "$.greenScreen.assets.fr.watermark", "\"watermark\" is missing in fr (given in en)"),
         ["two identical markers"] = (d => File.Copy(Path.Combine(d, "images/markers/crest.png"), Path.Combine(d, "images/markers/stand.png"), overwrite: true),
