@@ -85,6 +85,10 @@ public sealed class CheckCommandTests : IDisposable
             "error", "onboarding", "$.data[0].ghost_image_url", "404"),
         ["a picture over the size limit"] = (d => File.WriteAllBytes(Path.Combine(d, "images/en/btnCamera.png"), new Mat(1, 9000, MatType.CV_8UC3, Scalar.All(90)).ImEncode(".png")),
             "error", "configuration", "$.greenScreen.assets.en.btnCamera", "is over the limit of 8192 pixels on a side"),
+        ["a GIF picture"] = (d => File.WriteAllBytes(Path.Combine(d, "images/icons/locked.png"), "GIF89a\x01\x00\x01\x00\x00\x00\x00;"u8.ToArray()),
+            "error", "hunt", "$.hunt.lockedIcon", "Image format GIF is not accepted"),
+        ["a required member missing"] = (d => EditJson(d, "api/markers.json", j => j["data"]![1]!.AsObject().Remove("marker_url")),
+            "error", "markers", "$.data[1].marker_url", "required member \"marker_url\" is missing"),
         ["missing French key"] = (d => EditJson(d, Config, j => j["greenScreen"]!["assets"]!["fr"]!.AsObject().Remove("watermark")),
             "error", "configuration", "$.greenScreen.assets.fr.watermark", "\"watermark\" is missing in fr (given in en)"),
         ["two identical markers"] = (d => File.Copy(Path.Combine(d, "images/markers/crest.png"), Path.Combine(d, "images/markers/stand.png"), overwrite: true),
@@ -142,6 +146,17 @@ public sealed class CheckCommandTests : IDisposable
         Assert.Contains(Problems(report), p => p.Severity == severity && p.Item == item && p.Path == path && p.Message.Contains(message, StringComparison.Ordinal));
         // The terminal list names it too, under its severity.
         Assert.Contains(severity == "error" ? "Errors (" : "Warnings (", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Marker_ratings_are_judged_by_the_given_thresholds()
+    {
+        // The sample's markers rate from 91 (stand) to 97; gate 93, pitch 92.
+        var (rc, report, output) = Check(new CheckCommand.Arguments { Sample = true, Options = new() { WarnBelow = 94, FailBelow = 93 } });
+
+        Assert.True(rc == 1, output);
+        var ratings = Problems(report).Where(p => p.Message.StartsWith("rated ", StringComparison.Ordinal)).Select(p => (p.Severity, p.Item)).Order().ToList();
+        Assert.Equal([("error", "checkpoint \"Pitch\""), ("error", "marker \"stand\""), ("warning", "checkpoint \"Gate\"")], ratings);
     }
 
     public static TheoryData<string[], string> BadStarts => new()
