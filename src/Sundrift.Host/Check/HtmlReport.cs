@@ -63,7 +63,12 @@ public static class HtmlReport
 
         var shown = markers.Select(m => m.Item).ToHashSet(StringComparer.Ordinal);
         html.Append("<h2>Everything else</h2>");
-        foreach (var group in problems.Where(p => !shown.Contains(p.Item)).GroupBy(p => p.Item))
+        var rest = problems.Where(p => !shown.Contains(p.Item)).GroupBy(p => p.Item).ToList();
+        if (rest.Count == 0)
+        {
+            html.Append("<p>No problems in the configuration, the lists, the hunt or the face-paint bundle.</p>");
+        }
+        foreach (var group in rest)
         {
             html.Append("<h3>").Append(Text(group.Key)).Append("</h3>");
             List(html, group.ToList());
