@@ -59,7 +59,7 @@ public class WebClientTests
         server.Stall("/stall");
         server.Bytes("/big", new byte[4096]);
         server.Text("/html", "<html>not an image</html>", contentType: "text/html");
-        using var client = new WebClient(new HttpSettings { ResponseTimeout = TimeSpan.FromMilliseconds(500), MaxBodyBytes = 1024 });
+        using var client = new WebClient(HttpSettings.Quick with { ResponseTimeout = TimeSpan.FromMilliseconds(500), MaxBodyBytes = 1024 });
         var cases = new[]
         {
             Finish(client, client.Get(server.Url("/reset"))),
