@@ -6,9 +6,10 @@ namespace SundriftProgram;
 
 /// <summary>
 /// Downloads the configuration document when created (and on <see cref="GetConfig"/>) and
-/// raises <see cref="ConfigReady"/> once it is parsed. No retry, no fallback document.
+/// raises <see cref="ConfigReady"/> once it is parsed; the web client tries it again, and
+/// <see cref="CriticalError"/> says when it has not come after the last try or did not parse.
 /// </summary>
-public class Config : SceneComponent
+public class Config : SceneComponent, IContentLoad
 {
     public static Config? Instance;
 
@@ -17,6 +18,8 @@ public class Config : SceneComponent
     public string configURL = BuildSettings.DefaultConfigUrl;
 
     public event Action? ConfigReady;
+
+    public event Action? CriticalError;
 
     protected override void OnCreate()
     {
@@ -51,6 +54,7 @@ public class Config : SceneComponent
         if (request.Error.Length > 0)
         {
             Log.Info("WWW Error: " + request.Error);
+            CriticalError?.Invoke();
             yield break;
         }
         Log.Info("WWW Ok!: " + Log.Body(request.Bytes));
@@ -58,6 +62,7 @@ public class Config : SceneComponent
         if (!JsonRecordReader.TryParse<ConfigModel>(request.Bytes, out var model, out var error))
         {
             Log.Error(error);
+            CriticalError?.Invoke();
             yield break;
         }
         var registered = Instance ?? this;

@@ -8,7 +8,7 @@ namespace SundriftProgram;
 /// raises <see cref="ResponseReceived"/> with it. <typeparamref name="T"/> is the concrete
 /// fetcher, so each fetcher type has its own registered <see cref="Instance"/>.
 /// </summary>
-public abstract class ServerCommunicatorGeneric<T, F> : SceneComponent
+public abstract class ServerCommunicatorGeneric<T, F> : SceneComponent, IContentLoad
     where T : ServerCommunicatorGeneric<T, F>
     where F : class, new()
 {
@@ -58,6 +58,8 @@ public abstract class ServerCommunicatorGeneric<T, F> : SceneComponent
         if (!JsonRecordReader.TryParse<F>(request.Bytes, out var model, out var error))
         {
             Log.Error(error);
+            // A list that does not parse is as missing as one that did not come.
+            CriticalError?.Invoke();
             yield break;
         }
         Model = model!;
