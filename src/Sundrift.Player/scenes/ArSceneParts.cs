@@ -41,7 +41,7 @@ public static class ArSceneParts
         var canvas = UiFactory.Canvas(runtime, "LoadFailureCanvas", sortOrder: 20);
         var root = UiFactory.Fill(canvas, "LoadFailure");
         var panel = root.AddComponent(new PanelGroup { Alpha = 0f, BlocksInput = false, Interactable = false });
-        UiFactory.Panel(UiFactory.Fill(root, "Shade"), new Color(0.06f, 0.09f, 0.16f, 0.97f));
+        UiFactory.Panel(UiFactory.Fill(root, "Shade"), LaunchScene.Background);
         var message = UiFactory.Label(UiFactory.Rect(root, "Message", new Vector2(960, 220), new Vector2(0, 260)), SundriftProgram.LoadFailure.DefaultText, 60f, new Color(1f, 0.85f, 0.4f));
         var detail = UiFactory.Label(UiFactory.Rect(root, "Detail", new Vector2(960, 120), new Vector2(0, 80)), "", 40f, new Color(1f, 1f, 1f, 0.8f));
         Button Control(string name, string label, float y, Color color)
