@@ -46,6 +46,10 @@ public sealed class WindowHost : IDisposable
 
     public void Open()
     {
+        if (!DisplayProbe.Answers(out var noDisplay))
+        {
+            throw new WindowUnavailableException("The window could not be opened: " + noDisplay);
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Unthrottled)
         {
@@ -54,6 +58,11 @@ public sealed class WindowHost : IDisposable
         var w = _runtime.Screen.Width;
         var h = _runtime.Screen.Height;
         Raylib.InitWindow(w, h, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            // Without a window every later call would reach for a context that is not there.
+            throw new WindowUnavailableException("The window could not be opened on " + Environment.GetEnvironmentVariable("DISPLAY"));
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         var monitor = Raylib.GetCurrentMonitor();
         var mw = Raylib.GetMonitorWidth(monitor);

@@ -145,7 +145,7 @@ public class PlayCommandTests
         using var log = new LogCapture();
         try
         {
-            string[] Args(params string[] more) => ["play", "--build", "facepaint", "--headless", "--seconds", "5", "--scene", "0", "--sample-port", port, "--home", home, .. more];
+            string[] Args(params string[] more) => ["play", "--build", "facepaint", "--headless", "--scene", "0", "--sample-port", port, "--home", home, .. more.Contains("--seconds") ? more : ["--seconds", "5", .. more]];
             Assert.Equal(0, SundriftCommand.Run(Args("--sample")));
             Assert.Single(Directory.GetFiles(Path.Combine(home, "data", "bundles"), "*.bundle", SearchOption.AllDirectories));
             Assert.Equal(1, log.Count("Loading Next Scene"));
@@ -156,9 +156,33 @@ public class PlayCommandTests
             Assert.Equal(2, log.Count("Loading Next Scene"));
             Assert.Single(Directory.GetFiles(Path.Combine(home, "data", "bundles"), "*.bundle", SearchOption.AllDirectories));
 
-            Assert.Equal(0, SundriftCommand.Run(Args("--sample", "--facepaint-url", "http://127.0.0.1:9/nothing/")));
+            // Three tries of the manifest, 0.5 s and 2 s apart, after the launch scene's 3 s.
+            Assert.Equal(0, SundriftCommand.Run(Args("--sample", "--facepaint-url", "http://127.0.0.1:9/nothing/", "--seconds", "9")));
             Assert.True(log.Has("Manifest Error"));
             Assert.Equal(2, log.Count("Loading Next Scene"));
+        }
+        finally
+        {
+            Directory.Delete(home, true);
+        }
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void The_ticket_comes_from_a_file_and_lands_in_preferences_only_the_user_reads()
+    {
+        var home = Path.Combine(Path.GetTempPath(), "sundrift-play-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(home);
+        try
+        {
+            var ticketFile = Path.Combine(home, "ticket");
+            File.WriteAllText(ticketFile, "T-123\n");
+            Assert.Equal(0, SundriftCommand.Run(["play", "--headless", "--seconds", "0.1", "--sso-ticket-file", ticketFile, "--home", home]));
+            var prefsFile = AppFolders.Under(home).PreferencesFile;
+            Assert.Equal("T-123", new Preferences(prefsFile).GetString("sso_ticket"));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(prefsFile));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(AppFolders.Under(home).PersistentDataPath));
+            Assert.Equal(2, SundriftCommand.Run(["play", "--headless", "--sso-ticket-file", Path.Combine(home, "missing"), "--home", home]));
         }
         finally
         {
