@@ -50,7 +50,8 @@ public class ImageTarget : SceneComponent
         {
             // The desk shows what the tracker knows, so there is always a marker to point at.
             var name = Controller.ImageFileSource.TargetName ?? Path.GetFileNameWithoutExtension(path);
-            Session.ChangeDesk(d => d.AddMarker(name, path));
+            var bytes = Controller.ImageFileSource.Bytes;
+            Session.ChangeDesk(d => d.AddMarker(name, bytes == null ? path : null, bytes));
             Session.ShowDeskMarker(Session.Desk.Selected);
         }
     }
