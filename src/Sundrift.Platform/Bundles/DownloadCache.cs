@@ -24,6 +24,7 @@ public sealed class DownloadCache
         try
         {
             Directory.CreateDirectory(folder);
+            ClearOldTemporaries(folder);
             Ready = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -108,7 +109,7 @@ public sealed class DownloadCache
     {
         var dir = AddressFolder(url);
         var path = PathFor(url, hash);
-        var temp = path + ".tmp-" + Guid.NewGuid().ToString("N");
+        var temp = TemporaryFor(path, Environment.ProcessId);
         try
         {
             Directory.CreateDirectory(dir);
@@ -120,7 +121,7 @@ public sealed class DownloadCache
             File.Move(temp, path, overwrite: true);
             foreach (var old in Directory.EnumerateFiles(dir))
             {
-                if (old != path && !old.Contains(".tmp-", StringComparison.Ordinal))
+                if (old != path && !old.EndsWith(".tmp", StringComparison.Ordinal))
                 {
                     TryDelete(old);
                 }
@@ -132,6 +133,21 @@ public sealed class DownloadCache
             // The bundle is loaded all the same; the next start downloads it again.
             Log.Warning($"Bundle {url} could not be cached: {e.Message}");
             TryDelete(temp);
+        }
+    }
+
+    /// <summary>
+    /// Where a bundle is written before it is renamed into place. The writer's process id in
+    /// the name lets the start-up sweep of left-over writes remove it once that writer is gone.
+    /// </summary>
+    public static string TemporaryFor(string path, int processId) => $"{path}.{processId}.{Guid.NewGuid():N}.tmp";
+
+    /// <summary>Temporaries of the earlier naming carry no writer's id, and no writer uses that naming now.</summary>
+    private static void ClearOldTemporaries(string folder)
+    {
+        foreach (var old in Directory.EnumerateFiles(folder, "*.bundle.tmp-*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint }))
+        {
+            TryDelete(old);
         }
     }
 
