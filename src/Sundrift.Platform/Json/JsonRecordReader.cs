@@ -10,10 +10,18 @@ namespace Sundrift.Platform.Json;
 /// as absent, and null elements of arrays are skipped, so a record never holds a null list,
 /// record or text that the server wrote as null. A leading UTF-8 byte-order mark is
 /// accepted. A body that is not an object, or a value of the wrong type for its field,
-/// fails the whole parse.
+/// fails the whole parse. A document over <see cref="MaxDocumentBytes"/> or with more than
+/// <see cref="MaxElements"/> values is refused before any record is made: a server's bytes
+/// decide neither how much memory the player takes nor how long a parse runs.
 /// </summary>
 public static class JsonRecordReader
 {
+    /// <summary>Far above any configuration or list a club serves (those are kilobytes).</summary>
+    public const int MaxDocumentBytes = 8 * 1024 * 1024;
+
+    /// <summary>Values of all kinds (objects, arrays, texts, numbers …) in one document.</summary>
+    public const int MaxElements = 250_000;
+
     private static readonly JsonSerializerOptions _options = new()
     {
         IncludeFields = true,
@@ -35,6 +43,10 @@ public static class JsonRecordReader
         {
             utf8 = utf8[Bom.Length..];
         }
+        if (utf8.Length > MaxDocumentBytes)
+        {
+            throw new JsonParseException($"JSON parse error: the document of {utf8.Length} bytes is over the limit of {MaxDocumentBytes} bytes");
+        }
         try
         {
             var clean = WithoutNulls(utf8, typeof(T).Name);
@@ -51,6 +63,10 @@ public static class JsonRecordReader
 
     public static bool TryParse<T>(byte[] utf8, out T? value, out string error)
         where T : class, new() => TryParse(() => Parse<T>(utf8), out value, out error);
+
+    /// <summary>The same parse on a worker thread, so that the main thread keeps drawing frames while a large document is read.</summary>
+    public static Task<(T? Value, string Error)> TryParseAsync<T>(byte[] utf8)
+        where T : class, new() => Task.Run(() => TryParse<T>(utf8, out var value, out var error) ? (value, "") : (null, error));
 
     private static bool TryParse<T>(Func<T> parse, out T? value, out string error)
         where T : class
@@ -82,8 +98,13 @@ public static class JsonRecordReader
         // One entry per open container: whether it already holds a member.
         var filled = new Stack<bool>();
         var root = true;
+        var elements = 0;
         while (reader.Read())
         {
+            if (reader.TokenType is not (JsonTokenType.EndObject or JsonTokenType.EndArray or JsonTokenType.PropertyName) && ++elements > MaxElements)
+            {
+                throw new JsonParseException($"JSON parse error: the document has more than {MaxElements} values");
+            }
             if (root)
             {
                 root = false;

@@ -59,7 +59,11 @@ public class Config : SceneComponent, IContentLoad
         }
         Log.Info("WWW Ok!: " + Log.Body(request.Bytes));
         Log.Info("Setting Config model");
-        if (!JsonRecordReader.TryParse<ConfigModel>(request.Bytes, out var model, out var error))
+        // Parsed on a worker: a large document must not stop the frames.
+        var parse = JsonRecordReader.TryParseAsync<ConfigModel>(request.Bytes);
+        yield return Wait.Until(() => parse.IsCompleted);
+        var (model, error) = parse.Result;
+        if (model == null)
         {
             Log.Error(error);
             CriticalError?.Invoke();

@@ -55,7 +55,11 @@ public abstract class ServerCommunicatorGeneric<T, F> : SceneComponent, IContent
         // Logged once and cut: a list of many megabytes must not grow the log by as much.
         Log.Info("WWW Ok!: " + Log.Body(request.Bytes));
         Log.Info("Setting Config model");
-        if (!JsonRecordReader.TryParse<F>(request.Bytes, out var model, out var error))
+        // Parsed on a worker: a large document must not stop the frames.
+        var parse = JsonRecordReader.TryParseAsync<F>(request.Bytes);
+        yield return Wait.Until(() => parse.IsCompleted);
+        var (model, error) = parse.Result;
+        if (model == null)
         {
             Log.Error(error);
             // A list that does not parse is as missing as one that did not come.
