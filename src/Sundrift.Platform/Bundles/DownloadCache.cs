@@ -62,7 +62,13 @@ public sealed class DownloadCache
                 if (BundleHash.Of(bytes) == hash)
                 {
                     File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
-                    return BundleOperation.Finished("", AssetBundle.Open(bytes, name), fromCache: true);
+                    var cached = AssetBundle.Open(bytes, name);
+                    var decoding = _http.Follow(cached.DecodePicturesAsync());
+                    return new BundleOperation(op =>
+                    {
+                        (op.Bundle, op.FromCache) = (cached, true);
+                        return decoding.IsCompleted;
+                    });
                 }
                 Log.Warning($"Cached bundle {path} does not match its hash; downloading it again");
             }
@@ -73,8 +79,13 @@ public sealed class DownloadCache
             TryDelete(path);
         }
         var request = _http.Get(url);
+        Task? storing = null;
         return new BundleOperation(op =>
         {
+            if (storing != null)
+            {
+                return storing.IsCompleted;
+            }
             if (!request.IsDone)
             {
                 return false;
@@ -100,8 +111,16 @@ public sealed class DownloadCache
                 op.Error = e.Message;
                 return true;
             }
-            Store(url, hash, request.Bytes);
-            return true;
+            // Writing the file and decoding the pictures take long for a large bundle: both
+            // run on a worker while frames go on, and the operation ends when they have.
+            var bundle = op.Bundle;
+            var bytes = request.Bytes;
+            storing = _http.Follow(Task.Run(async () =>
+            {
+                Store(url, hash, bytes);
+                await bundle.DecodePicturesAsync().ConfigureAwait(false);
+            }));
+            return false;
         });
     }
 

@@ -64,10 +64,6 @@ public static class JsonRecordReader
     public static bool TryParse<T>(byte[] utf8, out T? value, out string error)
         where T : class, new() => TryParse(() => Parse<T>(utf8), out value, out error);
 
-    /// <summary>The same parse on a worker thread, so that the main thread keeps drawing frames while a large document is read.</summary>
-    public static Task<(T? Value, string Error)> TryParseAsync<T>(byte[] utf8)
-        where T : class, new() => Task.Run(() => TryParse<T>(utf8, out var value, out var error) ? (value, "") : (null, error));
-
     private static bool TryParse<T>(Func<T> parse, out T? value, out string error)
         where T : class
     {

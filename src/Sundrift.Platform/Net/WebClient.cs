@@ -53,6 +53,14 @@ public sealed class WebClient : IDisposable
     public WebRequest GetImage(string url, IReadOnlyDictionary<string, string>? headers = null) =>
         Send(new WebRequest("GET", url, headers, null) { DecodeImage = true });
 
+    /// <summary>
+    /// A GET whose body is parsed into a <typeparamref name="T"/> on the worker that fetched it,
+    /// so that a large document never holds up a frame; see <see cref="WebRequest.Parsed"/>.
+    /// </summary>
+    public WebRequest GetJson<T>(string url, IReadOnlyDictionary<string, string>? headers = null)
+        where T : class, new() =>
+        Send(new WebRequest("GET", url, headers, null) { Parse = bytes => Json.JsonRecordReader.TryParse<T>(bytes, out var value, out var error) ? (value, "") : (null, error) });
+
     public WebRequest Post(string url, byte[] body, IReadOnlyDictionary<string, string>? headers = null) => Send(new WebRequest("POST", url, headers, body));
 
     private WebRequest Send(WebRequest request)
@@ -78,6 +86,8 @@ public sealed class WebClient : IDisposable
         int status = 0;
         byte[] bytes = Array.Empty<byte>();
         Texture2D? texture = null;
+        object? parsed = null;
+        var parseError = "";
         using var cts = new CancellationTokenSource(_settings.ResponseTimeout);
         try
         {
@@ -111,6 +121,10 @@ public sealed class WebClient : IDisposable
             {
                 texture = DecodeImage(bytes, out error);
             }
+            else if (request.Parse != null)
+            {
+                (parsed, parseError) = request.Parse(bytes);
+            }
         }
         catch (OperationCanceledException)
         {
@@ -128,13 +142,15 @@ public sealed class WebClient : IDisposable
         {
             error = "No response";
         }
-        Complete(request, error, status, bytes, texture);
+        Complete(request, error, status, bytes, texture, parsed, parseError);
     }
 
-    private void Complete(WebRequest request, string error, int status, byte[] bytes, Texture2D? texture)
+    private void Complete(WebRequest request, string error, int status, byte[] bytes, Texture2D? texture, object? parsed = null, string parseError = "")
     {
         _completed.Enqueue((request, r =>
         {
+            r.Parsed = parsed;
+            r.ParseError = parseError;
             r.Error = error;
             r.StatusCode = status;
             r.Bytes = bytes;
@@ -152,6 +168,25 @@ public sealed class WebClient : IDisposable
             error = "Response is not an image the player can decode";
         }
         return t;
+    }
+
+    /// <summary>
+    /// Counts work that follows a download (storing it, decoding it) as in flight until it has
+    /// finished and a frame has seen it, so hosts that wait for requests wait for it too.
+    /// </summary>
+    public Task Follow(Task work)
+    {
+        Interlocked.Increment(ref _inFlight);
+        work.ContinueWith(
+            _ =>
+            {
+                _completed.Enqueue((null!, _ => { }));
+                _signal.Release();
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+        return work;
     }
 
     /// <summary>Applies finished requests; called by the engine on the main thread once per frame.</summary>

@@ -1,5 +1,4 @@
 using Sundrift.Platform.Engine;
-using Sundrift.Platform.Json;
 using Sundrift.Player;
 
 namespace SundriftProgram;
@@ -48,7 +47,7 @@ public class Config : SceneComponent, IContentLoad
         {
             Log.Error("Set Config URL");
         }
-        var request = Runtime.Http.Get(configURL);
+        var request = Runtime.Http.GetJson<ConfigModel>(configURL);
         Log.Info("Getting Config: " + configURL);
         yield return Wait.For(request);
         if (request.Error.Length > 0)
@@ -59,18 +58,15 @@ public class Config : SceneComponent, IContentLoad
         }
         Log.Info("WWW Ok!: " + Log.Body(request.Bytes));
         Log.Info("Setting Config model");
-        // Parsed on a worker: a large document must not stop the frames.
-        var parse = JsonRecordReader.TryParseAsync<ConfigModel>(request.Bytes);
-        yield return Wait.Until(() => parse.IsCompleted);
-        var (model, error) = parse.Result;
-        if (model == null)
+        // Parsed on the request's worker: a large document never holds up a frame.
+        if (request.Parsed is not ConfigModel model)
         {
-            Log.Error(error);
+            Log.Error(request.ParseError);
             CriticalError?.Invoke();
             yield break;
         }
         var registered = Instance ?? this;
-        registered.ConfigModel = model!;
+        registered.ConfigModel = model;
         registered.ConfigReady?.Invoke();
     }
 }

@@ -1,5 +1,4 @@
 using Sundrift.Platform.Engine;
-using Sundrift.Platform.Json;
 
 namespace SundriftProgram;
 
@@ -43,7 +42,7 @@ public abstract class ServerCommunicatorGeneric<T, F> : SceneComponent, IContent
 
     private IEnumerator<Wait?> Request(string url, Dictionary<string, string>? header)
     {
-        var request = Runtime.Http.Get(url, header);
+        var request = Runtime.Http.GetJson<F>(url, header);
         Log.Info("Getting Config: " + url);
         yield return Wait.For(request);
         if (request.Error.Length > 0)
@@ -55,18 +54,15 @@ public abstract class ServerCommunicatorGeneric<T, F> : SceneComponent, IContent
         // Logged once and cut: a list of many megabytes must not grow the log by as much.
         Log.Info("WWW Ok!: " + Log.Body(request.Bytes));
         Log.Info("Setting Config model");
-        // Parsed on a worker: a large document must not stop the frames.
-        var parse = JsonRecordReader.TryParseAsync<F>(request.Bytes);
-        yield return Wait.Until(() => parse.IsCompleted);
-        var (model, error) = parse.Result;
-        if (model == null)
+        // Parsed on the request's worker: a large document never holds up a frame.
+        if (request.Parsed is not F model)
         {
-            Log.Error(error);
+            Log.Error(request.ParseError);
             // A list that does not parse is as missing as one that did not come.
             CriticalError?.Invoke();
             yield break;
         }
-        Model = model!;
-        ResponseReceived?.Invoke(model!);
+        Model = model;
+        ResponseReceived?.Invoke(model);
     }
 }
