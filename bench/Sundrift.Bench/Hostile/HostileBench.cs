@@ -150,10 +150,11 @@ internal static class HostileBench
         }), "application/json");
         server.Start();
 
-        PlayerOptions.CameraFile = "desk";
-        ArSession.DeskOnMainThread = false;
         var runtime = new EngineRuntime(AppFolders.Under(root), new ScreenInfo(540, 960));
         runtime.Preferences.SetString("nexa_config", server.Url("/config.json"));
+        // Measured as a person runs it: the desk draws on its own thread, the recogniser on its worker.
+        runtime.Settings.DeterministicWorkers = false;
+        runtime.Media.Cameras.File = "desk";
         runtime.Boot([MarkerArScene.Definition]);
         return runtime;
     }
@@ -170,6 +171,7 @@ internal static class HostileBench
         Sundrift.Platform.FaceSdk.FaceSdkResources.Register();
         var runtime = new EngineRuntime(AppFolders.Under(root), new ScreenInfo(540, 960));
         runtime.Preferences.SetString("facepaint_url", server.Url("/fp/"));
+        runtime.Settings.DeterministicWorkers = false;
         runtime.Boot([new SceneDefinition("Boot", _ => { }), FacepaintLoaderScene.Definition, FacepaintScene.Definition], 1);
         return runtime;
     }
@@ -177,6 +179,8 @@ internal static class HostileBench
     private static int Measure(EngineRuntime runtime, Func<bool> isDone)
     {
         using var host = new HeadlessHost(runtime, (float)FrameSeconds);
+        // Measured as a person runs it, not on the test's deterministic workers.
+        runtime.Settings.DeterministicWorkers = false;
         GC.Collect();
 
         var pausedBefore = GC.GetTotalPauseDuration();

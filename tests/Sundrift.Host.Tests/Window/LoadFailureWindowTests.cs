@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Sundrift.Platform.Media.Video;
 using Sundrift.Platform.Rendering;
 using Sundrift.Platform.Tests.Support;
 using Sundrift.Player;
@@ -14,13 +13,10 @@ public class LoadFailureWindowTests
     [Fact]
     public void The_hunt_without_its_configuration_shows_why_and_try_again_pressed_in_the_window_loads_it()
     {
-        VideoPlayer.WaitForDecoder = true;
-        Sundrift.Platform.ImageTargets.Scene.ArSession.DeskOnMainThread = true;
-        PlayerOptions.CameraFile = "desk";
         using var server = new LoopbackServer();
         server.Text("/config.json", "", status: 503);
         server.Text("/checkpoints", """{"data":[]}""");
-        using var e = new TestEngine(540, 960);
+        using var e = new TestEngine(540, 960, camera: "desk");
         e.Prefs.SetString("nexa_config", server.Url("/config.json"));
         using var journey = new Journey(e);
         e.Load(HuntScene.Definition);

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Sundrift.Platform.Media.Video;
 using Sundrift.Platform.Tests.Support;
 using Sundrift.Platform.UI;
 using Sundrift.Player.Scenes;
@@ -11,13 +10,7 @@ public sealed class LoadFailureTests : IDisposable
 {
     private readonly LoopbackServer _server = new();
 
-    public LoadFailureTests()
-    {
-        VideoPlayer.WaitForDecoder = true;
-        Sundrift.Platform.ImageTargets.Scene.ArSession.DeskOnMainThread = true;
-        PlayerOptions.CameraFile = "desk";
-        ImageDownloader.UltimateHeadshotLookup.Clear();
-    }
+    public LoadFailureTests() => ImageDownloader.UltimateHeadshotLookup.Clear();
 
     public void Dispose() => _server.Dispose();
 
@@ -43,7 +36,7 @@ public sealed class LoadFailureTests : IDisposable
         ServeAll();
         // A status of 200 serves a document that does not parse.
         _server.Text(broken, "{ not json", status);
-        using var e = new TestEngine(540, 960);
+        using var e = new TestEngine(540, 960, camera: "desk");
         e.Prefs.SetString("nexa_config", _server.Url("/config.json"));
         e.Load(MarkerArScene.Definition);
         LoadFailure Failure() => e.Runtime.Scenes.FindComponent<LoadFailure>()!;
