@@ -26,7 +26,8 @@ public sealed record HttpSettings
     public static HttpSettings Quick { get; } = new()
     {
         RetryDelays = [TimeSpan.FromMilliseconds(20), TimeSpan.FromMilliseconds(50)],
-        StallTimeout = TimeSpan.FromSeconds(2),
+        // Longer than a test host waits on a request, so a response a test holds back is not cut.
+        StallTimeout = TimeSpan.FromSeconds(10),
         MaxRetryAfter = TimeSpan.FromSeconds(2),
     };
 }

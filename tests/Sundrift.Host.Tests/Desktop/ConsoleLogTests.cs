@@ -61,10 +61,12 @@ public class ConsoleLogTests
             Thread.Sleep(150);
             Log.Info("after room was made");
         }
+        // The sink is the process's: lines of tests running beside this one pass through it too.
         Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("cannot be written", StringComparison.Ordinal));
         var kept = File.ReadAllText(file);
         Assert.Contains("before the disk filled", kept);
+        Assert.DoesNotContain("lost line 499", kept);
         Assert.Contains("log lines were dropped", kept);
-        Assert.EndsWith("after room was made\n", kept);
+        Assert.Contains("after room was made\n", kept);
     }
 }

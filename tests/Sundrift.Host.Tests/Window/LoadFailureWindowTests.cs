@@ -8,6 +8,7 @@ using SundriftProgram;
 namespace Sundrift.Host.Tests.Window;
 
 /// <summary>The hunt without its configuration says so in the window, and TRY AGAIN pressed there loads it.</summary>
+[Collection(WindowCollection.Name)]
 public class LoadFailureWindowTests
 {
     [Fact]
