@@ -20,6 +20,11 @@ public class JsonRecordReaderTests
         public Inner inner = new();
         public string[] list = [];
     }
+
+    public class Listing
+    {
+        public Inner[] data = [];
+    }
 #pragma warning restore IDE1006
 
     [Fact]
@@ -73,11 +78,6 @@ public class JsonRecordReaderTests
         Assert.False(JsonRecordReader.TryParse<Record>(body, out var value, out var error));
         Assert.Null(value);
         Assert.StartsWith("JSON parse error", error);
-    }
-
-    public class Listing
-    {
-        public Inner[] data = [];
     }
 
     /// <summary>A list of <paramref name="count"/> empty objects, padded with spaces to <paramref name="bytes"/>.</summary>
