@@ -166,4 +166,27 @@ public class PlayCommandTests
             Directory.Delete(home, true);
         }
     }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void The_ticket_comes_from_a_file_and_lands_in_preferences_only_the_user_reads()
+    {
+        var home = Path.Combine(Path.GetTempPath(), "sundrift-play-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(home);
+        try
+        {
+            var ticketFile = Path.Combine(home, "ticket");
+            File.WriteAllText(ticketFile, "T-123\n");
+            Assert.Equal(0, SundriftCommand.Run(["play", "--headless", "--seconds", "0.1", "--sso-ticket-file", ticketFile, "--home", home]));
+            var prefsFile = AppFolders.Under(home).PreferencesFile;
+            Assert.Equal("T-123", new Preferences(prefsFile).GetString("sso_ticket"));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(prefsFile));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(AppFolders.Under(home).PersistentDataPath));
+            Assert.Equal(2, SundriftCommand.Run(["play", "--headless", "--sso-ticket-file", Path.Combine(home, "missing"), "--home", home]));
+        }
+        finally
+        {
+            Directory.Delete(home, true);
+        }
+    }
 }

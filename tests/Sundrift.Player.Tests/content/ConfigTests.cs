@@ -90,7 +90,7 @@ public class ConfigTests
                 server.Text("/c", "{\"global\":{\"totalImages\":\"four\"}}");
                 break;
         }
-        var (e, s) = Start(server, "/c", http: new HttpSettings { ResponseTimeout = TimeSpan.FromMilliseconds(400) });
+        var (e, s) = Start(server, "/c", http: HttpSettings.Quick with { ResponseTimeout = TimeSpan.FromMilliseconds(400) });
         using var _ = e;
         var logged = line.Length > 0 ? (Func<bool>)(() => e.Log.HasPrefix(line)) : () => e.Log.Entries.Any(l => l.Level == LogLevel.Error);
         Assert.True(e.RunUntil(logged, 20));
