@@ -61,7 +61,8 @@ public sealed class FacepaintJourneyTests : IDisposable
     // By hue: the scene shades the paint by the picture's light.
     private static bool IsMagenta(byte r, byte g, byte b) => r > 60 && b > 60 && g < Math.Min(r, b) / 2;
 
-    private static bool IsCyan(byte r, byte g, byte b) => g > 60 && b > 60 && r < Math.Min(g, b) / 2;
+    // Green and blue alike: the portrait's blue backdrop has far more blue than green.
+    private static bool IsCyan(byte r, byte g, byte b) => g > 60 && b > 60 && r < Math.Min(g, b) / 2 && Math.Abs(g - b) < Math.Max(g, b) / 3;
 
     private static bool IsYellow(byte r, byte g, byte b) => r > 60 && g > 60 && b < Math.Min(r, g) / 2;
 
