@@ -1,5 +1,6 @@
 using Sundrift.Platform.Engine;
 using Sundrift.Platform.Json;
+using Sundrift.Platform.Net;
 
 namespace SundriftProgram;
 
@@ -15,6 +16,9 @@ public abstract class ServerCommunicatorGeneric<T, F> : SceneComponent
     public static T? Instance;
 
     public F? Model;
+
+    /// <summary>The body <see cref="Model"/> was parsed from, for a fetcher that sends the document back whole.</summary>
+    public byte[] ModelBytes { get; private set; } = [];
 
     public event Action<F>? ResponseReceived;
 
@@ -37,6 +41,11 @@ public abstract class ServerCommunicatorGeneric<T, F> : SceneComponent
         }
     }
 
+    /// <summary>After a request that ended without a model: a transport or HTTP error, or a body that did not parse.</summary>
+    protected virtual void OnRequestFailed(WebRequest request)
+    {
+    }
+
     public void GetConfig(string url) => StartTask(Request(url, null));
 
     public void GetConfig(string url, Dictionary<string, string> header) => StartTask(Request(url, header));
@@ -50,6 +59,7 @@ public abstract class ServerCommunicatorGeneric<T, F> : SceneComponent
         {
             CriticalError?.Invoke();
             Log.Info("WWW Error: " + request.Error);
+            OnRequestFailed(request);
             yield break;
         }
         // Logged once and cut: a list of many megabytes must not grow the log by as much.
@@ -58,9 +68,11 @@ public abstract class ServerCommunicatorGeneric<T, F> : SceneComponent
         if (!JsonRecordReader.TryParse<F>(request.Bytes, out var model, out var error))
         {
             Log.Error(error);
+            OnRequestFailed(request);
             yield break;
         }
         Model = model!;
+        ModelBytes = request.Bytes;
         ResponseReceived?.Invoke(model!);
     }
 }

@@ -31,6 +31,16 @@ public class CheckpointController : SceneComponent
 
     public int NextCheckpoint;
 
+    /// <summary>
+    /// Whether the hunt has been finished (here, or in an earlier run as the profile says). A
+    /// finished hunt judges no more scans, so it can neither be finished again nor post a
+    /// second score.
+    /// </summary>
+    public bool HuntComplete;
+
+    /// <summary>A right find whose new-clue video waits for its tap.</summary>
+    public bool AwaitingTap { get; private set; }
+
     private bool _hideArmed;
     private TaskHandle? _show;
 
@@ -71,7 +81,18 @@ public class CheckpointController : SceneComponent
 
     public void OnCheckpointScan(checkpoint c)
     {
+        if (HuntComplete)
+        {
+            Log.Info("The hunt is complete: the scan of '" + c.name + "' is not judged");
+            return;
+        }
         var button = feedbackVideoPlayer?.GetComponent<Button>();
+        if (c.order_id != NextCheckpoint && AwaitingTap)
+        {
+            // The right find stays: its video keeps waiting for the tap that advances the hunt.
+            Log.Info("Airball");
+            return;
+        }
         if (c.order_id == NextCheckpoint)
         {
             Log.Info("Success");
@@ -82,6 +103,7 @@ public class CheckpointController : SceneComponent
                 button.Interactable = true;
             }
             _hideArmed = false;
+            AwaitingTap = true;
         }
         else
         {
@@ -183,6 +205,7 @@ public class CheckpointController : SceneComponent
             Log.Warning("The checkpoint list is empty: there is nothing to advance to");
             return;
         }
+        AwaitingTap = false;
         NextCheckpoint++;
         _show?.Stop();
         if (feedbackVideoPlayer != null)
@@ -196,6 +219,7 @@ public class CheckpointController : SceneComponent
         }
         else
         {
+            HuntComplete = true;
             ScavengerHuntComplete?.Invoke();
             NextCheckpoint = list.Count - 1;
             LastCheckPointCollected?.Invoke(list[list.Count - 1]);

@@ -55,11 +55,11 @@ public static class CheckpointList
 
     /// <summary>
     /// How many checkpoints a returning user has found: the longest run of list checkpoints,
-    /// from the first, whose names the profile holds.
+    /// from the first, whose names are among <paramref name="found"/>.
     /// </summary>
-    public static int FoundRun(IReadOnlyList<checkpoint> list, IEnumerable<checkpointMin?>? found)
+    public static int FoundRun(IReadOnlyList<checkpoint> list, IEnumerable<string?> found)
     {
-        var names = new HashSet<string>((found ?? []).Where(f => f?.name != null).Select(f => f!.name), StringComparer.Ordinal);
+        var names = new HashSet<string>(found.OfType<string>(), StringComparer.Ordinal);
         var run = 0;
         while (run < list.Count && names.Contains(list[run].name))
         {

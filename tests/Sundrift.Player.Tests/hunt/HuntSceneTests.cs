@@ -18,7 +18,7 @@ public class HuntSceneTests
         var camera = rig.Mediator.cameraScreen!;
         Assert.True(camera.hintPopUp!.ActiveSelf);
         Assert.Equal("clue pitch", camera.hintText!.Value);
-        Assert.True(rig.Engine.Log.Has("Hunt progress restored from the profile: 2 of 4 found"));
+        Assert.True(rig.Engine.Log.Has("Hunt progress restored: 2 of 4 found"));
 
         rig.Show("pitch");
         Assert.True(rig.Engine.RunUntil(() => rig.Mediator.Scans > 0, 5), "the pitch marker is found");
