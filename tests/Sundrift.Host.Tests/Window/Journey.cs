@@ -44,6 +44,9 @@ public sealed class Journey : IDisposable
 
     public InputState Input => Engine.Runtime.Input;
 
+    /// <summary>The window's renderer as of the last frame: the real font's measures.</summary>
+    public RaylibRenderer Renderer => _renderer ?? throw new InvalidOperationException("no frame drawn yet");
+
     /// <summary>Runs one frame, first letting finished web requests land so the loop never spins on them.</summary>
     public void Frame()
     {
