@@ -195,7 +195,7 @@ public class CheckpointController : SceneComponent
 
     private void OnFeedbackTapped()
     {
-        if (feedbackVideoPlayer?.GetComponent<Button>() is { Interactable: false })
+        if (!AwaitingTap || feedbackVideoPlayer?.GetComponent<Button>() is { Interactable: false })
         {
             return;
         }
