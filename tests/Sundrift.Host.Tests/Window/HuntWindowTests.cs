@@ -36,7 +36,7 @@ public class HuntWindowTests(ITestOutputHelper output)
         ArSession.DeskOnMainThread = true;
         PlayerOptions.CameraFile = "desk";
         var root = Path.Combine(Path.GetTempPath(), "sundrift-hunt-window-" + Guid.NewGuid().ToString("N"));
-        CopyTree(SampleContent.Folder(), Path.Combine(root, "sample"));
+        Fixtures.CopyTree(SampleContent.Folder(), Path.Combine(root, "sample"));
         try
         {
             await using var server = await ContentServer.StartAsync(Path.Combine(root, "sample"));
@@ -153,10 +153,10 @@ public class HuntWindowTests(ITestOutputHelper output)
     private string Play(ContentServer server, string? data, Action<Journey, HuntMediator> play)
     {
         using var e = new TestEngine(540, 960);
-        CopyTree(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), e.Runtime.Folders.StreamingAssetsPath);
+        Fixtures.CopyTree(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), e.Runtime.Folders.StreamingAssetsPath);
         if (data != null)
         {
-            CopyTree(data, e.Runtime.Folders.PersistentDataPath);
+            Fixtures.CopyTree(data, e.Runtime.Folders.PersistentDataPath);
         }
         e.Prefs.SetInt("scene_id", 1);
         foreach (var (k, v) in new Dictionary<string, string>
@@ -183,7 +183,7 @@ public class HuntWindowTests(ITestOutputHelper output)
         play(journey, hunt!);
         _frameMs.AddRange(journey.FrameMilliseconds.Skip(frames));
         var kept = Path.Combine(Path.GetTempPath(), "sundrift-hunt-window-data-" + Guid.NewGuid().ToString("N"));
-        CopyTree(e.Runtime.Folders.PersistentDataPath, kept);
+        Fixtures.CopyTree(e.Runtime.Folders.PersistentDataPath, kept);
         return kept;
     }
 
@@ -295,15 +295,5 @@ public class HuntWindowTests(ITestOutputHelper output)
             Buffer.BlockCopy(screen.Pixels, (((y0 + y) * screen.Width) + x0) * 4, t.Pixels, y * t.Width * 4, t.Width * 4);
         }
         return t;
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
     }
 }

@@ -48,7 +48,7 @@ internal sealed class HuntSceneRig : IDisposable
         Engine = new TestEngine(540, 960);
         if (dataFrom != null)
         {
-            CopyTree(dataFrom, Engine.Runtime.Folders.PersistentDataPath);
+            Fixtures.CopyTree(dataFrom, Engine.Runtime.Folders.PersistentDataPath);
         }
         var streaming = Engine.Runtime.Folders.StreamingAssetsPath;
         Directory.CreateDirectory(streaming);
@@ -110,18 +110,8 @@ internal sealed class HuntSceneRig : IDisposable
     public string KeepData()
     {
         var copy = Path.Combine(Path.GetTempPath(), "sundrift-hunt-data-" + Guid.NewGuid().ToString("N"));
-        CopyTree(Engine.Runtime.Folders.PersistentDataPath, copy);
+        Fixtures.CopyTree(Engine.Runtime.Folders.PersistentDataPath, copy);
         return copy;
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
     }
 
     public void Dispose()
