@@ -127,7 +127,13 @@ public class UserProfileDataFetcher : ServerCommunicatorGeneric<UserProfileDataF
     private void OnProfile(UserProfileDataModel received)
     {
         Log.Info("marker fetcher");
-        _received = JsonNode.Parse(ModelBytes) as JsonObject ?? new JsonObject();
+        // Kept as it came, so a post sends back the keys the model has no field for.
+        var body = ModelBytes.AsSpan();
+        if (body.StartsWith("\uFEFF"u8))
+        {
+            body = body[3..];
+        }
+        _received = JsonNode.Parse(body) as JsonObject ?? new JsonObject();
         model = received;
         _nextRefetch = RefetchSeconds;
         _earlierFinds.AddRange(model.UserProgress.checkpoints.Select(c => c.name));

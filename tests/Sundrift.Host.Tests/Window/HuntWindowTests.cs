@@ -24,8 +24,8 @@ public class HuntWindowTests(ITestOutputHelper output)
 {
     private static readonly Color Navy = HuntScene.Navy;
 
-    /// <summary>Frames from a marker entering the view to its feedback showing, and the wall time of each find.</summary>
-    private readonly List<(int Frames, double Ms)> _latencies = new();
+    /// <summary>Frames from a marker entering the view to its scan and to its feedback showing, and the wall time of each find.</summary>
+    private readonly List<(int Scan, int Frames, double Ms)> _latencies = new();
     private readonly List<double> _frameMs = new();
 
     [Fact]
@@ -196,9 +196,12 @@ public class HuntWindowTests(ITestOutputHelper output)
         var group = video.GetComponent<PanelGroup>()!;
         var start = j.FrameMilliseconds.Count;
         var clock = Stopwatch.StartNew();
+        var scans = hunt.Scans;
         ShowOnly(hunt, name);
+        Assert.True(j.RunUntil(() => hunt.Scans > scans, 120), name + " is seen");
+        var scanned = j.FrameMilliseconds.Count - start;
         Assert.True(j.RunUntil(() => video.Object.ActiveInHierarchy && video.Texture != null && group.Alpha > 0f, 300), name + "'s feedback starts");
-        _latencies.Add((j.FrameMilliseconds.Count - start, clock.Elapsed.TotalMilliseconds));
+        _latencies.Add((scanned, j.FrameMilliseconds.Count - start, clock.Elapsed.TotalMilliseconds));
         // Faded in after half a second, over half a second.
         j.Frames(35);
         Assert.True(Share(j, FullScreen(j), feedback) > 0.5, name + "'s feedback fills the screen");
@@ -248,10 +251,12 @@ public class HuntWindowTests(ITestOutputHelper output)
 
     private void Report()
     {
+        var seen = _latencies.Select(l => l.Scan).Order().ToList();
         var frames = _latencies.Select(l => l.Frames).Order().ToList();
         var ms = _latencies.Select(l => l.Ms).Order().ToList();
         var times = _frameMs.Order().ToList();
-        output.WriteLine($"marker in view to feedback showing, {frames.Count} finds: median {frames[frames.Count / 2]} frames ({frames[frames.Count / 2] * 1000 / 60} ms at 60 fps), worst {frames[^1]} frames ({frames[^1] * 1000 / 60} ms); wall time unthrottled median {ms[ms.Count / 2]:0} ms, worst {ms[^1]:0} ms");
+        output.WriteLine($"marker in view to its scan: median {seen[seen.Count / 2]} frames, worst {seen[^1]} frames");
+        output.WriteLine($"marker in view to feedback showing (the half-second wait before the fade included), {frames.Count} finds: median {frames[frames.Count / 2]} frames ({frames[frames.Count / 2] * 1000 / 60} ms at 60 fps), worst {frames[^1]} frames ({frames[^1] * 1000 / 60} ms); wall time unthrottled median {ms[ms.Count / 2]:0} ms, worst {ms[^1]:0} ms");
         output.WriteLine($"frame time over {times.Count} frames: median {times[times.Count / 2]:0.00} ms, p95 {times[(int)(times.Count * 0.95)]:0.00} ms, worst {times[^1]:0.00} ms; {Environment.ProcessorCount} cores available");
     }
 
