@@ -6,6 +6,7 @@ using Sundrift.Player.Scenes;
 namespace Sundrift.Host.Tests.Window;
 
 /// <summary>Every caption and label of the hunt fits its control on phone screens of three shapes.</summary>
+[Collection(WindowCollection.Name)]
 public class HuntLayoutWindowTests
 {
     [Theory]

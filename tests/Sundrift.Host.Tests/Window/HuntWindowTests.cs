@@ -20,6 +20,7 @@ namespace Sundrift.Host.Tests.Window;
 /// the sample services: every press and key goes through X where the layout draws the control,
 /// and each step is checked on the drawn screen.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class HuntWindowTests(ITestOutputHelper output)
 {
     private static readonly Color Navy = HuntScene.Navy;
@@ -32,9 +33,6 @@ public class HuntWindowTests(ITestOutputHelper output)
     public async Task TheHuntIsPlayedByPointerAndKeysFromTheFirstClueToTheLeaderboard()
     {
         ScreenReader.RequireDisplay();
-        VideoPlayer.WaitForDecoder = true;
-        ArSession.DeskOnMainThread = true;
-        PlayerOptions.CameraFile = "desk";
         var root = Path.Combine(Path.GetTempPath(), "sundrift-hunt-window-" + Guid.NewGuid().ToString("N"));
         Fixtures.CopyTree(SampleContent.Folder(), Path.Combine(root, "sample"));
         try
@@ -152,7 +150,7 @@ public class HuntWindowTests(ITestOutputHelper output)
     /// <summary>Opens the hunt in a window on a data folder (a copy of an earlier run's, or none), plays, and keeps the data folder.</summary>
     private string Play(ContentServer server, string? data, Action<Journey, HuntMediator> play)
     {
-        using var e = new TestEngine(540, 960);
+        using var e = new TestEngine(540, 960, camera: "desk");
         Fixtures.CopyTree(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), e.Runtime.Folders.StreamingAssetsPath);
         if (data != null)
         {
@@ -175,7 +173,7 @@ public class HuntWindowTests(ITestOutputHelper output)
         using var journey = new Journey(e, unthrottled: true);
         e.Runtime.Boot(Builds.Markers);
         HuntMediator? hunt = null;
-        Assert.True(journey.RunUntil(() => (hunt = e.Runtime.Scenes.FindComponent<HuntMediator>())?.arSession?.Desk != null, 400), "the hunt opens");
+        Assert.True(journey.RunUntil(() => (hunt = e.Runtime.Scenes.FindComponent<HuntMediator>()) != null && e.Runtime.Media.Cameras.Desk != null, 400), "the hunt opens");
         // The desk starts with a marker in view; the journey brings each into view itself.
         ShowOnly(hunt!, null);
         Assert.True(journey.RunUntil(() => hunt!.imageTargets.Take(4).All(t => t.Controller.IsLoaded), 1200), "the four checkpoint markers are loaded");
@@ -209,7 +207,7 @@ public class HuntWindowTests(ITestOutputHelper output)
 
     private static void ShowOnly(HuntMediator hunt, string? name)
     {
-        var desk = hunt.arSession!.Desk!;
+        var desk = hunt.Runtime.Media.Cameras.Desk!.Source;
         var pose = new DeskPose(0.5, 0.5, 0.55, 12);
         desk.Script = [desk.Markers.Select(m => m.Name == "checkpoints/" + name ? pose : (DeskPose?)null).ToList()];
     }

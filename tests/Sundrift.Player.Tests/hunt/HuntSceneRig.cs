@@ -19,9 +19,6 @@ internal sealed class HuntSceneRig : IDisposable
     /// <param name="dataFrom">A data folder of an earlier run to start from: the player restarted on the same device.</param>
     public HuntSceneRig(object?[] checkpoints, string profile = """{"UserProgress":{"checkpoints":[]}}""", string? dataFrom = null, Action<LoopbackServer>? serve = null)
     {
-        VideoPlayer.WaitForDecoder = true;
-        ArSession.DeskOnMainThread = true;
-        PlayerOptions.CameraFile = "desk";
         ImageDownloader.UltimateHeadshotLookup.Clear();
         var images = Path.Combine(Fixtures.RepoRoot, "content", "sample", "images");
         foreach (var n in Names)
@@ -45,7 +42,7 @@ internal sealed class HuntSceneRig : IDisposable
         Server.Text("/leaderboard", """{"data":[{"rank":1,"name":"Ann L.","checkpoints":4,"seconds":61}]}""");
 
         serve?.Invoke(Server);
-        Engine = new TestEngine(540, 960);
+        Engine = new TestEngine(540, 960, camera: "desk");
         if (dataFrom != null)
         {
             Fixtures.CopyTree(dataFrom, Engine.Runtime.Folders.PersistentDataPath);
@@ -82,7 +79,7 @@ internal sealed class HuntSceneRig : IDisposable
 
     public CheckpointController Controller => Mediator.controller!;
 
-    public VirtualDeskSource Desk => Mediator.arSession!.Desk!;
+    public VirtualDeskSource Desk => Engine.Runtime.Media.Cameras.Desk!.Source;
 
     public bool Loaded(int count) => Engine.RunUntil(() => Mediator.imageTargets.Take(count).All(t => t.Controller.IsLoaded) && Engine.Runtime.Http.InFlight == 0, 60);
 
