@@ -106,8 +106,7 @@ public class UserProfileDataFetcher : ServerCommunicatorGeneric<UserProfileDataF
 
     protected override void OnRequestFailed(WebRequest request)
     {
-        // A refusal (401, 404, …) answers the same however often it is asked.
-        if (request.StatusCode is >= 400 and < 500 and not 408 and not 429)
+        if (IsRefusal(request))
         {
             Log.Warning("Profile refused: finds are kept on this device");
             return;
@@ -195,6 +194,14 @@ public class UserProfileDataFetcher : ServerCommunicatorGeneric<UserProfileDataF
             {
                 Local.pending.RemoveAll(p => sent.Contains(p));
                 Local.Save();
+                _nextRefetch = RefetchSeconds;
+            }
+            else if (!IsRefusal(request) && !_postAgain)
+            {
+                // Kept on this device meanwhile; the next find or run would send it too.
+                Log.Warning($"Profile not saved: sent again in {_nextRefetch:0} s");
+                StartTask(SendAfter(_nextRefetch));
+                _nextRefetch = Math.Min(_nextRefetch * 2f, MaxRefetchSeconds);
             }
             if (_postAgain)
             {
@@ -203,6 +210,15 @@ public class UserProfileDataFetcher : ServerCommunicatorGeneric<UserProfileDataF
             }
         }));
     }
+
+    private IEnumerator<Wait?> SendAfter(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        SendProgress();
+    }
+
+    /// <summary>A refusal (401, 404, …) answers the same however often it is asked.</summary>
+    private static bool IsRefusal(WebRequest request) => request.StatusCode is >= 400 and < 500 and not 408 and not 429;
 
     /// <summary>The received document with the checkpoint list replaced by the model's; every other key as it came.</summary>
     public string ProfileJson()

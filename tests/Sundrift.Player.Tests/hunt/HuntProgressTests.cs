@@ -21,10 +21,12 @@ public class HuntProgressTests
         public override DateTimeOffset GetUtcNow() => Now;
     }
 
-    /// <summary>A profile service whose GETs fail or wait until told; POSTs replace the stored document.</summary>
+    /// <summary>A profile service whose GETs fail or wait until told; POSTs replace the stored document, or fail until told.</summary>
     private sealed class ProfileService
     {
         public volatile bool Failing;
+        public volatile bool FailingPosts;
+        public volatile int FailedPosts;
         public readonly TaskCompletionSource Held = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public readonly List<string> Posts = new();
         public string Document = Stored;
@@ -43,6 +45,13 @@ public class HuntProgressTests
             string answer;
             if (ctx.Request.HttpMethod == "POST")
             {
+                if (FailingPosts)
+                {
+                    FailedPosts++;
+                    ctx.Response.StatusCode = (int)HttpStatusCode.BadGateway;
+                    ctx.Response.Close();
+                    return;
+                }
                 lock (Posts)
                 {
                     // The recorder has read the body already; the server keeps the recorded copy.
@@ -137,9 +146,15 @@ public class HuntProgressTests
         Assert.Equal(2, rig.Controller.NextCheckpoint);
         Assert.Equal("clue pitch", rig.Mediator.cameraScreen!.hintText!.Value);
 
+        // The post of the next find fails: the find waits on the device and is sent again by itself.
+        Assert.True(rig.Engine.RunUntil(() => profile.Local.pending.Count == 0 && rig.Engine.Runtime.Http.InFlight == 0, 10));
+        service.FailingPosts = true;
         rig.Scan("pitch");
         rig.Tap();
-        Assert.True(rig.Engine.RunUntil(() => service.PostCount > 0 && rig.Engine.Runtime.Http.InFlight == 0 && profile.Local.pending.Count == 0, 10));
+        Assert.True(rig.Engine.RunUntil(() => service.FailedPosts > 0 && rig.Engine.Runtime.Http.InFlight == 0, 10), "the post fails");
+        Assert.Equal(["pitch"], profile.Local.pending.Select(p => p.name));
+        service.FailingPosts = false;
+        Assert.True(rig.Engine.RunUntil(() => profile.Local.pending.Count == 0 && rig.Engine.Runtime.Http.InFlight == 0, 20), "the find is sent again");
         var doc = service.Last;
         Assert.Equal(["gate", "tunnel", "pitch"], doc["UserProgress"]!["checkpoints"]!.AsArray().Select(c => (string)c!["name"]!));
         Assert.Equal(1, (long)doc["UserProgress"]!["checkpoints"]![0]!["timestamp"]!);
