@@ -33,7 +33,8 @@ public sealed class BundleManifest
         var manifest = new BundleManifest();
         try
         {
-            if (JsonNode.Parse(bytes) is not JsonObject root || root["bundles"] is not JsonObject bundles)
+            // A repeated name would leave which hash counts to chance.
+            if (JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) is not JsonObject root || root["bundles"] is not JsonObject bundles)
             {
                 throw new BundleFormatException("manifest has no \"bundles\" object");
             }
@@ -46,7 +47,7 @@ public sealed class BundleManifest
                 manifest.Add(name, hash, b["size"]?.GetValue<long>() ?? 0);
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
             throw new BundleFormatException("manifest is not valid JSON: " + e.Message);
         }

@@ -28,9 +28,13 @@ public sealed class DownloadCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Bundle cache folder {folder} cannot be made: {e.Message}");
+            Problem = $"Bundle cache folder {folder} cannot be made: {e.Message}";
+            Log.Error(Problem);
         }
     }
+
+    /// <summary>Why the cache cannot be used; empty when it is <see cref="Ready"/>.</summary>
+    public string Problem { get; } = "";
 
     public string Folder { get; }
 

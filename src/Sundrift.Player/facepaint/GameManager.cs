@@ -13,6 +13,7 @@ using SundriftProgram;
 public class GameManager : SceneComponent
 {
     public const string ConnectionAlert = "CHECK YOUR CONNECTION\nAND TRY AGAIN.";
+    public const string StorageAlert = "THE CONTENT CANNOT BE STORED.\nCHECK THE DEVICE'S STORAGE.";
 
     private static readonly Sundrift.Platform.Engine.RuntimeLocal<GameManager> _instanceSlot = new();
 
@@ -126,6 +127,14 @@ public class GameManager : SceneComponent
         }
         Cache ??= new DownloadCache(Path.Combine(Runtime.Folders.PersistentDataPath, "bundles"), Runtime.Http);
         var cache = Cache;
+        // A cache folder that cannot be made never becomes ready: waiting would show "LOADING.." for ever.
+        if (!cache.Ready)
+        {
+            Log.Error(cache.Problem);
+            SceneSearch.Show(WarningPanel);
+            SetAlert(StorageAlert);
+            yield break;
+        }
         yield return Wait.Until(() => cache.Ready);
         var hash = BundleHash.Parse(manifest.GetAssetBundleHash(assetBundleName).ToString());
         var request = cache.LoadFromCacheOrDownload(assetDownloadURL + AssetBundleLoader.PlatformFolder + "/" + assetBundleName, hash);

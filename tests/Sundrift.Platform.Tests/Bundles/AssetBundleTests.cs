@@ -113,6 +113,13 @@ public class AssetBundleTests
         Assert.Equal(32, hash.ToString().Length);
         Assert.Equal(hash, BundleHash.Parse(hash.ToString()));
         Assert.False(back.GetAssetBundleHash("other").IsValid);
-        Assert.Throws<BundleFormatException>(() => BundleManifest.Parse("{\"bundles\":{\"x\":{\"hash\":\"zz\"}}}"u8.ToArray()));
     }
+
+    [Theory]
+    [InlineData("""{"bundles":{"x":{"hash":"zz"}}}""")]
+    [InlineData("""{"bundles":{"x":{"hash":"00112233445566778899aabbccddeeff"},"x":{"hash":"ffeeddccbbaa99887766554433221100"}}}""")]
+    [InlineData("""{"bundles":{"x":{"hash":"00112233445566778899aabbccddeeff","hash":"ffeeddccbbaa99887766554433221100"}}}""")]
+    [InlineData("""{"bundles":{},"bundles":{}}""")]
+    public void A_manifest_with_a_bad_hash_or_a_repeated_key_is_a_format_error(string json) =>
+        Assert.Throws<BundleFormatException>(() => BundleManifest.Parse(System.Text.Encoding.UTF8.GetBytes(json)));
 }

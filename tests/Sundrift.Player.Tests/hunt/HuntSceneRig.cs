@@ -19,7 +19,6 @@ internal sealed class HuntSceneRig : IDisposable
     /// <param name="dataFrom">A data folder of an earlier run to start from: the player restarted on the same device.</param>
     public HuntSceneRig(object?[] checkpoints, string profile = """{"UserProgress":{"checkpoints":[]}}""", string? dataFrom = null, Action<LoopbackServer>? serve = null)
     {
-        ImageDownloader.UltimateHeadshotLookup.Clear();
         var images = Path.Combine(Fixtures.RepoRoot, "content", "sample", "images");
         foreach (var n in Names)
         {
