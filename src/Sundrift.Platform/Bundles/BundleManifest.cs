@@ -28,9 +28,16 @@ public sealed class BundleManifest
         return JsonSerializer.SerializeToUtf8Bytes(new JsonObject { ["bundles"] = bundles }, new JsonSerializerOptions { WriteIndented = true });
     }
 
+    /// <summary>A manifest names a few bundles: anything near this size is not one, and is not parsed.</summary>
+    public const int MaxBytes = 1024 * 1024;
+
     public static BundleManifest Parse(byte[] bytes)
     {
         var manifest = new BundleManifest();
+        if (bytes.Length > MaxBytes)
+        {
+            throw new BundleFormatException($"manifest of {bytes.Length} bytes is over the limit of {MaxBytes} bytes");
+        }
         try
         {
             // A repeated name would leave which hash counts to chance.

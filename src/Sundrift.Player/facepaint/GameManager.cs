@@ -155,6 +155,8 @@ public class GameManager : SceneComponent
         else
         {
             Log.Info("Error: " + request.Error);
+            // Raised here too, so that its TRY AGAIN is there after every failure.
+            SceneSearch.Show(WarningPanel);
             ReportError();
         }
     }
@@ -202,6 +204,17 @@ public class GameManager : SceneComponent
     }
 
     public void ReportError() => SetAlert(ConnectionAlert);
+
+    /// <summary>TRY AGAIN on the warning panel: the loader starts over from the manifest.</summary>
+    public void TryAgain()
+    {
+        if (WarningPanel?.GetComponent<PanelGroup>() is { } panel)
+        {
+            (panel.Alpha, panel.BlocksInput, panel.Interactable) = (0f, false, false);
+        }
+        SetAlert("LOADING..");
+        LoadAssetBundleURL();
+    }
 
     public void Back() => HostExits.EndPlayer(Runtime);
 

@@ -20,7 +20,7 @@ internal sealed class FacepaintRun : IDisposable
     {
         Sundrift.Platform.FaceSdk.FaceSdkResources.Register();
         Log = new LogCapture();
-        Runtime = new EngineRuntime(AppFolders.Under(root), new ScreenInfo(width, height));
+        Runtime = new EngineRuntime(AppFolders.Under(root), new ScreenInfo(width, height), Sundrift.Platform.Net.HttpSettings.Quick);
         Host = new HeadlessHost(Runtime);
     }
 

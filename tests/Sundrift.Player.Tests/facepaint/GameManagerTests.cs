@@ -27,7 +27,7 @@ public sealed class GameManagerTests : IDisposable
     [Theory]
     [InlineData("empty address", "facepaint_url is not set", true)]
     [InlineData("no manifest", "Manifest Error", true)]
-    [InlineData("bundle fails", "Error: HTTP/1.1 500 Internal Server Error", false)]
+    [InlineData("bundle fails", "Error: HTTP/1.1 500 Internal Server Error", true)]
     [InlineData("no splash", "ReportError", true)]
     [InlineData("no cache folder", "Bundle cache folder ", true)]
     public void Every_failure_ends_on_the_alert_with_its_log_line(string condition, string logLine, bool panelShown)
@@ -63,6 +63,25 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal(panelShown ? 1f : 0f, panel.Alpha);
         Assert.Equal(panelShown, panel.BlocksInput && panel.Interactable);
         Assert.Equal(1, run.Runtime.Scenes.ActiveBuildIndex);
+    }
+
+    [Fact]
+    public void Try_again_on_the_warning_panel_starts_the_loader_over()
+    {
+        var bundle = FacepaintContent.Bundle(FacepaintContent.Complete());
+        FacepaintContent.Serve(_server, bundle);
+        _server.Bytes(FacepaintRun.PlatformPath + "facepaintbundle", [], status: 500);
+        using var run = new FacepaintRun(_root);
+        run.Boot(BaseUrl);
+        run.Settle();
+        Assert.Equal(GameManager.ConnectionAlert, run.Alert);
+
+        FacepaintContent.Serve(_server, bundle);
+        run.Find("TryAgain").GetComponent<Button>()!.Click();
+        Assert.Equal("LOADING..", run.Alert);
+        Assert.Equal(0f, run.Find("WarningPanel").GetComponent<PanelGroup>()!.Alpha);
+        run.Settle();
+        Assert.Equal(2, run.Runtime.Scenes.ActiveBuildIndex);
     }
 
     [Theory]
