@@ -35,7 +35,7 @@ public sealed class LandmarkSmoother
     private readonly double[] _part;
     // The raw placement's last steps: a fit that has stopped changing (a still picture under a
     // held box) has no noise, and the placement goes straight to it.
-    private const int _steps = 4;
+    private const int _steps = 2;
     private readonly double[] _stepSquares = new double[_steps * _placement];
     private readonly double[] _lastRaw = new double[_placement];
     private int _frames;
@@ -82,6 +82,9 @@ public sealed class LandmarkSmoother
 
     /// <summary>How many rest-noise variances a placement's squared jump must reach to be taken half-way.</summary>
     public double JumpWeight { get; set; } = 25;
+
+    /// <summary>The most the smoothed roll may differ from the fit's, in radians.</summary>
+    public double MaxRollLag { get; set; } = 0.75 * Math.PI / 180;
 
     /// <summary>After the last call: how clearly the head moves (below 1 rest, from 2 fully moving).</summary>
     public double Motion { get; private set; }
@@ -261,6 +264,13 @@ public sealed class LandmarkSmoother
             var d = _part[i] - _poseState[i];
             var jump = open > 0 || noise < 1e-4 * _restNoise[i] ? d * d / (d * d + JumpWeight * noise + 1e-18) : 0;
             _poseState[i] += Math.Max(moving, jump) * d;
+            if (i == 3)
+            {
+                // However sure the window is that the head is still, the mask's roll never trails
+                // the fit by more than this: a turn is followed from its first frame, before the
+                // window can tell it from noise.
+                _poseState[i] = Math.Clamp(_poseState[i], _part[i] - MaxRollLag, _part[i] + MaxRollLag);
+            }
             _part[i] = _poseState[i];
         }
     }
