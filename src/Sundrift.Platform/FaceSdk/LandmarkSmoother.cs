@@ -39,6 +39,12 @@ public sealed class LandmarkSmoother
     private readonly double[] _stepSquares = new double[_steps * _placement];
     private readonly double[] _lastRaw = new double[_placement];
     private int _frames;
+    // The still roll's noise (variance); the last frame the head moved or its roll was held to
+    // the fit, and the first of that run of held rolls since the last moving frame.
+    private double _rollNoise;
+    private double _rollResidual;
+    private int _held;
+    private int _heldSince;
     private double _lastAngle;
     private bool _primed;
 
@@ -85,6 +91,9 @@ public sealed class LandmarkSmoother
 
     /// <summary>The most the smoothed roll may differ from the fit's, in radians.</summary>
     public double MaxRollLag { get; set; } = 0.75 * Math.PI / 180;
+
+    /// <summary>How many of a still fit's roll deviations the smoothed roll may trail it by, where that is more than <see cref="MaxRollLag"/>.</summary>
+    public double RollLagNoise { get; set; } = 6;
 
     /// <summary>After the last call: how clearly the head moves (below 1 rest, from 2 fully moving).</summary>
     public double Motion { get; private set; }
@@ -181,6 +190,10 @@ public sealed class LandmarkSmoother
             {
                 _restNoise[i] = 0;
             }
+            // A face just found counts as moving: its roll's noise is learnt from the first window
+            // wholly after that, and until then its roll is not bound.
+            _rollNoise = double.NaN;
+            _held = _heldSince = _frames;
             Motion = 2;
             FaceSpeed = 0;
             return 1;
@@ -216,6 +229,7 @@ public sealed class LandmarkSmoother
                 continue;
             }
             motion = Math.Max(motion, Math.Abs(slope) / Math.Max(_floors[i], Significance * error));
+            _rollResidual = i == 3 && Motion < 1 ? residual : double.NaN;
             if (Motion < 1)
             {
                 // The noise of a still head, for telling its jumps from its jitter.
@@ -232,6 +246,11 @@ public sealed class LandmarkSmoother
         // errors; the model's noise is not white (a held box keeps fits alike), so motion needs five times that.
         motion = Math.Max(motion, Math.Sqrt(shapeSlope) / Math.Max(_shapeFloor, Math.Sqrt(_shapeSignificance * shapeError)));
         Motion = motion;
+        if (motion >= 1)
+        {
+            // A run of held rolls is counted from the last frame judged moving.
+            _held = _heldSince = _frames;
+        }
         return Math.Clamp(motion - 1, 0, 1);
     }
 
@@ -267,9 +286,22 @@ public sealed class LandmarkSmoother
             if (i == 3)
             {
                 // However sure the window is that the head is still, the mask's roll never trails
-                // the fit by more than this: a turn is followed from its first frame, before the
-                // window can tell it from noise.
-                _poseState[i] = Math.Clamp(_poseState[i], _part[i] - MaxRollLag, _part[i] + MaxRollLag);
+                // the fit by more than this or than the still fit's own noise: a turn is followed
+                // from its first frame, before the window can tell it from noise.
+                // Unbound until the noise is known.
+                var lag = double.IsNaN(_rollNoise) ? double.PositiveInfinity : Math.Max(MaxRollLag, RollLagNoise * Math.Sqrt(_rollNoise));
+                if (Math.Abs(_poseState[i] - _part[i]) > lag)
+                {
+                    Hold();
+                }
+                if (!double.IsNaN(_rollResidual) && (_frames - _held > _window || _frames - _heldSince > 2 * _window))
+                {
+                    // Not from windows that may hold a turn's start or end, those where the head
+                    // moved or the roll was held to the fit; but a roll held for long is the fit's
+                    // noise, and the bound must learn it.
+                    _rollNoise = double.IsNaN(_rollNoise) ? _rollResidual : _rollNoise + 0.2 * (_rollResidual - _rollNoise);
+                }
+                _poseState[i] = Math.Clamp(_poseState[i], _part[i] - lag, _part[i] + lag);
             }
             _part[i] = _poseState[i];
         }
@@ -307,6 +339,15 @@ public sealed class LandmarkSmoother
             _offsets[i] = (float)_smoothed[i];
             _offsets[i + 1] = (float)_smoothed[i + 1];
         }
+    }
+
+    private void Hold()
+    {
+        if (_frames - _held > _window)
+        {
+            _heldSince = _frames;
+        }
+        _held = _frames;
     }
 
     private static double Alpha(double cutoff, double dt) => 1.0 / (1.0 + 1.0 / (2 * Math.PI * cutoff * dt));
