@@ -51,7 +51,7 @@ public sealed class LandmarkSmoother
     // Slopes below these count as rest however steady: centre, size, roll, and the offsets' slopes together.
     private static readonly double[] _floors = [0.04, 0.04, 0.04, 1.5 * Math.PI / 180];
     private const double _shapeFloor = 0.1;
-    private const double _shapeSignificance = 5;
+    private const double _shapeSignificance = 4;
 
     public LandmarkSmoother(ReadOnlySpan<float> meanShape)
     {

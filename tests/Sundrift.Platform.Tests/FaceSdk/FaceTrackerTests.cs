@@ -149,10 +149,11 @@ public class FaceTrackerTests
         var result = HeadMotionTrial.Run(tracker, sequence, truth);
 
         Assert.Equal(0, result.Lost);
-        // A slow tilt once counted as rest and left the mask several degrees behind the head.
-        Assert.True(result.RollGap <= 1, result.ToString());
+        // A slow tilt once counted as rest and left the mask several degrees behind the head; a
+        // turn's first frames, before the window can tell it from noise, once left it 1.5–3° behind.
+        Assert.True(result.WorstRollGap <= 1, result.ToString());
         Assert.True(result.SmoothedError <= result.RawError, result.ToString());
-        Assert.True(result.SettleMs <= 150, result.ToString());
+        Assert.True(result.SettleMs <= 100, result.ToString());
     }
 
     [Fact]
