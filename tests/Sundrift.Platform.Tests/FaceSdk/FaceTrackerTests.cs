@@ -194,5 +194,7 @@ public class FaceTrackerTests
         var raw = Jitter(false);
         var smooth = Jitter(true);
         Assert.True(smooth < raw / 2, $"jitter {raw:P2} → {smooth:P2} of the eye distance");
+        // A bound on the roll's lag that ignored the fit's own noise once doubled this (0.43 %).
+        Assert.True(smooth <= 0.003, $"jitter {raw:P2} → {smooth:P2} of the eye distance");
     }
 }
