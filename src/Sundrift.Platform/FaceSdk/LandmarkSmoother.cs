@@ -14,6 +14,11 @@ namespace Sundrift.Platform.FaceSdk;
 /// outright (a still picture) is taken at once; otherwise each offset moves by a share that
 /// grows with its distance from its smoothed place against this frame's noise.
 /// </para>
+/// <para>
+/// The smoothed roll never trails the fit's by more than <see cref="MaxRollLag"/>, or
+/// <see cref="RollLagNoise"/> of the still fit's roll deviations where the camera is noisier, so
+/// a turn's first frames keep up too.
+/// </para>
 /// </summary>
 public sealed class LandmarkSmoother
 {
@@ -229,7 +234,10 @@ public sealed class LandmarkSmoother
                 continue;
             }
             motion = Math.Max(motion, Math.Abs(slope) / Math.Max(_floors[i], Significance * error));
-            _rollResidual = i == 3 && Motion < 1 ? residual : double.NaN;
+            if (i == 3)
+            {
+                _rollResidual = Motion < 1 ? residual : double.NaN;
+            }
             if (Motion < 1)
             {
                 // The noise of a still head, for telling its jumps from its jitter.
@@ -243,7 +251,7 @@ public sealed class LandmarkSmoother
         }
         FaceSpeed = Math.Sqrt(speed2);
         // Summed over all offsets, white noise gives squared slopes about equal to their squared
-        // errors; the model's noise is not white (a held box keeps fits alike), so motion needs five times that.
+        // errors; the model's noise is not white (a held box keeps fits alike), so motion needs four times that.
         motion = Math.Max(motion, Math.Sqrt(shapeSlope) / Math.Max(_shapeFloor, Math.Sqrt(_shapeSignificance * shapeError)));
         Motion = motion;
         if (motion >= 1)
@@ -286,9 +294,9 @@ public sealed class LandmarkSmoother
             if (i == 3)
             {
                 // However sure the window is that the head is still, the mask's roll never trails
-                // the fit by more than this or than the still fit's own noise: a turn is followed
-                // from its first frame, before the window can tell it from noise.
-                // Unbound until the noise is known.
+                // the fit by more than a bound or than the still fit's own noise allows: a turn is
+                // followed from its first frame, before the window can tell it from noise. A face
+                // whose still noise is not known yet is not bound.
                 var lag = double.IsNaN(_rollNoise) ? double.PositiveInfinity : Math.Max(MaxRollLag, RollLagNoise * Math.Sqrt(_rollNoise));
                 if (Math.Abs(_poseState[i] - _part[i]) > lag)
                 {
