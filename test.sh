@@ -11,7 +11,7 @@ results=$(mktemp -d)
 # xvfb N PROJECT ARGS...: PROJECT's tests on an X server numbered from N up, a result file each.
 xvfb() {
   xvfb-run -a -n "$1" -s "-screen 0 1280x1024x24" \
-    dotnet test "$2" -c Release --no-build -nologo --logger trx --results-directory "$results/$1" "${@:3}"
+    dotnet test "$2" -c Release --no-build -nologo --logger trx --blame --results-directory "$results/$1" "${@:3}"
 }
 rc=0
 if [ $# -gt 0 ]; then
@@ -24,8 +24,8 @@ else
   win=Sundrift.Host.Tests.Window
   groups=(
     "FullyQualifiedName~$win.FacepaintJourneyTests"
-    "FullyQualifiedName~$win.Hunt"
-    "FullyQualifiedName~$win.&FullyQualifiedName!~$win.FacepaintJourneyTests&FullyQualifiedName!~$win.Hunt"
+    "FullyQualifiedName~$win.HuntWindowTests"
+    "FullyQualifiedName~$win.&FullyQualifiedName!~$win.FacepaintJourneyTests&FullyQualifiedName!~$win.HuntWindowTests"
   )
   pids=()
   xvfb 200 Sundrift.sln --filter "FullyQualifiedName!~Sundrift.Host.Tests.Window." & pids+=($!)
