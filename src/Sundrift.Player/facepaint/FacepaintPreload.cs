@@ -65,10 +65,18 @@ public sealed class FacepaintPreload
                     MaskPreview.Compose(mask);
                 }
             }
-            if (models != null)
-            {
-                _helmet = models.Read(File.ReadAllBytes(helmetPath), helmetPath, null, out _helmetError);
-            }
+        }
+        catch (Exception)
+        {
+            // Only a head start: the scene makes these again where it needs them, and says why they fail.
+        }
+        if (models == null)
+        {
+            return;
+        }
+        try
+        {
+            _helmet = models.Read(File.ReadAllBytes(helmetPath), helmetPath, null, out _helmetError);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
