@@ -38,6 +38,7 @@ internal static partial class BenchCatalog
                 case "trackprobe": TrackProbe.Run(); break;
                 case "refineprobe": RefineProbe.Run(); break;
                 case "false": VisionFalseFinds(); break;
+                case "paced": ScaleBench.Paced(Tuned); break;
                 default: Console.Error.WriteLine("unknown part " + part); return 2;
             }
         }

@@ -70,7 +70,7 @@ public sealed class ImageTargetController
         {
             throw new InvalidOperationException("the image target has no image file path");
         }
-        var model = TargetModel.FromFile(ImageFileSource.TargetName ?? Path.GetFileNameWithoutExtension(path), path, _engine.Settings.Features);
+        var model = TargetCache.Load(ImageFileSource.TargetName ?? Path.GetFileNameWithoutExtension(path), path, _engine.Settings.Features, _engine.Settings.TargetCacheDirectory);
         _model?.Dispose();
         _model = model;
         ImageWidth = model.ImageWidth;

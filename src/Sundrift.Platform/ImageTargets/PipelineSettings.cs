@@ -5,6 +5,9 @@ public sealed record PipelineSettings
 {
     public FeatureSettings Features { get; init; } = new();
 
+    /// <summary>Folder of built targets kept between runs (see <see cref="TargetCache"/>); null builds every target afresh.</summary>
+    public string? TargetCacheDirectory { get; init; } = TargetCache.DefaultDirectory();
+
     /// <summary>
     /// OpenCV's own worker threads while a pipeline exists (process-wide; the value before is put
     /// back when the last pipeline is disposed); 0 leaves them alone. Its calls here work on

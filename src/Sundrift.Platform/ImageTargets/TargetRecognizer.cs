@@ -65,8 +65,17 @@ internal sealed class TargetRecognizer : IDisposable
     /// <summary>Stage times of the last call.</summary>
     public RecognitionStages LastStages { get; private set; }
 
-    /// <summary>The set of loaded targets changed; the index is rebuilt before the next picture.</summary>
+    /// <summary>The set of loaded targets changed; the index is rebuilt by <see cref="EnsureIndex"/> or before the next picture.</summary>
     public void TargetsChanged() => _indexStale = true;
+
+    /// <summary>Builds the index over <paramref name="all"/> if the targets changed since it was built.</summary>
+    public void EnsureIndex(IReadOnlyList<TargetModel> all)
+    {
+        if (_indexStale)
+        {
+            BuildIndex(all);
+        }
+    }
 
     /// <summary>
     /// Recognises <paramref name="candidates"/> in <paramref name="frame"/>; <paramref name="all"/> are
@@ -76,10 +85,7 @@ internal sealed class TargetRecognizer : IDisposable
     {
         var found = new List<Detection>();
         var clock = Stopwatch.StartNew();
-        if (_indexStale)
-        {
-            BuildIndex(all);
-        }
+        EnsureIndex(all);
         var indexBuildMs = Lap(clock);
         var fineTurn = _settings.FineFeatures > 0 && (!_settings.FineEveryOtherRound || _pictures++ % 2 == 0);
         double featuresMs = 0, indexMs = 0, matchMs = 0, homographyMs = 0;

@@ -86,6 +86,12 @@ public sealed class VisionPipeline : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Builds the index over the loaded targets now, if they changed, so that the next picture
+    /// does not pay for it; call it once a batch of targets is added.
+    /// </summary>
+    public void PrepareIndex() => _recognizer.EnsureIndex(_targets.Select(t => t.Model).ToArray());
+
     /// <summary>Drops all tracking state, as after a cut in the picture.</summary>
     public void ResetTracking()
     {
