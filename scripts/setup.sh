@@ -11,7 +11,7 @@ packages=(
   opencv-data libdlib-data
 )
 if [ "${1:-}" = "--test" ]; then
-  packages+=(xvfb xauth)
+  packages+=(xvfb xauth xdotool)
 fi
 
 sudo_cmd=()

@@ -30,6 +30,9 @@ public sealed class WindowHost : IDisposable
 
     public string Title { get; }
 
+    /// <summary>Window pixels per player-screen pixel: the player's screen shrunk to fit the display.</summary>
+    public float Scale => _scale;
+
     /// <summary>Ends the run after this many seconds of engine time; 0 runs until the player quits or the window closes.</summary>
     public double Seconds { get; set; }
 
