@@ -17,7 +17,7 @@ internal static class ScaleBench
             var line = $"{n,6}";
             foreach (var paced in new[] { false, true })
             {
-                var settings = tuned() with { };
+                var settings = paced ? tuned() : tuned() with { PacedSearchInterval = 1 };
                 var (cpu, wall) = TrackOne(n, settings);
                 line += $" | {cpu,6:F2} / {wall,6:F2}";
             }
@@ -61,12 +61,87 @@ internal static class ScaleBench
             if (i >= warm && Environment.GetEnvironmentVariable("SUNDRIFT_STAGES") == "1")
             {
                 var st = pipeline.LastStages;
-                Console.WriteLine($"  {i} tracked {pipeline.LastTimings.Tracked} feat {st.FeaturesMs:F2} index {st.IndexMs:F2} match {st.MatchMs:F2} hom {st.HomographyMs:F2} refine {st.RefineMs:F2} rec {pipeline.LastTimings.RecognitionMs:F2}");
+                Console.WriteLine($"  {i} tracked {pipeline.LastTimings.Tracked} feat {st.FeaturesMs:F2} index {st.IndexMs:F2} match {st.MatchMs:F2} hom {st.HomographyMs:F2} refine {st.RefineMs:F2} {pipeline.LastSearch} rec {pipeline.LastTimings.RecognitionMs:F2}");
             }
         }
         wall.Stop();
         frames.ForEach(f => f.Dispose());
         self.Refresh();
         return ((self.TotalProcessorTime - cpuStart).TotalMilliseconds / pictures, wall.Elapsed.TotalMilliseconds / pictures);
+    }
+}
+
+/// <summary>The light search alone: how often one light search finds a marker that just entered, and its CPU, for a few settings.</summary>
+internal static class WatchProbe
+{
+    public static void Run()
+    {
+        var variants = new (string Name, FeatureSettings Settings)[]
+        {
+            ("0.5 x 500 x 4", new FeatureSettings()),
+            ("0.5 x 1000 x 4", new FeatureSettings { WatchFeatures = 1000 }),
+            ("0.75 x 800 x 4", new FeatureSettings { WatchScale = 0.75, WatchFeatures = 800 }),
+            ("0.75 x 800 x 3 fast 20", new FeatureSettings { WatchScale = 0.75, WatchFeatures = 800, WatchLevels = 3, FastThreshold = 20 }),
+            ("1 x 1000 x 3", new FeatureSettings { WatchScale = 1, WatchFeatures = 1000, WatchLevels = 3 }),
+            ("1 x 1500 x 6 (full, no fine)", new FeatureSettings { WatchScale = 1, WatchFeatures = 1500, WatchLevels = 6 }),
+        };
+        var paths = BenchImages.ManyTargets(20);
+        foreach (var (name, features) in variants)
+        {
+            using var desk = new VirtualDeskSource { Effects = DeskEffects.Camera };
+            using var pipeline = new VisionPipeline(new PipelineSettings { Features = features, PacedSearchInterval = 1000, TargetCacheDirectory = null });
+            for (var i = 0; i < paths.Length; i++)
+            {
+                pipeline.Add(TargetModel.FromFile(System.IO.Path.GetFileName(paths[i]), paths[i], features));
+                desk.AddMarker(System.IO.Path.GetFileName(paths[i]), paths[i]);
+            }
+            desk.Start();
+            var random = new Random(5);
+            var found = 0;
+            var tries = 0;
+            var cpu = new List<double>();
+            using var gray = new Mat();
+            var self = Process.GetCurrentProcess();
+            for (var trial = 0; trial < 40; trial++)
+            {
+                var entering = 1 + trial % (paths.Length - 1);
+                for (var m = 0; m < paths.Length; m++)
+                {
+                    desk.Markers[m].Pose = m == 0 ? new DeskPose(0.25, 0.5, 0.5, 15) : null;
+                }
+                pipeline.ResetTracking();
+                Cv2.CvtColor(desk.Render(), gray, ColorConversionCodes.BGR2GRAY);
+                pipeline.Process(gray, trial);
+                desk.Markers[entering].Pose = new DeskPose(0.72, 0.5, 0.3 + 0.3 * random.NextDouble(), 50 * random.NextDouble(), 60 * random.NextDouble() - 30, 180 * random.NextDouble());
+                Cv2.CvtColor(desk.Render(), gray, ColorConversionCodes.BGR2GRAY);
+                self.Refresh();
+                var before = self.TotalProcessorTime;
+                var seen = pipeline.Process(gray, trial + 0.5, SearchKind.Light);
+                self.Refresh();
+                cpu.Add((self.TotalProcessorTime - before).TotalMilliseconds);
+                tries++;
+                found += seen[entering].Tracked ? 1 : 0;
+            }
+            Console.WriteLine($"{name,-30} found {found}/{tries}, CPU {cpu.Sum() / tries:F2} ms a search (tracking included)");
+        }
+    }
+}
+
+internal static class WatchStages
+{
+    public static void Run()
+    {
+        using var gray = ProbeKit.Picture(new DeskPose(0.3, 0.5, 0.5, 15), DeskEffects.Camera, out _);
+        using var small = new Mat();
+        foreach (var scale in new[] { 0.5, 0.75 })
+        {
+            ProbeKit.Time($"resize {scale}", () => Cv2.Resize(gray, small, new Size((int)(gray.Cols * scale), (int)(gray.Rows * scale)), 0, 0, InterpolationFlags.Area));
+            foreach (var (features, levels, fast) in new[] { (800, 3, 12), (800, 3, 20), (500, 3, 12), (800, 2, 12) })
+            {
+                var s = new FeatureSettings { Workers = 1, FastThreshold = fast };
+                using var ex = new FeatureExtractor(features, levels, s);
+                ProbeKit.Time($"  extract {features} x {levels} fast {fast}", () => { var (p, d) = ex.Extract(small); d.Dispose(); });
+            }
+        }
     }
 }

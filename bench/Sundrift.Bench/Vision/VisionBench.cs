@@ -39,6 +39,8 @@ internal static partial class BenchCatalog
                 case "refineprobe": RefineProbe.Run(); break;
                 case "false": VisionFalseFinds(); break;
                 case "paced": ScaleBench.Paced(Tuned); break;
+                case "watchprobe": WatchProbe.Run(); break;
+                case "watchstages": WatchStages.Run(); break;
                 default: Console.Error.WriteLine("unknown part " + part); return 2;
             }
         }
@@ -69,7 +71,7 @@ internal static partial class BenchCatalog
         var f = new FeatureSettings();
         int Env(string name, int fallback) => int.TryParse(Environment.GetEnvironmentVariable(name), out var v) ? v : fallback;
         f = f with { FrameFeatures = Env("SUNDRIFT_FF", f.FrameFeatures), FrameLevels = Env("SUNDRIFT_FL", f.FrameLevels), TargetFeatures = Env("SUNDRIFT_TF", f.TargetFeatures), FastThreshold = Env("SUNDRIFT_FAST", f.FastThreshold), FineFeatures = Env("SUNDRIFT_FINE", f.FineFeatures), FineUpscale = Env("SUNDRIFT_FINEUP10", (int)(f.FineUpscale * 10)) / 10.0, FineEveryOtherRound = Env("SUNDRIFT_FINEALT", 1) != 0 };
-        return new PipelineSettings { Features = f };
+        return new PipelineSettings { Features = f, PacedSearchInterval = Env("SUNDRIFT_PACE", new PipelineSettings().PacedSearchInterval) };
     }
 
     private static void VisionRecognition()

@@ -16,6 +16,14 @@ public sealed record PipelineSettings
     /// </summary>
     public int OpenCvThreads { get; init; } = 1;
 
+    /// <summary>
+    /// While every target in view is tracked, the others are looked for once in this many
+    /// pictures, by the light search (see <see cref="FeatureSettings.WatchFeatures"/>); 1 or less
+    /// searches every picture in full, as when nothing is tracked. A target whose tracking
+    /// fails is searched for in full in that very picture.
+    /// </summary>
+    public int PacedSearchInterval { get; init; } = 3;
+
     /// <summary>1€ filter on the corners; <see cref="Smoothing"/> false passes raw corners on.</summary>
     public bool Smoothing { get; init; } = true;
 

@@ -19,7 +19,10 @@ public sealed class VisionPipeline : IDisposable
     private readonly PipelineSettings _settings;
     private readonly TargetRecognizer _recognizer;
     private readonly List<PipelineTarget> _targets = [];
+    private readonly List<Point2d[]> _occupied = [];
+    private readonly Mat _small = new();
     private int _nextId;
+    private int _sinceSearch;
 
     private static readonly object _threadsGate = new();
     private static int _pipelinesHoldingThreads;
@@ -50,6 +53,9 @@ public sealed class VisionPipeline : IDisposable
 
     /// <summary>Stage times of the last picture's recognition (zero when every target was tracked).</summary>
     public RecognitionStages LastStages { get; private set; }
+
+    /// <summary>Which search the last picture had.</summary>
+    public SearchKind LastSearch { get; private set; }
 
     /// <summary>Photometric agreement of the last refined find, for diagnostics.</summary>
     internal double LastAgreement { get; private set; }
@@ -102,7 +108,10 @@ public sealed class VisionPipeline : IDisposable
     }
 
     /// <summary>Runs one picture; <paramref name="time"/> in seconds drives the smoothing.</summary>
-    public IReadOnlyList<TargetObservation> Process(Mat gray, double time)
+    public IReadOnlyList<TargetObservation> Process(Mat gray, double time) => Process(gray, time, null);
+
+    /// <summary>As <see cref="Process(Mat, double)"/>, with the search for untracked targets chosen by the caller.</summary>
+    internal IReadOnlyList<TargetObservation> Process(Mat gray, double time, SearchKind? search)
     {
         if (gray.Type() != MatType.CV_8UC1)
         {
@@ -135,9 +144,29 @@ public sealed class VisionPipeline : IDisposable
         }
         var candidates = _targets.Where(t => !t.Tracked).ToArray();
         LastStages = default;
+        LastSearch = SearchKind.None;
         if (candidates.Length > 0)
         {
-            Recognise(gray, candidates);
+            // Paced only while every target that was in view is still followed; a target
+            // lost in this picture is looked for in full at once.
+            var paced = _settings.PacedSearchInterval > 1 && candidates.Length < _targets.Count && tracked.All(t => t.Tracked);
+            if (search is { } chosen)
+            {
+                if (chosen != SearchKind.None)
+                {
+                    Recognise(gray, candidates, watch: chosen == SearchKind.Light);
+                }
+            }
+            else if (!paced)
+            {
+                _sinceSearch = 0;
+                Recognise(gray, candidates, watch: false);
+            }
+            else if (++_sinceSearch >= _settings.PacedSearchInterval)
+            {
+                _sinceSearch = 0;
+                Recognise(gray, candidates, watch: true);
+            }
         }
         var recognitionMs = clock.Elapsed.TotalMilliseconds;
         LastTimings = new PipelineTimings(trackingMs, recognitionMs, tracked.Length, candidates.Length);
@@ -181,14 +210,43 @@ public sealed class VisionPipeline : IDisposable
         }
     }
 
-    private void Recognise(Mat gray, PipelineTarget[] candidates)
+    private void Recognise(Mat gray, PipelineTarget[] candidates, bool watch)
     {
-        var detections = _recognizer.Recognise(gray, candidates.Select(c => c.Model).ToArray(), _targets.Select(t => t.Model).ToArray());
+        LastSearch = watch ? SearchKind.Light : SearchKind.Full;
+        var scale = watch ? _settings.Features.WatchScale : 1;
+        // Features on a tracked target belong to it; the search looks at the rest of the picture.
+        _occupied.Clear();
+        foreach (var t in _targets)
+        {
+            if (t.Tracked)
+            {
+                _occupied.Add(t.ModelToFrame.MapCorners(t.Model.ModelWidth, t.Model.ModelHeight));
+            }
+        }
+        // Pixel centres onto pixel centres, as the resize places them.
+        var smallFromFrame = Homography.Scale(scale, scale, 0.5 * scale - 0.5, 0.5 * scale - 0.5);
+        var searched = gray;
+        if (scale < 1)
+        {
+            // Linear, not area: an area resize by a factor other than a half costs ten times as much.
+            Cv2.Resize(gray, _small, new Size(Math.Max(1, (int)Math.Round(gray.Cols * scale)), Math.Max(1, (int)Math.Round(gray.Rows * scale))), 0, 0, InterpolationFlags.Linear);
+            searched = _small;
+            foreach (var quad in _occupied)
+            {
+                for (var i = 0; i < quad.Length; i++)
+                {
+                    quad[i] = smallFromFrame.Apply(quad[i].X, quad[i].Y);
+                }
+            }
+        }
+        var detections = _recognizer.Recognise(searched, candidates.Select(c => c.Model).ToArray(), _targets.Select(t => t.Model).ToArray(), _occupied, watch);
+        var frameFromSmall = smallFromFrame.Inverse();
         var clock = Stopwatch.StartNew();
         foreach (var d in detections)
         {
             var t = candidates.First(c => ReferenceEquals(c.Model, d.Model));
-            var (r, blur, roughAgreement) = Refine(t.Aligner, gray, t.Model, d.ModelToFrame);
+            var rough = scale < 1 ? frameFromSmall.After(d.ModelToFrame) : d.ModelToFrame;
+            var (r, blur, roughAgreement) = Refine(t.Aligner, gray, t.Model, rough);
             // Judged on its own fit to the picture, never replaced by the rough pose: a
             // refinement that fits worse than the rough homography means the find is doubtful.
             var agreement = r.Ok ? t.Aligner.Agreement(gray, t.Model, r.ModelToFrame, blur) : 0;
@@ -269,6 +327,7 @@ public sealed class VisionPipeline : IDisposable
         }
         _targets.Clear();
         _recognizer.Dispose();
+        _small.Dispose();
         if (_holdsThreads)
         {
             _holdsThreads = false;
