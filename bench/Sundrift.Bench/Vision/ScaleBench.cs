@@ -25,6 +25,66 @@ internal static class ScaleBench
         }
     }
 
+    /// <summary>
+    /// Loading 1, 20 and 100 targets: as before (each built in turn, the index in the first
+    /// picture), and through the cache, cold (empty folder) and warm; then the first picture.
+    /// </summary>
+    public static void Load()
+    {
+        Console.WriteLine($"loading targets (s) and the first picture after (ms), 1280x720 desk, one marker in view; {Environment.ProcessorCount} cores visible");
+        Console.WriteLine("targets | before: load / first picture | cache cold: load / first | cache warm: load / first");
+        using var desk = new VirtualDeskSource { Effects = DeskEffects.Camera };
+        var all = BenchImages.ManyTargets(100);
+        desk.AddMarker("m", all[0]);
+        desk.Start();
+        desk.Markers[0].Pose = new DeskPose(0.5, 0.5, 0.6, 20);
+        using var gray = new Mat();
+        Cv2.CvtColor(desk.Render(), gray, ColorConversionCodes.BGR2GRAY);
+        var cache = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"sundrift-bench-targets-{Environment.ProcessId}");
+        try
+        {
+            foreach (var n in new[] { 1, 20, 100 })
+            {
+                var targets = all.Take(n).Select(p => (System.IO.Path.GetFileName(p), p)).ToArray();
+                var line = $"{n,7}";
+                // Old: one target after another, the index left to the first picture.
+                line += Measure(() => targets.Select(t => TargetModel.FromFile(t.Item1, t.Item2)).ToArray(), false);
+                if (Directory.Exists(cache))
+                {
+                    Directory.Delete(cache, recursive: true);
+                }
+                line += Measure(() => TargetCache.LoadAll(targets, null, cache), true);
+                line += Measure(() => TargetCache.LoadAll(targets, null, cache), true);
+                Console.WriteLine(line);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(cache))
+            {
+                Directory.Delete(cache, recursive: true);
+            }
+        }
+
+        string Measure(Func<TargetModel[]> load, bool prepare)
+        {
+            var clock = Stopwatch.StartNew();
+            using var pipeline = new VisionPipeline(new PipelineSettings { TargetCacheDirectory = null });
+            foreach (var m in load())
+            {
+                pipeline.Add(m);
+            }
+            if (prepare)
+            {
+                pipeline.PrepareIndex();
+            }
+            var loadS = clock.Elapsed.TotalSeconds;
+            clock.Restart();
+            pipeline.Process(gray, 0);
+            return $" | {loadS,6:F2} / {clock.Elapsed.TotalMilliseconds,5:F1}";
+        }
+    }
+
     private static (double CpuMs, double WallMs) TrackOne(int loaded, PipelineSettings settings)
     {
         using var desk = new VirtualDeskSource { Effects = DeskEffects.Camera };

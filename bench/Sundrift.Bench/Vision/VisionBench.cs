@@ -40,6 +40,7 @@ internal static partial class BenchCatalog
                 case "false": VisionFalseFinds(); break;
                 case "paced": ScaleBench.Paced(Tuned); break;
                 case "watchprobe": WatchProbe.Run(); break;
+                case "load": ScaleBench.Load(); break;
                 case "watchstages": WatchStages.Run(); break;
                 default: Console.Error.WriteLine("unknown part " + part); return 2;
             }
