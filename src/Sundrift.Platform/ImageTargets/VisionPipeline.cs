@@ -11,9 +11,6 @@ namespace Sundrift.Platform.ImageTargets;
 /// </summary>
 public sealed class VisionPipeline : IDisposable
 {
-    /// <summary>Longest template side used frame to frame.</summary>
-    private const int TrackingSide = 360;
-
     private const int RefinePasses = 3;
 
     private readonly PipelineSettings _settings;
@@ -189,13 +186,12 @@ public sealed class VisionPipeline : IDisposable
         }
         // A marker that moved little last time is guessed well: within a pixel the window alone
         // reaches it (no coarser steps first), within a few one coarser level does.
-        var levels = t.LastShift < 1 ? 0 : t.LastShift < 3 ? 1 : 2;
-        var r = t.Aligner.Align(gray, t.Model, guess, levels, TrackingSide, blur: t.Blur);
+        var r = t.Aligner.Align(new AlignRequest(gray, t.Model, guess, AlignPass.ForShift(t.LastShift), t.Blur));
         if (r.Ok && r.MaxCornerShift > 2.0)
         {
             // Big moves leave the warp a little off; a second pass from the new homography, close
             // enough now for the window alone, settles it.
-            var second = t.Aligner.Align(gray, t.Model, r.ModelToFrame, 0, TrackingSide, blur: t.Blur);
+            var second = t.Aligner.Align(new AlignRequest(gray, t.Model, r.ModelToFrame, AlignPass.Settle, t.Blur));
             if (second.Ok)
             {
                 r = second;
@@ -276,12 +272,12 @@ public sealed class VisionPipeline : IDisposable
         var roughAgreement = aligner.Agreement(gray, model, rough, blur);
         // A quick coarse pass pulls the rough RANSAC homography close; precise passes at
         // full detail then settle it, each warping with a better homography than the last.
-        var coarse = aligner.Align(gray, model, rough, 2, TrackingSide, blur: blur);
+        var coarse = aligner.Align(new AlignRequest(gray, model, rough, AlignPass.Far, blur));
         var start = coarse.Ok ? coarse.ModelToFrame : rough;
         var r = coarse;
         for (var pass = 0; pass < RefinePasses; pass++)
         {
-            var next = aligner.Align(gray, model, start, pass == 0 && !coarse.Ok ? 2 : 1, precise: true, blur: blur);
+            var next = aligner.Align(new AlignRequest(gray, model, start, pass == 0 && !coarse.Ok ? AlignPass.RefineFar : AlignPass.Refine, blur));
             if (!next.Ok)
             {
                 break;
