@@ -85,6 +85,88 @@ internal static class ScaleBench
         }
     }
 
+    private static readonly double[] SweepBlurs = [0, 1, 2, 2.5, 3];
+    private static readonly double[] SweepHeights = [0.2, 0.3, 0.4, 0.6, 0.8];
+
+    /// <summary>
+    /// Found / 12 per blur (rows) and marker height as a share of the picture's (columns): each
+    /// cell 12 first pictures of one of six markers at tilts 0–70° about turning axes and rolls,
+    /// noise σ 3 and JPEG 80 as a phone gives, 20 targets loaded; a find more than 3 px off is
+    /// counted wrong. Then target-absent pictures: every find there is false.
+    /// </summary>
+    public static void BlurSweep(Func<PipelineSettings> tuned, string label = "")
+    {
+        var paths = BenchImages.ManyTargets(20);
+        using var pipeline = new VisionPipeline(tuned() with { Smoothing = false, TargetCacheDirectory = null });
+        foreach (var p in paths)
+        {
+            pipeline.Add(TargetModel.FromFile(System.IO.Path.GetFileName(p), p, pipeline.Settings.Features));
+        }
+        using var desk = new VirtualDeskSource();
+        const int markers = 6;
+        for (var m = 0; m < markers; m++)
+        {
+            desk.AddMarker(System.IO.Path.GetFileName(paths[m]), paths[m]);
+        }
+        desk.Start();
+        using var gray = new Mat();
+        Console.WriteLine($"blur x height sweep{label}: found/12 (wrong), 1280x720, noise 3 + JPEG 80, tilt 0-70°, 20 loaded; load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+        Console.WriteLine("blur | " + string.Join(" | ", SweepHeights.Select(h => $"h {h:F1}")));
+        var frame = 0;
+        foreach (var blur in SweepBlurs)
+        {
+            desk.Effects = new DeskEffects(blur, 3, 80);
+            var line = $"σ {blur}";
+            foreach (var height in SweepHeights)
+            {
+                var found = 0;
+                var wrong = 0;
+                for (var k = 0; k < 12; k++)
+                {
+                    var m = k % markers;
+                    using var probe = Cv2.ImRead(paths[m], ImreadModes.Unchanged);
+                    // Desk scale 1 is 40 % of the picture's width across the marker.
+                    var scale = height * 720.0 / (DeskPose.WidthShare * 1280 * probe.Rows / probe.Cols);
+                    for (var o = 0; o < markers; o++)
+                    {
+                        desk.Markers[o].Pose = o == m ? new DeskPose(0.5 + 0.1 * Math.Sin(k), 0.5 + 0.05 * Math.Cos(k), scale, 70.0 * k / 11, 37 * k % 360, 53 * k % 180) : null;
+                    }
+                    Cv2.CvtColor(desk.Render(), gray, ColorConversionCodes.BGR2GRAY);
+                    pipeline.ResetTracking();
+                    var seen = pipeline.Process(gray, frame++ / 30.0);
+                    if (seen.Where((s, i) => i != m && s.Tracked).Any())
+                    {
+                        wrong++;
+                        Console.Error.WriteLine($"  false find at σ {blur} h {height} picture {k}: {string.Join(", ", seen.Where((s, i) => i != m && s.Tracked).Select(s => s.Name))}");
+                    }
+                    if (!seen[m].Tracked && Environment.GetEnvironmentVariable("SUNDRIFT_SWEEPLOG") == "2")
+                    {
+                        Console.Error.WriteLine($"  miss σ {blur} h {height} picture {k} tilt {70.0 * k / 11:F0} {System.IO.Path.GetFileName(paths[m])}: {pipeline.LastRefusals}");
+                    }
+                    if (seen[m].Tracked)
+                    {
+                        var error = seen[m].RawCorners.Zip(desk.TrueCorners(m)!, (a, b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y))).Max();
+                        if (Environment.GetEnvironmentVariable("SUNDRIFT_SWEEPLOG") == "1")
+                        {
+                            Console.Error.WriteLine($"  σ {blur} h {height} picture {k} tilt {70.0 * k / 11:F0}: error {error:F2} agreement {pipeline.LastAgreement:F3}");
+                        }
+                        if (error < 3)
+                        {
+                            found++;
+                        }
+                        else
+                        {
+                            wrong++;
+                            Console.Error.WriteLine($"  wrong pose at σ {blur} h {height} picture {k}: {error:F1} px");
+                        }
+                    }
+                }
+                line += $" | {found,2}{(wrong > 0 ? $" ({wrong})" : "    ")}";
+            }
+            Console.WriteLine(line);
+        }
+    }
+
     private static (double CpuMs, double WallMs) TrackOne(int loaded, PipelineSettings settings)
     {
         using var desk = new VirtualDeskSource { Effects = DeskEffects.Camera };

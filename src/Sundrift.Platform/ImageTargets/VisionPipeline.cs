@@ -13,6 +13,13 @@ public sealed class VisionPipeline : IDisposable
 {
     private const int RefinePasses = 3;
 
+    /// <summary>
+    /// How much a refined find may fit below its rough pose and still stand: a rough pose that
+    /// is already right (0.99 and more) is refined to within noise of it, and refusing those
+    /// lost one sharp and two blurred finds in sixty.
+    /// </summary>
+    private const double AgreementSlack = 0.005;
+
     private readonly PipelineSettings _settings;
     private readonly TargetRecognizer _recognizer;
     private readonly List<PipelineTarget> _targets = [];
@@ -53,6 +60,9 @@ public sealed class VisionPipeline : IDisposable
 
     /// <summary>Which search the last picture had.</summary>
     public SearchKind LastSearch { get; private set; }
+
+    /// <summary>Why the last picture's rough finds were refused, for diagnostics.</summary>
+    internal string LastRefusals { get; private set; } = "";
 
     /// <summary>Photometric agreement of the last refined find, for diagnostics.</summary>
     internal double LastAgreement { get; private set; }
@@ -237,6 +247,7 @@ public sealed class VisionPipeline : IDisposable
         }
         var detections = _recognizer.Recognise(searched, candidates.Select(c => c.Model).ToArray(), _targets.Select(t => t.Model).ToArray(), _occupied, watch);
         var frameFromSmall = smallFromFrame.Inverse();
+        LastRefusals = detections.Count == 0 ? "no rough find" : "";
         var clock = Stopwatch.StartNew();
         foreach (var d in detections)
         {
@@ -247,9 +258,10 @@ public sealed class VisionPipeline : IDisposable
             // refinement that fits worse than the rough homography means the find is doubtful.
             var agreement = r.Ok ? t.Aligner.Agreement(gray, t.Model, r.ModelToFrame, blur) : 0;
             LastAgreement = agreement;
-            if (!r.Ok || r.Inliers < _settings.MinTrackPoints || agreement < _settings.MinAgreement || agreement < roughAgreement
+            if (!r.Ok || r.Inliers < _settings.MinTrackPoints || agreement < _settings.MinAgreement || agreement < roughAgreement - AgreementSlack
                 || !QuadCheck.IsPlausible(r.ModelToFrame.MapCorners(t.Model.ModelWidth, t.Model.ModelHeight), _settings.Features.MinArea, gray.Cols * (double)gray.Rows * 16))
             {
+                LastRefusals += $"{t.Model.Name}: ok {r.Ok} inliers {r.Inliers} agreement {agreement:F2} rough {roughAgreement:F2}; ";
                 continue;
             }
             t.Blur = blur;
