@@ -167,6 +167,97 @@ internal static class ScaleBench
         }
     }
 
+    /// <summary>Wall time of a full search (nothing tracked) on one worker and on four, 20 targets loaded, one marker in view.</summary>
+    public static void Cores()
+    {
+        Console.WriteLine($"full search wall time (ms, median of 40 pictures), 1280x720 desk, 20 loaded; {Environment.ProcessorCount} cores visible, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+        var paths = BenchImages.ManyTargets(20);
+        using var desk = new VirtualDeskSource { Effects = new DeskEffects(0, 3, 80) };
+        desk.AddMarker("m", paths[0]);
+        desk.Start();
+        var pictures = new List<Mat>();
+        for (var i = 0; i < 45; i++)
+        {
+            desk.Markers[0].Pose = new DeskPose(0.5, 0.5, 0.4 + 0.4 * (i % 5) / 4.0, 10 + (i * 7) % 50, i * 11 % 360);
+            var gray = new Mat();
+            Cv2.CvtColor(desk.Render(), gray, ColorConversionCodes.BGR2GRAY);
+            pictures.Add(gray);
+        }
+        var medians = new Dictionary<int, double>();
+        foreach (var workers in new[] { 1, 4 })
+        {
+            var settings = new PipelineSettings { TargetCacheDirectory = null, Features = new FeatureSettings { Workers = workers } };
+            using var pipeline = new VisionPipeline(settings);
+            foreach (var p in paths)
+            {
+                pipeline.Add(TargetModel.FromFile(System.IO.Path.GetFileName(p), p, settings.Features));
+            }
+            pipeline.PrepareIndex();
+            var times = new List<double>();
+            for (var i = 0; i < pictures.Count; i++)
+            {
+                pipeline.ResetTracking();
+                var clock = Stopwatch.StartNew();
+                pipeline.Process(pictures[i], i / 30.0);
+                if (i >= 5)
+                {
+                    times.Add(clock.Elapsed.TotalMilliseconds);
+                }
+            }
+            medians[workers] = BenchCatalog.Percentile(times, 0.5);
+        }
+        pictures.ForEach(p => p.Dispose());
+        Console.WriteLine($"one worker {medians[1]:F1} ms, four {medians[4]:F1} ms: {medians[4] / medians[1]:F2} x");
+    }
+
+    /// <summary>Bytes the pipeline allocates per picture while its markers are tracked (no search), and with the paced search among 20.</summary>
+    public static void Garbage()
+    {
+        Console.WriteLine("managed bytes the pipeline allocates per picture while tracking, 1280x720 desk, swaying");
+        foreach (var (visible, loaded) in new[] { (1, 1), (5, 5), (1, 20) })
+        {
+            using var desk = new VirtualDeskSource { Effects = DeskEffects.Camera };
+            var settings = new PipelineSettings { TargetCacheDirectory = null };
+            using var pipeline = new VisionPipeline(settings);
+            var paths = BenchImages.ManyTargets(loaded);
+            for (var i = 0; i < loaded; i++)
+            {
+                pipeline.Add(TargetModel.FromFile(System.IO.Path.GetFileName(paths[i]), paths[i]));
+                if (i < visible)
+                {
+                    desk.AddMarker(System.IO.Path.GetFileName(paths[i]), paths[i]);
+                }
+            }
+            desk.Start();
+            var frames = new List<Mat>();
+            for (var i = 0; i < 90; i++)
+            {
+                for (var m = 0; m < visible; m++)
+                {
+                    var (gx, gy) = visible == 1 ? (0.5, 0.5) : (m < 3 ? (m + 0.5) / 3 : (m - 3 + 1.0) / 3, m < 3 ? 0.27 : 0.73);
+                    desk.Markers[m].Pose = new DeskPose(gx + 0.02 * Math.Sin(i * 0.1 + m), gy + 0.02 * Math.Cos(i * 0.07 + m), visible == 1 ? 0.8 : 0.45, 20 + 10 * Math.Sin(i * 0.05), 5);
+                }
+                var gray = new Mat();
+                Cv2.CvtColor(desk.Render(), gray, ColorConversionCodes.BGR2GRAY);
+                frames.Add(gray);
+            }
+            long bytes = 0;
+            var counted = 0;
+            for (var i = 0; i < frames.Count; i++)
+            {
+                var before = GC.GetTotalAllocatedBytes(precise: true);
+                pipeline.Process(frames[i], i / 30.0);
+                if (i >= 30)
+                {
+                    bytes += GC.GetTotalAllocatedBytes(precise: true) - before;
+                    counted++;
+                }
+            }
+            frames.ForEach(f => f.Dispose());
+            Console.WriteLine($"{visible} tracked, {loaded} loaded: {bytes / counted} bytes per picture, {bytes / counted * 30 / 1024.0:F1} KB/s at 30 fps");
+        }
+    }
+
     private static (double CpuMs, double WallMs) TrackOne(int loaded, PipelineSettings settings)
     {
         using var desk = new VirtualDeskSource { Effects = DeskEffects.Camera };

@@ -41,6 +41,8 @@ internal static partial class BenchCatalog
                 case "paced": ScaleBench.Paced(Tuned); break;
                 case "watchprobe": WatchProbe.Run(); break;
                 case "load": ScaleBench.Load(); break;
+                case "garbage": ScaleBench.Garbage(); break;
+                case "cores": ScaleBench.Cores(); break;
                 case "sweep": ScaleBench.BlurSweep(Tuned); break;
                 case "watchstages": WatchStages.Run(); break;
                 default: Console.Error.WriteLine("unknown part " + part); return 2;

@@ -27,6 +27,11 @@ public sealed class VisionPipeline : IDisposable
     private readonly Mat _small = new();
     private int _nextId;
     private int _sinceSearch;
+    private readonly List<PipelineTarget> _tracked = [];
+    private readonly List<PipelineTarget> _candidates = [];
+    private readonly ParallelOptions _trackOptions;
+    private readonly Action<int> _trackOne;
+    private Mat? _trackGray;
 
     private static readonly object _threadsGate = new();
     private static int _pipelinesHoldingThreads;
@@ -37,6 +42,8 @@ public sealed class VisionPipeline : IDisposable
     {
         _settings = settings ?? new PipelineSettings();
         _recognizer = new TargetRecognizer(_settings.Features);
+        _trackOptions = new ParallelOptions { MaxDegreeOfParallelism = _settings.Features.Workers };
+        _trackOne = i => Track(_tracked[i], _trackGray!);
         if (_settings.OpenCvThreads > 0)
         {
             lock (_threadsGate)
@@ -124,16 +131,24 @@ public sealed class VisionPipeline : IDisposable
         {
             throw new ArgumentException("the pipeline takes 8-bit grey pictures", nameof(gray));
         }
-        var clock = Stopwatch.StartNew();
+        // Picture after picture while markers are tracked, nothing here allocates but the observations.
+        var start = Stopwatch.GetTimestamp();
+        var tracked = _tracked;
+        tracked.Clear();
         foreach (var t in _targets)
         {
             t.Aligner.NewPicture();
+            if (t.Tracked)
+            {
+                tracked.Add(t);
+            }
         }
-        var tracked = _targets.Where(t => t.Tracked).ToArray();
         // With one worker the loop's own cost is all it would add.
-        if (tracked.Length > 1 && _settings.Features.Workers > 1)
+        if (tracked.Count > 1 && _settings.Features.Workers > 1)
         {
-            Parallel.ForEach(tracked, new ParallelOptions { MaxDegreeOfParallelism = _settings.Features.Workers }, t => Track(t, gray));
+            _trackGray = gray;
+            Parallel.For(0, tracked.Count, _trackOptions, _trackOne);
+            _trackGray = null;
         }
         else
         {
@@ -142,21 +157,28 @@ public sealed class VisionPipeline : IDisposable
                 Track(t, gray);
             }
         }
-        var trackingMs = clock.Elapsed.TotalMilliseconds;
+        var trackingMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
 
-        clock.Restart();
+        start = Stopwatch.GetTimestamp();
+        var candidates = _candidates;
+        candidates.Clear();
+        var lostNow = false;
         foreach (var t in _targets)
         {
             t.Recognised = false;
+            if (!t.Tracked)
+            {
+                candidates.Add(t);
+                lostNow |= tracked.Contains(t);
+            }
         }
-        var candidates = _targets.Where(t => !t.Tracked).ToArray();
         LastStages = default;
         LastSearch = SearchKind.None;
-        if (candidates.Length > 0)
+        if (candidates.Count > 0)
         {
             // Paced only while every target that was in view is still followed; a target
             // lost in this picture is looked for in full at once.
-            var paced = _settings.PacedSearchInterval > 1 && candidates.Length < _targets.Count && tracked.All(t => t.Tracked);
+            var paced = _settings.PacedSearchInterval > 1 && candidates.Count < _targets.Count && !lostNow;
             if (search is { } chosen)
             {
                 if (chosen != SearchKind.None)
@@ -175,8 +197,8 @@ public sealed class VisionPipeline : IDisposable
                 Recognise(gray, candidates, watch: true);
             }
         }
-        var recognitionMs = clock.Elapsed.TotalMilliseconds;
-        LastTimings = new PipelineTimings(trackingMs, recognitionMs, tracked.Length, candidates.Length);
+        var recognitionMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        LastTimings = new PipelineTimings(trackingMs, recognitionMs, tracked.Count, candidates.Count);
 
         var observations = new List<TargetObservation>(_targets.Count);
         foreach (var t in _targets)
@@ -216,7 +238,7 @@ public sealed class VisionPipeline : IDisposable
         }
     }
 
-    private void Recognise(Mat gray, PipelineTarget[] candidates, bool watch)
+    private void Recognise(Mat gray, List<PipelineTarget> candidates, bool watch)
     {
         LastSearch = watch ? SearchKind.Light : SearchKind.Full;
         var scale = watch ? _settings.Features.WatchScale : 1;
