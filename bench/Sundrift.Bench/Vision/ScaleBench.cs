@@ -194,6 +194,7 @@ internal static class ScaleBench
             }
             pipeline.PrepareIndex();
             var times = new List<double>();
+            var stages = new List<RecognitionStages>();
             for (var i = 0; i < pictures.Count; i++)
             {
                 pipeline.ResetTracking();
@@ -202,9 +203,11 @@ internal static class ScaleBench
                 if (i >= 5)
                 {
                     times.Add(clock.Elapsed.TotalMilliseconds);
+                    stages.Add(pipeline.LastStages);
                 }
             }
             medians[workers] = BenchCatalog.Percentile(times, 0.5);
+            Console.WriteLine($"  {workers} worker(s), mean ms: features {stages.Average(s => s.FeaturesMs):F2}, index {stages.Average(s => s.IndexMs):F2}, matching {stages.Average(s => s.MatchMs):F2}, homography {stages.Average(s => s.HomographyMs):F2}, refinement {stages.Average(s => s.RefineMs):F2}");
         }
         pictures.ForEach(p => p.Dispose());
         Console.WriteLine($"one worker {medians[1]:F1} ms, four {medians[4]:F1} ms: {medians[4] / medians[1]:F2} x");
@@ -311,11 +314,10 @@ internal static class WatchProbe
     {
         var variants = new (string Name, FeatureSettings Settings)[]
         {
-            ("0.5 x 500 x 4", new FeatureSettings()),
-            ("0.5 x 1000 x 4", new FeatureSettings { WatchFeatures = 1000 }),
-            ("0.75 x 800 x 4", new FeatureSettings { WatchScale = 0.75, WatchFeatures = 800 }),
-            ("0.75 x 800 x 3 fast 20", new FeatureSettings { WatchScale = 0.75, WatchFeatures = 800, WatchLevels = 3, FastThreshold = 20 }),
-            ("1 x 1000 x 3", new FeatureSettings { WatchScale = 1, WatchFeatures = 1000, WatchLevels = 3 }),
+            ("0.5 x 1000 x 4", new FeatureSettings { WatchScale = 0.5, WatchFeatures = 1000, WatchLevels = 4 }),
+            ("0.75 x 800 x 3", new FeatureSettings { WatchFeatures = 800, WatchLevels = 3 }),
+            ("0.75 x 600 x 2 (default)", new FeatureSettings()),
+            ("0.75 x 400 x 2", new FeatureSettings { WatchFeatures = 400 }),
             ("1 x 1500 x 6 (full, no fine)", new FeatureSettings { WatchScale = 1, WatchFeatures = 1500, WatchLevels = 6 }),
         };
         var paths = BenchImages.ManyTargets(20);
