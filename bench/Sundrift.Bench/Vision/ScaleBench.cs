@@ -157,7 +157,7 @@ internal static class ScaleBench
                         else
                         {
                             wrong++;
-                            Console.Error.WriteLine($"  wrong pose at σ {blur} h {height} picture {k}: {error:F1} px");
+                            Console.Error.WriteLine($"  wrong pose at σ {blur} h {height} picture {k}: {error:F1} px; truth {string.Join(" ", desk.TrueCorners(m)!.Select(c => $"({c.X:F0},{c.Y:F0})"))} found {string.Join(" ", seen[m].RawCorners.Select(c => $"({c.X:F0},{c.Y:F0})"))}");
                         }
                     }
                 }
