@@ -6,7 +6,8 @@ namespace Sundrift.Player;
 
 /// <summary>
 /// The player as a library: a host makes one, registers its own host classes on
-/// <see cref="EngineRuntime.Host"/>, writes the launch preferences and runs frames.
+/// <see cref="EngineRuntime.Host"/>, chooses its cameras and settings on the runtime, writes the
+/// launch preferences and runs frames.
 /// </summary>
 public sealed class SundriftPlayer : IDisposable
 {
@@ -29,7 +30,6 @@ public sealed class SundriftPlayer : IDisposable
         Directory.CreateDirectory(Runtime.Folders.PersistentDataPath);
         SundriftProgram.OrphanedWrites.Clear(Runtime.Folders);
         Sundrift.Platform.FaceSdk.FaceSdkResources.Register();
-        Sundrift.Platform.FaceSdk.SdkCamera.FilePath = PlayerOptions.CameraFile;
         FaceTrackingTools.UseUprightCamera(Runtime.Screen);
         Runtime.Boot(BuildList);
     }

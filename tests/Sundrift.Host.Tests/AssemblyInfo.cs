@@ -1,2 +1,11 @@
-// The system registers singletons in statics, so its tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side, each on runtimes of its own; the window tests share the one
+// window a process can open, so they run one after another in the "Window" collection.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]
+
+namespace Sundrift.Host.Tests;
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}

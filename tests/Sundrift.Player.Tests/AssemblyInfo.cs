@@ -1,2 +1,2 @@
-// The system registers singletons in statics, so its tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side, each on runtimes of its own.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

@@ -56,9 +56,9 @@ internal static class FacepaintBench
             }),
             new SceneDefinition("FourFaces", rt => objects = FacepaintTrackingRig.Add(rt, 4)),
         ]);
-        SdkCamera.FilePath = video;
+        runtime.Media.Cameras.FaceFile = video;
         Measure(window, runtime, () => objects, () => renderer!, 1, frames, shot);
-        SdkCamera.FilePath = four;
+        runtime.Media.Cameras.FaceFile = four;
         runtime.Scenes.LoadScene(1);
         Measure(window, runtime, () => objects, () => renderer!, 4, frames, shot == null ? null : Path.ChangeExtension(shot, null) + "-4.png");
         return 0;

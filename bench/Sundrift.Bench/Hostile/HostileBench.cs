@@ -105,14 +105,15 @@ internal static class HostileBench
         }), "application/json");
         server.Start();
 
-        PlayerOptions.CameraFile = "desk";
-        ArSession.DeskOnMainThread = false;
         var root = Path.Combine(Path.GetTempPath(), "sundrift-bench-hostile-" + Guid.NewGuid().ToString("N"));
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
         using var sink = Log.AddSink(e => lines.Enqueue(e.Message));
         using var runtime = new EngineRuntime(AppFolders.Under(root), new ScreenInfo(540, 960));
         runtime.Preferences.SetString("nexa_config", server.Url("/config.json"));
         using var host = new HeadlessHost(runtime, (float)FrameSeconds);
+        // Measured as a person runs it: the desk draws on its own thread, the recogniser on its worker.
+        runtime.Settings.DeterministicWorkers = false;
+        runtime.Media.Cameras.File = "desk";
         runtime.Boot([MarkerArScene.Definition]);
         GC.Collect();
 

@@ -31,7 +31,6 @@ internal static class HuntBench
     {
         var count = args.Length > 0 ? int.Parse(args[0]) : 12;
         var frames = args.Length > 1 ? int.Parse(args[1]) : 600;
-        PlayerOptions.CameraFile = "desk";
         var root = Path.Combine(Path.GetTempPath(), "sundrift-bench-hunt-" + Guid.NewGuid().ToString("N"));
         var site = Path.Combine(root, "sample");
         foreach (var file in Directory.GetFiles(SampleContent.Folder(), "*", SearchOption.AllDirectories))
@@ -44,6 +43,7 @@ internal static class HuntBench
         File.WriteAllText(Path.Combine(site, "api", "checkpoints.json"), JsonSerializer.Serialize(new { data = list }));
         var server = ContentServer.StartAsync(site).GetAwaiter().GetResult();
         using var runtime = new EngineRuntime(new AppFolders(Path.Combine(root, "data"), Path.Combine(root, "config"), AppFolders.ForUser().StreamingAssetsPath), new ScreenInfo(540, 960));
+        runtime.Media.Cameras.File = "desk";
         runtime.Preferences.SetInt("scene_id", 1);
         runtime.Preferences.SetString("nexa_config", server.Origin + SampleContent.ConfigPath);
         using var window = new WindowHost(runtime, "hunt bench") { Unthrottled = true };
@@ -74,7 +74,7 @@ internal static class HuntBench
                 return 1;
             }
         }
-        var desk = hunt.arSession!.Desk!;
+        var desk = runtime.Media.Cameras.Desk!.Source;
         var controller = hunt.controller!;
         var tap = controller.feedbackVideoPlayer!.GetComponent<Sundrift.Platform.UI.Button>()!;
         var success = false;

@@ -26,10 +26,10 @@ internal static class MarkerArBench
     {
         var frames = args.Length > 0 ? int.Parse(args[0]) : 600;
         var trials = args.Length > 1 ? int.Parse(args[1]) : 10;
-        PlayerOptions.CameraFile = "desk";
         var server = ContentServer.StartAsync(SampleContent.Folder()).GetAwaiter().GetResult();
         var root = Path.Combine(Path.GetTempPath(), "sundrift-bench-ar-" + Guid.NewGuid().ToString("N"));
         using var runtime = new EngineRuntime(AppFolders.Under(root), new ScreenInfo(540, 960));
+        runtime.Media.Cameras.File = "desk";
         runtime.Preferences.SetInt("scene_id", 0);
         runtime.Preferences.SetString("nexa_config", server.Origin + SampleContent.ConfigPath);
         runtime.Host.WebPages.Opener = _ => { };
@@ -54,7 +54,7 @@ internal static class MarkerArBench
                 return 1;
             }
         }
-        var desk = mediator.arSession!.Desk!;
+        var desk = runtime.Media.Cameras.Desk!.Source;
         var crest = desk.Markers.ToList().FindIndex(m => m.Name == "crest");
         var target = mediator.imageTargets.First(t => t.Controller.ImageFileSource.TargetName == "crest");
         var overlay = runtime.Scenes.FindComponent<Onboarding>()!;

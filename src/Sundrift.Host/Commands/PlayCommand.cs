@@ -31,6 +31,7 @@ public static class PlayCommand
         var screen = new Option<string?>("--screen") { Description = "screen size WxH every screen-size rule sees (default 540x960)" };
         var headless = new Option<bool>("--headless") { Description = "run without a window, in real time" };
         var seconds = new Option<double>("--seconds") { Description = "end the player after this many seconds" };
+        var until = new Option<string?>("--until") { Description = "TEXT: end the player once a log line starting with TEXT is written; --seconds is then the limit" };
         var shots = new Option<string[]>("--screenshot") { Description = "PATH@SECONDS: save the drawn screen then (window only)", AllowMultipleArgumentsPerToken = false };
         var camera = new Option<string?>("--camera") { Description = "a video or image file to use as the camera picture" };
         var home = new Option<string?>("--home") { Description = "keep preferences, data and logs under this folder instead of the user's" };
@@ -38,7 +39,7 @@ public static class PlayCommand
         var microphone = new Option<string?>("--microphone") { Description = "a WAV file that stands for the microphone" };
 
         var cmd = new Command("play", "Run the player as the host app would launch it");
-        foreach (var o in new Option[] { build, scene, appId, config, locale, user, email, first, last, orvo, ticket, debug, facepaint, reset, sample, samplePort, screen, headless, seconds, shots, camera, home, record, microphone })
+        foreach (var o in new Option[] { build, scene, appId, config, locale, user, email, first, last, orvo, ticket, debug, facepaint, reset, sample, samplePort, screen, headless, seconds, until, shots, camera, home, record, microphone })
         {
             cmd.Add(o);
         }
@@ -52,6 +53,7 @@ public static class PlayCommand
                 SamplePort = r.GetValue(samplePort),
                 Headless = r.GetValue(headless),
                 Seconds = r.GetValue(seconds),
+                Until = r.GetValue(until),
                 Screen = r.GetValue(screen),
                 Camera = r.GetValue(camera),
                 Home = r.GetValue(home),
@@ -136,15 +138,23 @@ public static class PlayCommand
             {
                 prefs.SetString(k, v);
             }
-            PlayerOptions.CameraFile = o.Camera;
-            PlayerOptions.Record = recordPlan;
-
             using var player = new SundriftPlayer(folders, new ScreenInfo(width, height), o.Build);
+            player.Runtime.Media.Cameras.File = o.Camera;
+            player.Runtime.Settings.Record = recordPlan;
             DesktopHost.Attach(player.Runtime);
             if (o.Microphone != null)
             {
                 player.Runtime.Media.Microphone = new Sundrift.Platform.Media.Microphone.FileMicrophone(o.Microphone);
             }
+            var reached = false;
+            using var untilSink = string.IsNullOrEmpty(o.Until) ? null : Log.AddFlowSink(e =>
+            {
+                if (!reached && e.Message.StartsWith(o.Until, StringComparison.Ordinal))
+                {
+                    reached = true;
+                    player.Runtime.Post(player.Runtime.Quit);
+                }
+            });
             player.Start();
             var progress = new ProgressReporter();
             if (o.Headless)
@@ -170,6 +180,11 @@ public static class PlayCommand
                 window.Run();
             }
             Log.Info("Player ended");
+            if (untilSink != null && !reached)
+            {
+                Console.Error.WriteLine($"sundrift play: no log line started with '{o.Until}' within {o.Seconds} s");
+                return 1;
+            }
             return 0;
         }
         finally

@@ -17,6 +17,9 @@ public sealed class PlayOptions
 
     public double Seconds { get; set; }
 
+    /// <summary>A log line's start that ends the run once written; <see cref="Seconds"/> is then the limit.</summary>
+    public string? Until { get; set; }
+
     public string? Screen { get; set; }
 
     public string? Camera { get; set; }

@@ -8,7 +8,8 @@ public static class AnalyticsLog
 {
     private static readonly object _gate = new();
 
-    public static string? FilePath { get; set; }
+    /// <summary>The current runtime's file (the host sets it when it attaches).</summary>
+    public static string? FilePath => DesktopSession.AnalyticsFile;
 
     public static void Record(string call, string action, IEnumerable<string> args)
     {

@@ -9,7 +9,7 @@ public static class DesktopHost
 {
     public static void Attach(EngineRuntime runtime)
     {
-        DesktopSession.Runtime = runtime;
+        runtime.MakeCurrent();
         var host = runtime.Host;
         host.IsPresent = true;
         host.Register<DispatcherActivity>(LaunchPrefs.DefaultDispatcherClass);
@@ -17,7 +17,7 @@ public static class DesktopHost
         host.Register<FixedAnalytics>(NativeAnalytics.HostClass);
         host.Register<Activity>("android.app.Activity");
         host.CurrentActivity = new HostObject(new Activity(), "android.app.Activity");
-        AnalyticsLog.FilePath = Path.Combine(HostDataFolder(runtime.Folders), "analytics.jsonl");
+        DesktopSession.AnalyticsFile = Path.Combine(HostDataFolder(runtime.Folders), "analytics.jsonl");
     }
 
     public static string HostDataFolder(AppFolders folders) => Path.Combine(folders.PersistentDataPath, "host");

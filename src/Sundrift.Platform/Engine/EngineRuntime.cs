@@ -32,9 +32,12 @@ public sealed class EngineRuntime : IDisposable
     private float _fixedAccumulator;
     private bool? _pendingFocus;
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
+    private readonly SceneRendering _sceneRendering = new();
+    private static readonly AsyncLocal<EngineRuntime?> _current = new();
 
-    public EngineRuntime(AppFolders folders, ScreenInfo screen, HttpSettings? http = null)
+    public EngineRuntime(AppFolders folders, ScreenInfo screen, HttpSettings? http = null, RuntimeSettings? settings = null)
     {
+        Settings = settings ?? new RuntimeSettings();
         Folders = folders;
         Screen = screen;
         Clock = new EngineClock();
@@ -47,8 +50,35 @@ public sealed class EngineRuntime : IDisposable
         Preferences = new Preferences(folders.PreferencesFile);
         Http = new WebClient(http);
         Audio = new Audio.NullAudioDevice(() => Clock.Time);
-        Media = new Media.MediaServices(folders);
+        Media = new Media.MediaServices(folders, Settings, () => Clock.Time);
+        FaceSdk = new FaceSdk.FaceSdkRuntime(Media.Cameras);
+        MakeCurrent();
     }
+
+    /// <summary>
+    /// The runtime made, booted or stepped last in the calling flow (a thread and what it awaits).
+    /// The flat face-tracker entry points, the face pose helpers and the system's <c>Instance</c>
+    /// registrations reach their runtime through it, so two runtimes in one process, each run
+    /// from its own flow or stepped in turn, never see each other's state.
+    /// </summary>
+    public static EngineRuntime? Current => _current.Value;
+
+    /// <summary>Makes this the calling flow's current runtime; frames and boots do it themselves.</summary>
+    public void MakeCurrent()
+    {
+        if (!ReferenceEquals(_current.Value, this))
+        {
+            _current.Value = this;
+        }
+    }
+
+    internal Dictionary<object, object?> Locals { get; } = new();
+
+    /// <summary>Per-run choices of the host: deterministic workers, a scripted recording.</summary>
+    public RuntimeSettings Settings { get; }
+
+    /// <summary>The face tracker's state behind its flat entry points: tracker, segmenter, emotions, its camera.</summary>
+    public FaceSdk.FaceSdkRuntime FaceSdk { get; }
 
     public EngineClock Clock { get; }
 
@@ -136,6 +166,7 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Loads the first scene of the build list (at the end of the first frame).</summary>
     public void Boot(IReadOnlyList<SceneDefinition> buildList, int firstScene = 0)
     {
+        MakeCurrent();
         Scenes.SetBuildList(buildList);
         Scenes.LoadScene(firstScene);
         Scenes.ApplyPendingLoad();
@@ -144,6 +175,7 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds and draws it with <paramref name="renderer"/>.</summary>
     public void Frame(float deltaTime, IRenderer renderer)
     {
+        MakeCurrent();
         Clock.Advance(deltaTime);
         Renderer = renderer;
 
@@ -189,7 +221,7 @@ public sealed class EngineRuntime : IDisposable
     private void Draw(IRenderer renderer)
     {
         renderer.Clear(Color.Black);
-        SceneRendering.DrawCameras(this, renderer);
+        _sceneRendering.DrawCameras(this, renderer);
         CamerasDrawn?.Invoke(renderer);
         Ui.Draw(renderer);
         _gui.Clear();
@@ -200,14 +232,16 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
-    /// <summary>Destroys every object, so static registrations of the system are released.</summary>
+    /// <summary>Destroys every object, so the system's registrations are released.</summary>
     public void Dispose()
     {
+        MakeCurrent();
         foreach (var root in Scenes.Roots.ToArray())
         {
             Lifecycle.DestroyNow(root);
         }
         Lifecycle.Compact();
+        FaceSdk.Dispose();
         Http.Dispose();
     }
 }

@@ -4,13 +4,15 @@ namespace Sundrift.Platform.Engine;
 
 /// <summary>
 /// Runs the engine without a window on a manual clock: every frame advances a fixed
-/// step. Used by tests (step, then assert) and by `sundrift play --headless`.
+/// step. Used by tests (step, then assert) and by `sundrift play --headless`. Its runtime's
+/// workers are deterministic, so each stepped frame sees the pictures it is due.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     public HeadlessHost(EngineRuntime runtime, float frameSeconds = 1f / 60f)
     {
         Runtime = runtime;
+        runtime.Settings.DeterministicWorkers = true;
         FrameSeconds = frameSeconds;
         Renderer = new NullRenderer(runtime.Screen.Width, runtime.Screen.Height);
     }
@@ -31,8 +33,12 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
-    /// <summary>How long a frame waits for a request in flight before the clock goes on without it.</summary>
-    public static readonly TimeSpan RequestWait = TimeSpan.FromSeconds(2);
+    /// <summary>
+    /// How long a frame waits for a request in flight before the clock goes on without it: long
+    /// enough for a loopback answer on a loaded machine; a test that stalls a request on purpose
+    /// shortens it.
+    /// </summary>
+    public TimeSpan RequestWait { get; set; } = TimeSpan.FromSeconds(10);
 
     private long _waitedOut = -1;
 

@@ -6,11 +6,14 @@ namespace Sundrift.Platform.Engine;
 /// The engine log: one line per message, at info, warning or error level.
 /// Sinks are the console, a log file and, in tests, a capture list. Messages may
 /// arrive from worker threads inside the platform layer, so sinks are called under a lock.
+/// A flow sink hears only the lines written from the flow that added it (its thread, what that
+/// awaits, and the threads it starts), so runtimes run side by side keep their lines apart.
 /// </summary>
 public static class Log
 {
     private static readonly object _gate = new();
-    private static readonly List<Action<LogEntry>> _sinks = new();
+    private static readonly List<Sink> _sinks = new();
+    private static readonly AsyncLocal<FlowMark?> _flow = new();
 
     /// <summary>How much of a response body a log line shows.</summary>
     public const int BodyLimit = 4096;
@@ -56,17 +59,31 @@ public static class Log
 
     private static void Write(LogEntry entry)
     {
+        var flow = _flow.Value;
         lock (_gate)
         {
             foreach (var sink in _sinks)
             {
-                sink(entry);
+                if (sink.Mark == null || FlowMark.Holds(flow, sink.Mark))
+                {
+                    sink.Write(entry);
+                }
             }
         }
     }
 
-    /// <summary>Adds a sink; disposing the handle removes it.</summary>
-    public static IDisposable AddSink(Action<LogEntry> sink)
+    /// <summary>Adds a sink of every line; disposing the handle removes it.</summary>
+    public static IDisposable AddSink(Action<LogEntry> sink) => Add(new Sink(sink, null));
+
+    /// <summary>Adds a sink of the lines written from the calling flow; disposing the handle removes it.</summary>
+    public static IDisposable AddFlowSink(Action<LogEntry> sink)
+    {
+        var mark = new FlowMark(_flow.Value);
+        _flow.Value = mark;
+        return Add(new Sink(sink, mark));
+    }
+
+    private static SinkHandle Add(Sink sink)
     {
         lock (_gate)
         {
@@ -75,7 +92,27 @@ public static class Log
         return new SinkHandle(sink);
     }
 
-    private sealed class SinkHandle(Action<LogEntry> sink) : IDisposable
+    private sealed record Sink(Action<LogEntry> Write, FlowMark? Mark);
+
+    /// <summary>The flow sinks a flow's lines go to, newest first.</summary>
+    private sealed class FlowMark(FlowMark? outer)
+    {
+        public static bool Holds(FlowMark? flow, FlowMark mark)
+        {
+            for (var m = flow; m != null; m = m._outer)
+            {
+                if (ReferenceEquals(m, mark))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+
+        private readonly FlowMark? _outer = outer;
+    }
+
+    private sealed class SinkHandle(Sink sink) : IDisposable
     {
         public void Dispose()
         {

@@ -1,6 +1,6 @@
 namespace Sundrift.Platform.Engine;
 
-/// <summary>The screen size every screen-size rule sees, in pixels.</summary>
+/// <summary>The runtime's screen facts: the size every screen-size rule sees, in pixels, and its orientations.</summary>
 public sealed class ScreenInfo
 {
     public ScreenInfo(int width, int height)
@@ -13,5 +13,11 @@ public sealed class ScreenInfo
 
     public int Height { get; set; }
 
-    public ScreenOrientation Orientation => Height >= Width ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
+    /// <summary>The orientation the host fixes the screen to; null follows the screen's shape.</summary>
+    public ScreenOrientation? FixedOrientation { get; set; }
+
+    public ScreenOrientation Orientation => FixedOrientation ?? (Height >= Width ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft);
+
+    /// <summary>How the device is held; a desktop does not know.</summary>
+    public DeviceOrientation DeviceOrientation { get; set; }
 }

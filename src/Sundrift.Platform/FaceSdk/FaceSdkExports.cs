@@ -37,55 +37,58 @@ public static unsafe class FaceSdkExports
     public static bool TryGetEntryPoint(string name, out nint address) => _entryPoints.TryGetValue(name, out address);
 
     [UnmanagedCallersOnly]
-    private static int CreateCamera(nint options) => Guard(() => FaceSdkRuntime.CreateCamera((SdkCaptureOptions*)options));
+    private static int CreateCamera(nint options) => Guard(() => Sdk.CreateCamera((SdkCaptureOptions*)options));
 
     [UnmanagedCallersOnly]
-    private static int InitializeTracker(nint init) => Guard(() => FaceSdkRuntime.InitializeTracker((SdkTrackerInit*)init));
+    private static int InitializeTracker(nint init) => Guard(() => Sdk.InitializeTracker((SdkTrackerInit*)init));
 
     [UnmanagedCallersOnly]
-    private static int InitializeSegmentation(nint init) => Guard(() => FaceSdkRuntime.InitializeSegmentation((SdkNetworkInit*)init));
+    private static int InitializeSegmentation(nint init) => Guard(() => Sdk.InitializeSegmentation((SdkNetworkInit*)init));
 
     [UnmanagedCallersOnly]
-    private static int InitializeEmotions(nint init) => Guard(() => FaceSdkRuntime.InitializeEmotions((SdkNetworkInit*)init));
+    private static int InitializeEmotions(nint init) => Guard(() => Sdk.InitializeEmotions((SdkNetworkInit*)init));
 
     [UnmanagedCallersOnly]
-    private static int GetCameraImage(nint buffer) => Guard(() => FaceSdkRuntime.GetCameraImage(buffer));
+    private static int GetCameraImage(nint buffer) => Guard(() => Sdk.GetCameraImage(buffer));
 
     [UnmanagedCallersOnly]
-    private static int TrackFaces(nint image, int orientation) => Guard(() => FaceSdkRuntime.TrackFaces((SdkImage*)image, orientation));
+    private static int TrackFaces(nint image, int orientation) => Guard(() => Sdk.TrackFaces((SdkImage*)image, orientation));
 
     [UnmanagedCallersOnly]
-    private static int GetFaceData(int index, nint data) => Guard(() => FaceSdkRuntime.GetFaceData(index, (SdkFaceData*)data));
+    private static int GetFaceData(int index, nint data) => Guard(() => Sdk.GetFaceData(index, (SdkFaceData*)data));
 
     [UnmanagedCallersOnly]
-    private static int GetActionUnitCount() => Guard(FaceSdkRuntime.GetActionUnitCount);
+    private static int GetActionUnitCount() => Guard(() => Sdk.GetActionUnitCount());
 
     [UnmanagedCallersOnly]
-    private static int GetActionUnits(int index, nint units) => Guard(() => FaceSdkRuntime.GetActionUnits(index, (float*)units));
+    private static int GetActionUnits(int index, nint units) => Guard(() => Sdk.GetActionUnits(index, (float*)units));
 
     [UnmanagedCallersOnly]
-    private static int ProcessEmotions(int index, float filter) => Guard(() => FaceSdkRuntime.ProcessEmotions(index, filter));
+    private static int ProcessEmotions(int index, float filter) => Guard(() => Sdk.ProcessEmotions(index, filter));
 
     [UnmanagedCallersOnly]
-    private static int ProcessSegmentation(nint image, int orientation) => Guard(() => FaceSdkRuntime.ProcessSegmentation((SdkImage*)image, orientation));
+    private static int ProcessSegmentation(nint image, int orientation) => Guard(() => Sdk.ProcessSegmentation((SdkImage*)image, orientation));
 
     [UnmanagedCallersOnly]
-    private static int GetSegmentationImage(nint image) => Guard(() => FaceSdkRuntime.GetSegmentationImage((SdkImage*)image));
+    private static int GetSegmentationImage(nint image) => Guard(() => Sdk.GetSegmentationImage((SdkImage*)image));
 
     [UnmanagedCallersOnly]
-    private static int PauseTracker(int pause) => Guard(() => FaceSdkRuntime.PauseTracker(pause));
+    private static int PauseTracker(int pause) => Guard(() => Sdk.PauseTracker(pause));
 
     [UnmanagedCallersOnly]
-    private static int DeleteCamera() => Guard(FaceSdkRuntime.DeleteCamera);
+    private static int DeleteCamera() => Guard(() => Sdk.DeleteCamera());
 
     [UnmanagedCallersOnly]
-    private static int ReleaseTracker() => Guard(FaceSdkRuntime.ReleaseTracker);
+    private static int ReleaseTracker() => Guard(() => Sdk.ReleaseTracker());
 
     [UnmanagedCallersOnly]
-    private static int GetCaptureWidth() => Guard(FaceSdkRuntime.GetCaptureWidth);
+    private static int GetCaptureWidth() => Guard(() => Sdk.GetCaptureWidth());
 
     [UnmanagedCallersOnly]
-    private static int GetCaptureHeight() => Guard(FaceSdkRuntime.GetCaptureHeight);
+    private static int GetCaptureHeight() => Guard(() => Sdk.GetCaptureHeight());
+
+    // A call from outside any runtime finds no tracker, as a native library would before its start.
+    private static FaceSdkRuntime Sdk => FaceSdkRuntime.Current ?? throw new InvalidOperationException("no runtime is current");
 
     private static int Guard(Func<int> call, [CallerArgumentExpression(nameof(call))] string what = "")
     {

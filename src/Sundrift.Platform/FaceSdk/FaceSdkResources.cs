@@ -9,10 +9,10 @@ namespace Sundrift.Platform.FaceSdk;
 public static class FaceSdkResources
 {
     /// <summary>The 68-point model file; SUNDRIFT_FACE_MODEL names another file in the same format.</summary>
-    public static string ModelPath { get; set; } =
+    public static string ModelPath { get; } =
         Environment.GetEnvironmentVariable("SUNDRIFT_FACE_MODEL") is { Length: > 0 } path ? path : FaceTrackerSettings.DefaultModelPath;
 
-    public static string? CacheDirectory { get; set; } = FaceTrackerSettings.DefaultCacheDirectory();
+    public static string? CacheDirectory { get; } = FaceTrackerSettings.DefaultCacheDirectory();
 
     public static void Register()
     {

@@ -5,11 +5,12 @@ using Sundrift.Platform.Engine;
 namespace Sundrift.Platform.FaceSdk;
 
 /// <summary>
-/// The tracker behind the flat entry points: one tracker, one segmenter and the emotion state
-/// per process, all used from the main thread. Every call checks what it is handed; none
-/// throws to its caller.
+/// The tracker behind the flat entry points: one tracker, one segmenter, the emotion state and
+/// the tracker's camera per runtime, all used from its main thread. The entry points reach the
+/// current runtime's (<see cref="Current"/>). Every call checks what it is handed; none throws to
+/// its caller.
 /// </summary>
-public static unsafe class FaceSdkRuntime
+public sealed unsafe class FaceSdkRuntime : IDisposable
 {
     public const int LandmarkCapacity = 200;
     public const int Landmark3DCapacity = 2400;
@@ -17,25 +18,36 @@ public static unsafe class FaceSdkRuntime
     public const int KeyLandmarkCapacity = 300;
     public const int MaxFaces = 16;
 
-    private static FaceTracker? _tracker;
-    private static FaceSegmenter? _segmenter;
-    private static float[][]? _emotions;
-    private static bool[]? _emotionsPrimed;
-    private static float[]? _emotionFilter;
-    private static bool _paused;
+    private FaceTracker? _tracker;
+    private FaceSegmenter? _segmenter;
+    private float[][]? _emotions;
+    private bool[]? _emotionsPrimed;
+    private float[]? _emotionFilter;
+    private bool _paused;
     private static readonly Lazy<int[]> _keyTriangles = new(TriangulateLandmarks);
 
-    public static FaceTracker? Tracker => _tracker;
+    public FaceSdkRuntime(Media.CameraService cameras)
+    {
+        Camera = new SdkCamera(cameras.OpenFaceCamera);
+    }
+
+    /// <summary>The state of the runtime current in the calling flow; null outside any runtime.</summary>
+    public static FaceSdkRuntime? Current => EngineRuntime.Current?.FaceSdk;
+
+    /// <summary>The tracker's camera object.</summary>
+    public SdkCamera Camera { get; }
+
+    public FaceTracker? Tracker => _tracker;
 
     /// <summary>Whether the face's own 3D points are written x-negated: while the tracker's camera is the back one.</summary>
-    public static bool MirrorFacePoints => SdkCamera.Instance().IsOpen && !SdkCamera.Instance().Frontal;
+    public bool MirrorFacePoints => Camera.IsOpen && !Camera.Frontal;
 
-    public static FaceSegmenter? Segmenter => _segmenter;
+    public FaceSegmenter? Segmenter => _segmenter;
 
-    /// <summary>Tracker settings the init record cannot carry; set by the host before start.</summary>
-    public static ShapeModel? SharedModel { get; set; }
+    /// <summary>A shape model already read, shared by trackers instead of reading the model file again; set by the host before start.</summary>
+    public ShapeModel? SharedModel { get; set; }
 
-    public static int InitializeTracker(SdkTrackerInit* init)
+    public int InitializeTracker(SdkTrackerInit* init)
     {
         if (init == null)
         {
@@ -79,7 +91,7 @@ public static unsafe class FaceSdkRuntime
         return 1;
     }
 
-    public static int InitializeSegmentation(SdkNetworkInit* init)
+    public int InitializeSegmentation(SdkNetworkInit* init)
     {
         if (init == null || _tracker == null)
         {
@@ -104,7 +116,7 @@ public static unsafe class FaceSdkRuntime
         return 1;
     }
 
-    public static int InitializeEmotions(SdkNetworkInit* init)
+    public int InitializeEmotions(SdkNetworkInit* init)
     {
         if (init == null || _tracker == null)
         {
@@ -123,7 +135,7 @@ public static unsafe class FaceSdkRuntime
         return 1;
     }
 
-    public static int TrackFaces(SdkImage* image, int orientation)
+    public int TrackFaces(SdkImage* image, int orientation)
     {
         if (_tracker == null || _paused)
         {
@@ -144,7 +156,7 @@ public static unsafe class FaceSdkRuntime
     /// Each face blends with its previous scores by the filter factor last given to
     /// <see cref="ProcessEmotions"/>.
     /// </summary>
-    private static void ScoreEmotions()
+    private void ScoreEmotions()
     {
         if (_tracker == null || _emotions == null)
         {
@@ -172,7 +184,7 @@ public static unsafe class FaceSdkRuntime
         }
     }
 
-    public static int GetFaceData(int index, SdkFaceData* data)
+    public int GetFaceData(int index, SdkFaceData* data)
     {
         if (_tracker == null || data == null || index < 0 || index >= _tracker.Faces.Count)
         {
@@ -242,9 +254,9 @@ public static unsafe class FaceSdkRuntime
         return 1;
     }
 
-    public static int GetActionUnitCount() => _tracker == null ? 0 : FaceExpressions.ActionUnitCount;
+    public int GetActionUnitCount() => _tracker == null ? 0 : FaceExpressions.ActionUnitCount;
 
-    public static int GetActionUnits(int index, float* units)
+    public int GetActionUnits(int index, float* units)
     {
         if (_tracker == null || units == null || index < 0 || index >= _tracker.Faces.Count)
         {
@@ -268,7 +280,7 @@ public static unsafe class FaceSdkRuntime
     /// (<paramref name="filter"/> 0: new scores only, towards 1: ever steadier). The scores
     /// themselves come with each tracked picture, already in the face data of that picture.
     /// </summary>
-    public static int ProcessEmotions(int index, float filter)
+    public int ProcessEmotions(int index, float filter)
     {
         if (_tracker == null || _emotions == null || index < 0 || index >= _tracker.Faces.Count)
         {
@@ -278,7 +290,7 @@ public static unsafe class FaceSdkRuntime
         return _tracker.Faces[index].IsTracked ? 1 : 0;
     }
 
-    public static int ProcessSegmentation(SdkImage* image, int orientation)
+    public int ProcessSegmentation(SdkImage* image, int orientation)
     {
         if (_tracker == null || _segmenter == null || _paused)
         {
@@ -294,7 +306,7 @@ public static unsafe class FaceSdkRuntime
         return 1;
     }
 
-    public static int GetSegmentationImage(SdkImage* image)
+    public int GetSegmentationImage(SdkImage* image)
     {
         if (_segmenter == null)
         {
@@ -326,7 +338,7 @@ public static unsafe class FaceSdkRuntime
         return 1;
     }
 
-    public static int PauseTracker(int pause)
+    public int PauseTracker(int pause)
     {
         _paused = pause != 0;
         if (_paused)
@@ -336,7 +348,7 @@ public static unsafe class FaceSdkRuntime
         return 1;
     }
 
-    public static int ReleaseTracker()
+    public int ReleaseTracker()
     {
         _segmenter?.Dispose();
         _segmenter = null;
@@ -348,27 +360,27 @@ public static unsafe class FaceSdkRuntime
         return 1;
     }
 
-    public static int CreateCamera(SdkCaptureOptions* options)
+    public int CreateCamera(SdkCaptureOptions* options)
     {
         if (options == null)
         {
             return -1;
         }
-        SdkCamera.Instance().Open(options->ResolutionMode, options->Frontal, options->FocusMode, options->WhiteBalanceMode);
-        return SdkCamera.Instance().IsOpen ? 1 : 0;
+        Camera.Open(options->ResolutionMode, options->Frontal, options->FocusMode, options->WhiteBalanceMode);
+        return Camera.IsOpen ? 1 : 0;
     }
 
-    public static int DeleteCamera()
+    public int DeleteCamera()
     {
-        SdkCamera.Instance().Close();
+        Camera.Close();
         return 1;
     }
 
-    public static int GetCameraImage(nint buffer) => SdkCamera.Instance().CopyNewest(buffer) ? 1 : 0;
+    public int GetCameraImage(nint buffer) => Camera.CopyNewest(buffer) ? 1 : 0;
 
-    public static int GetCaptureWidth() => SdkCamera.Instance().CaptureWidth;
+    public int GetCaptureWidth() => Camera.CaptureWidth;
 
-    public static int GetCaptureHeight() => SdkCamera.Instance().CaptureHeight;
+    public int GetCaptureHeight() => Camera.CaptureHeight;
 
     private static bool TryView(SdkImage* image, out ReadOnlySpan<byte> view, out int channels, out int stride)
     {
@@ -430,5 +442,11 @@ public static unsafe class FaceSdkRuntime
             }
         }
         return result.Take(TriangleCapacity / 3 * 3).ToArray();
+    }
+
+    public void Dispose()
+    {
+        ReleaseTracker();
+        Camera.Close();
     }
 }

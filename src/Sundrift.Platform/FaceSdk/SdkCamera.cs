@@ -5,31 +5,19 @@ using Sundrift.Platform.Media;
 namespace Sundrift.Platform.FaceSdk;
 
 /// <summary>
-/// The tracker's camera object: one per process, reached through <see cref="Instance"/>.
-/// It opens a camera source at a mode's capture size and hands out the newest frame as
-/// RGBA at exactly that size.
+/// The tracker's camera object, one per runtime's face tracker. It opens the runtime's face
+/// camera at a mode's capture size and hands out the newest frame as RGBA at exactly that size.
 /// </summary>
 public sealed class SdkCamera
 {
-    private static SdkCamera? _instance;
-
     private readonly CameraFrame _frame = new(1, 1);
+    private readonly Func<ICameraSource> _open;
     private ICameraSource? _source;
 
-    private SdkCamera()
+    public SdkCamera(Func<ICameraSource> open)
     {
+        _open = open;
     }
-
-    /// <summary>A picture or video file to use instead of a webcam (the host's --camera FILE).</summary>
-    public static string? FilePath { get; set; }
-
-    /// <summary>Makes camera sources (the shared ones: the file, else the front webcam); replaceable for tests.</summary>
-    public static Func<ICameraSource> SourceFactory { get; set; } =
-        () => FilePath != null
-            ? new FileCameraSource(FilePath) { Loop = true }
-            : (ICameraSource?)WebcamSource.Open(frontFacing: true) ?? throw new IOException("no webcam found; give a picture or video with --camera FILE");
-
-    public static SdkCamera Instance() => _instance ??= new SdkCamera();
 
     public int CaptureWidth { get; private set; }
 
@@ -49,7 +37,7 @@ public sealed class SdkCamera
         Frontal = frontal != 0;
         try
         {
-            var source = SourceFactory();
+            var source = _open();
             source.Start();
             _source = source;
         }

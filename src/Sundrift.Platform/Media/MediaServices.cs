@@ -6,17 +6,21 @@ using Sundrift.Platform.Media.Share;
 namespace Sundrift.Platform.Media;
 
 /// <summary>
-/// The capture side of the platform: microphone, MP4 recorder, gallery, share sheet and
+/// The capture side of the platform: cameras, microphone, MP4 recorder, gallery, share sheet and
 /// clipboard. Each part can be replaced by a host (or a test) before a scene uses it.
 /// </summary>
 public sealed class MediaServices
 {
-    public MediaServices(AppFolders folders)
+    public MediaServices(AppFolders folders, RuntimeSettings? settings = null, Func<double>? clock = null)
     {
+        Cameras = new CameraService(settings ?? new RuntimeSettings(), clock ?? (() => 0));
         Gallery = new Gallery.Gallery(Media.Gallery.UserDirs.For(folders.GalleryHome));
         Recorders = new Mp4RecorderFactory(Path.Combine(folders.PersistentDataPath, "Recordings"));
         Share = new SharePlugin(folders.PersistentDataPath, this);
     }
+
+    /// <summary>The runtime's cameras, chosen by the host from its options.</summary>
+    public CameraService Cameras { get; }
 
     /// <summary>The default microphone: OpenAL capture unless a host puts a file in its place.</summary>
     public IMicrophone Microphone { get; set; } = new OpenAlMicrophone();

@@ -5,25 +5,26 @@ namespace Sundrift.Platform.Rendering;
 
 /// <summary>
 /// The 3D pass: each camera draws its background, then every mesh in drawing-queue
-/// order, projected on our side into screen pixels.
+/// order, projected on our side into screen pixels. Each runtime draws with its own, so the
+/// lists and scratch buffers are never shared between runtimes.
 /// </summary>
-public static class SceneRendering
+public sealed class SceneRendering
 {
-    private static readonly List<Camera3D> _cameras = new();
-    private static readonly List<MeshRenderer> _meshes = new();
-    private static readonly List<UI.Canvas> _worldCanvases = new();
-    private static Vector3[] _projected = new Vector3[1024];
-    private static Vector3[] _viewSpace = new Vector3[1024];
-    private static int[] _sorted = new int[3072];
-    private static float[] _depth = new float[1024];
-    private static float[] _shade = new float[1024];
-    private static int[] _order = new int[1024];
-    private static readonly Vector3[] _quad = new Vector3[4];
-    private static readonly Vector2[] _quadUv = new Vector2[4];
-    private static readonly Vector2[] _corners = new Vector2[4];
+    private readonly List<Camera3D> _cameras = new();
+    private readonly List<MeshRenderer> _meshes = new();
+    private readonly List<UI.Canvas> _worldCanvases = new();
+    private Vector3[] _projected = new Vector3[1024];
+    private Vector3[] _viewSpace = new Vector3[1024];
+    private int[] _sorted = new int[3072];
+    private float[] _depth = new float[1024];
+    private float[] _shade = new float[1024];
+    private int[] _order = new int[1024];
+    private readonly Vector3[] _quad = new Vector3[4];
+    private readonly Vector2[] _quadUv = new Vector2[4];
+    private readonly Vector2[] _corners = new Vector2[4];
     private static readonly int[] _quadIndices = [0, 1, 2, 0, 2, 3];
 
-    internal static void DrawCameras(EngineRuntime runtime, IRenderer renderer)
+    internal void DrawCameras(EngineRuntime runtime, IRenderer renderer)
     {
         _cameras.Clear();
         var roots = runtime.Scenes.Roots;
@@ -81,7 +82,7 @@ public static class SceneRendering
     /// A world-space canvas is laid out in its own units around its object's origin and
     /// drawn as flat quads through that object's transform, in perspective.
     /// </summary>
-    private static void DrawWorldCanvas(IRenderer renderer, Camera3D cam, UI.Canvas canvas, int w, int h)
+    private void DrawWorldCanvas(IRenderer renderer, Camera3D cam, UI.Canvas canvas, int w, int h)
     {
         var obj = canvas.Object;
         var rt = obj.GetComponent<UI.RectTransform>();
@@ -97,7 +98,7 @@ public static class SceneRendering
         VisitWorld(renderer, cam, obj, rect, world, 1f, w, h, isRoot: true);
     }
 
-    private static void VisitWorld(IRenderer renderer, Camera3D cam, SceneObject obj, RectF parentRect, Matrix4x4 world, float alpha, int w, int h, bool isRoot)
+    private void VisitWorld(IRenderer renderer, Camera3D cam, SceneObject obj, RectF parentRect, Matrix4x4 world, float alpha, int w, int h, bool isRoot)
     {
         if (!obj.ActiveSelf)
         {
@@ -174,7 +175,7 @@ public static class SceneRendering
     /// being wound counter-clockwise as the camera sees them, as model files have them
     /// (a mirroring transform turns that round).
     /// </summary>
-    private static void Draw(IRenderer renderer, Camera3D cam, MeshRenderer mr, Mesh mesh, int w, int h)
+    private void Draw(IRenderer renderer, Camera3D cam, MeshRenderer mr, Mesh mesh, int w, int h)
     {
         var n = mesh.Vertices.Length;
         if (_projected.Length < n)

@@ -39,7 +39,10 @@ public sealed class WindowHost : IDisposable
     /// <summary>Called after each frame is drawn, with the renderer; for tests that read the screen.</summary>
     public Action<RaylibRenderer>? AfterFrame { get; set; }
 
-    /// <summary>Draws as fast as it can instead of at the target frame rate; for measuring frame cost.</summary>
+    /// <summary>
+    /// Draws as fast as it can instead of at the target frame rate: for measuring frame cost, and
+    /// for tests that step the frames on a manual clock themselves.
+    /// </summary>
     public bool Unthrottled { get; set; }
 
     public void ScreenshotAt(double seconds, string path) => _screenshots.Add((seconds, path));

@@ -1,6 +1,5 @@
 using Sundrift.Platform.Engine;
 using Sundrift.Platform.UI;
-using Sundrift.Player;
 
 /// <summary>
 /// Presses the record control at the time the host was given and again when the recording
@@ -12,7 +11,7 @@ public class ScriptedRecording : SceneComponent
 
     protected override void OnStart()
     {
-        if (PlayerOptions.Record is { } plan && recordButton != null)
+        if (Runtime.Settings.Record is { } plan && recordButton != null)
         {
             StartTask(Press(plan.Start, plan.Seconds));
         }

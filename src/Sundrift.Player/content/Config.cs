@@ -10,7 +10,14 @@ namespace SundriftProgram;
 /// </summary>
 public class Config : SceneComponent
 {
-    public static Config? Instance;
+    private static readonly Sundrift.Platform.Engine.RuntimeLocal<Config> _instanceSlot = new();
+
+    // One per runtime: two runtimes in one process each register their own.
+    public static Config? Instance
+    {
+        get => _instanceSlot.Value;
+        set => _instanceSlot.Value = value;
+    }
 
     public ConfigModel ConfigModel = new();
 

@@ -17,13 +17,32 @@ public class ImageDownloader : SceneComponent
 
     public int ImageDownloaded;
 
-    public static ImageDownloader? Instance;
+    private static readonly Sundrift.Platform.Engine.RuntimeLocal<ImageDownloader> _instanceSlot = new();
+
+    // One per runtime: two runtimes in one process each register their own.
+    public static ImageDownloader? Instance
+    {
+        get => _instanceSlot.Value;
+        set => _instanceSlot.Value = value;
+    }
 
     public event Action? AllImagesDownloaded;
 
-    public static Dictionary<string, Texture2D> UltimateHeadshotLookup = new();
+    private static readonly Sundrift.Platform.Engine.RuntimeLocal<Dictionary<string, Texture2D>> _headshotSlot = new();
+    private static readonly Sundrift.Platform.Engine.RuntimeLocal<Dictionary<string, SceneObject>> _modelSlot = new();
 
-    public static Dictionary<string, SceneObject> ModelAssetLookup = new();
+    // The runtime's own; outside any runtime an empty one that keeps nothing.
+    public static Dictionary<string, Texture2D> UltimateHeadshotLookup
+    {
+        get => _headshotSlot.Value ?? (Sundrift.Platform.Engine.EngineRuntime.Current != null ? _headshotSlot.Value = new() : new());
+        set => _headshotSlot.Value = value;
+    }
+
+    public static Dictionary<string, SceneObject> ModelAssetLookup
+    {
+        get => _modelSlot.Value ?? (Sundrift.Platform.Engine.EngineRuntime.Current != null ? _modelSlot.Value = new() : new());
+        set => _modelSlot.Value = value;
+    }
 
     public bool isDownloadImageTiggred;
 

@@ -13,7 +13,14 @@ public class LanguageManager : SceneComponent
 
     public event Action? LanguageStringsReady;
 
-    public static LanguageManager? Instance;
+    private static readonly Sundrift.Platform.Engine.RuntimeLocal<LanguageManager> _instanceSlot = new();
+
+    // One per runtime: two runtimes in one process each register their own.
+    public static LanguageManager? Instance
+    {
+        get => _instanceSlot.Value;
+        set => _instanceSlot.Value = value;
+    }
 
     private string _language = "";
 

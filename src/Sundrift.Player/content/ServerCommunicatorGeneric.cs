@@ -12,7 +12,14 @@ public abstract class ServerCommunicatorGeneric<T, F> : SceneComponent
     where T : ServerCommunicatorGeneric<T, F>
     where F : class, new()
 {
-    public static T? Instance;
+    private static readonly Sundrift.Platform.Engine.RuntimeLocal<T> _instanceSlot = new();
+
+    // One per runtime: two runtimes in one process each register their own.
+    public static T? Instance
+    {
+        get => _instanceSlot.Value;
+        set => _instanceSlot.Value = value;
+    }
 
     public F? Model;
 

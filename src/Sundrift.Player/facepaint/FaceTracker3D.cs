@@ -63,8 +63,8 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
             Log.Info("m_videoParameters: " + m_videoParameters.VideoPlaneScale + " , " + m_videoParameters.GetVideoCaptureWidth() + " , " + m_videoParameters.GetVideoCaptureHeight());
             m_capturePlane = Object.GetComponent<VideoCapturePlane>() ?? Object.AddComponent<VideoCapturePlane>();
             m_capturePlane.CreateVideoCapturePlane(m_videoParameters.VideoPlaneScale, m_videoParameters, m_segmentationMode);
-            FaceVideo.ChooseCameraFile();
-            if (FaceTrackerBridge.CreateCamera(m_captureOptions) <= 0 && FaceVideo.UseInsteadOfWebcam())
+            FaceVideo.ChooseCameraFile(Runtime.Media.Cameras);
+            if (FaceTrackerBridge.CreateCamera(m_captureOptions) <= 0 && FaceVideo.UseInsteadOfWebcam(Runtime.Media.Cameras))
             {
                 FaceTrackerBridge.CreateCamera(m_captureOptions);
             }

@@ -5,26 +5,22 @@ using Sundrift.Platform.Rendering;
 /// <summary>Stateless helpers between the camera, the tracker and the scene.</summary>
 public static class FaceTrackingTools
 {
-    /// <summary>The screen's orientation; the engine supplies it.</summary>
-    internal static Func<DeviceOrientationKind> ScreenOrientation { get; set; } = () => DeviceOrientationKind.Portrait;
+    // The current runtime's screen facts; outside any runtime, a phone's portrait screen.
+    private static ScreenInfo? Screen => EngineRuntime.Current?.Screen;
 
-    /// <summary>The device's physical orientation; the engine supplies it.</summary>
-    internal static Func<DeviceOrientationKind> DeviceOrientation { get; set; } = () => DeviceOrientationKind.Unknown;
-
-    internal static Func<(int Width, int Height)> ScreenSize { get; set; } = () => (540, 960);
-
-    /// <summary>Follow a runtime's screen for the screen orientation and size.</summary>
-    public static void UseScreen(ScreenInfo screen)
+    /// <summary>The screen's orientation, from the current runtime.</summary>
+    internal static DeviceOrientationKind ScreenOrientation() => Screen?.Orientation switch
     {
-        ScreenSize = () => (screen.Width, screen.Height);
-        ScreenOrientation = () => screen.Orientation switch
-        {
-            Sundrift.Platform.Engine.ScreenOrientation.Portrait => DeviceOrientationKind.Portrait,
-            Sundrift.Platform.Engine.ScreenOrientation.PortraitUpsideDown => DeviceOrientationKind.PortraitUpsideDown,
-            Sundrift.Platform.Engine.ScreenOrientation.LandscapeLeft => DeviceOrientationKind.LandscapeLeft,
-            _ => DeviceOrientationKind.LandscapeRight,
-        };
-    }
+        null or Sundrift.Platform.Engine.ScreenOrientation.Portrait => DeviceOrientationKind.Portrait,
+        Sundrift.Platform.Engine.ScreenOrientation.PortraitUpsideDown => DeviceOrientationKind.PortraitUpsideDown,
+        Sundrift.Platform.Engine.ScreenOrientation.LandscapeLeft => DeviceOrientationKind.LandscapeLeft,
+        _ => DeviceOrientationKind.LandscapeRight,
+    };
+
+    /// <summary>The device's physical orientation, from the current runtime.</summary>
+    internal static DeviceOrientationKind DeviceOrientation() => (DeviceOrientationKind)(int)(Screen?.DeviceOrientation ?? Sundrift.Platform.Engine.DeviceOrientation.Unknown);
+
+    internal static (int Width, int Height) ScreenSize() => Screen is { } s ? (s.Width, s.Height) : (540, 960);
 
     /// <summary>
     /// A desktop camera's picture stands upright on the screen whatever the window's shape, as
@@ -33,13 +29,9 @@ public static class FaceTrackingTools
     /// </summary>
     public static void UseUprightCamera(ScreenInfo screen)
     {
-        ScreenSize = () => (screen.Width, screen.Height);
-        ScreenOrientation = () => DeviceOrientationKind.LandscapeLeft;
-        DeviceOrientation = () => DeviceOrientationKind.LandscapeLeft;
+        screen.FixedOrientation = Sundrift.Platform.Engine.ScreenOrientation.LandscapeLeft;
+        screen.DeviceOrientation = Sundrift.Platform.Engine.DeviceOrientation.LandscapeLeft;
     }
-
-    /// <summary>Where the device's physical orientation comes from; a desktop has none.</summary>
-    public static void UseDeviceOrientation(Func<DeviceOrientationKind> source) => DeviceOrientation = source;
 
     public static float ConvertToRadian(float degreeAngle) => degreeAngle * 0.017453292f;
 

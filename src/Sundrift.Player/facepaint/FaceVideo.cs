@@ -1,5 +1,5 @@
 using Sundrift.Platform.Engine;
-using Sundrift.Platform.FaceSdk;
+using Sundrift.Platform.Media;
 
 /// <summary>
 /// The face video that set-up makes for people without a webcam (scripts/setup.sh writes it
@@ -27,30 +27,26 @@ public static class FaceVideo
         return null;
     }
 
-    /// <summary>Whether the machine has a video device a webcam could be opened on.</summary>
-    public static Func<bool> HasWebcam { get; set; } = () =>
-        Directory.Exists("/dev") && Directory.EnumerateFiles("/dev", "video*").Any();
-
     /// <summary>
     /// The tracker's camera: the --camera file when one was given, else a webcam when there is
     /// one, else the face video.
     /// </summary>
-    public static void ChooseCameraFile()
+    public static void ChooseCameraFile(CameraService cameras)
     {
-        if (SdkCamera.FilePath != null || HasWebcam())
+        if (cameras.FaceFile != null || cameras.HasWebcam())
         {
             return;
         }
-        UseInsteadOfWebcam();
+        UseInsteadOfWebcam(cameras);
     }
 
     /// <summary>
     /// Points the tracker's camera at the face video when no file was chosen (a webcam that
     /// would not open, or none); true when it did.
     /// </summary>
-    public static bool UseInsteadOfWebcam()
+    public static bool UseInsteadOfWebcam(CameraService cameras)
     {
-        if (SdkCamera.FilePath != null)
+        if (cameras.FaceFile != null)
         {
             return false;
         }
@@ -61,7 +57,7 @@ public static class FaceVideo
             return false;
         }
         Log.Info("face camera: no webcam, showing " + video);
-        SdkCamera.FilePath = video;
+        cameras.FaceFile = video;
         return true;
     }
 }

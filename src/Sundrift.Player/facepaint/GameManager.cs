@@ -14,7 +14,14 @@ public class GameManager : SceneComponent
 {
     public const string ConnectionAlert = "CHECK YOUR CONNECTION\nAND TRY AGAIN.";
 
-    public static GameManager? instance;
+    private static readonly Sundrift.Platform.Engine.RuntimeLocal<GameManager> _instanceSlot = new();
+
+    // One per runtime: two runtimes in one process each register their own.
+    public static GameManager? instance
+    {
+        get => _instanceSlot.Value;
+        set => _instanceSlot.Value = value;
+    }
 
     public string assetBundleName = "facepaintbundle";
     public string teamID = "";

@@ -5,7 +5,14 @@
 /// </summary>
 public interface IMaskSelection
 {
-    public static IMaskSelection? Current { get; set; }
+    private static readonly Sundrift.Platform.Engine.RuntimeLocal<IMaskSelection> _currentSlot = new();
+
+    // One per runtime: two runtimes in one process each register their own.
+    public static IMaskSelection? Current
+    {
+        get => _currentSlot.Value;
+        set => _currentSlot.Value = value;
+    }
 
     string maskname { get; }
 

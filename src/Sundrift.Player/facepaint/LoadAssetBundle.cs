@@ -20,7 +20,14 @@ public class LoadAssetBundle : SceneComponent
     public const string HelmetIcon = "assets/images/helmet_icons/helmet_icon.png";
     public const string UiFolder = "assets/Images/ui/";
 
-    public static LoadAssetBundle? Instance { get; private set; }
+    private static readonly Sundrift.Platform.Engine.RuntimeLocal<LoadAssetBundle> _instanceSlot = new();
+
+    // One per runtime: two runtimes in one process each register their own.
+    public static LoadAssetBundle? Instance
+    {
+        get => _instanceSlot.Value;
+        private set => _instanceSlot.Value = value;
+    }
 
     public SceneObject? BackGroundImage;
     public SceneObject? IconScrollPanel;

@@ -5,7 +5,14 @@ using SundriftProgram;
 /// <summary>A plain bundle download by address: no manifest, no cache; counted in the image downloader's tally.</summary>
 public class SundriftAssetBundleManager : SceneComponent
 {
-    public static SundriftAssetBundleManager? Instance;
+    private static readonly Sundrift.Platform.Engine.RuntimeLocal<SundriftAssetBundleManager> _instanceSlot = new();
+
+    // One per runtime: two runtimes in one process each register their own.
+    public static SundriftAssetBundleManager? Instance
+    {
+        get => _instanceSlot.Value;
+        set => _instanceSlot.Value = value;
+    }
 
     public string AssetBundleUrl = "";
 

@@ -10,7 +10,14 @@ using Sundrift.Platform.UI;
 /// </summary>
 public class UIController : SceneComponent, IMaskSelection
 {
-    public static UIController? instance;
+    private static readonly Sundrift.Platform.Engine.RuntimeLocal<UIController> _instanceSlot = new();
+
+    // One per runtime: two runtimes in one process each register their own.
+    public static UIController? instance
+    {
+        get => _instanceSlot.Value;
+        set => _instanceSlot.Value = value;
+    }
 
     public event Action<string>? MaskSelect;
 

@@ -44,10 +44,6 @@ public class VideoCapturePlane : SceneComponent
 
     public MeshRenderer? Renderer => _renderer;
 
-    /// <summary>Makes webcam sources for the webcam path; tests and hosts may replace it.</summary>
-    public static Func<int, int, int, bool, ICameraSource?> WebcamFactory { get; set; } =
-        (index, width, height, front) => WebcamSource.Open(index, width, height, 30, front);
-
     public void CreateVideoCapturePlane(float scale, CaptureParameters parameters, SegmentationMode segmentationMode)
     {
         _ = scale;
@@ -79,7 +75,7 @@ public class VideoCapturePlane : SceneComponent
         var index = parameters.videoCaptureIndex >= 0 ? parameters.videoCaptureIndex : 0;
         try
         {
-            _webcam = WebcamFactory(index, w, h, parameters.UseFrontal);
+            _webcam = Runtime.Media.Cameras.OpenWebcam(index, w, h, parameters.UseFrontal);
             _webcam?.Start();
         }
         catch (Exception e) when (e is IOException or OpenCVException)

@@ -14,7 +14,14 @@ public class CheckpointController : SceneComponent
     public const string NewClueVideo = "/NewClue.mp4";
     public const string WrongMarkerVideo = "/wrongMarker.mp4";
 
-    public static CheckpointController? Instance;
+    private static readonly Sundrift.Platform.Engine.RuntimeLocal<CheckpointController> _instanceSlot = new();
+
+    // One per runtime: two runtimes in one process each register their own.
+    public static CheckpointController? Instance
+    {
+        get => _instanceSlot.Value;
+        set => _instanceSlot.Value = value;
+    }
 
     public Texture2D? lockedTex;
     public VideoPlayer? feedbackVideoPlayer;

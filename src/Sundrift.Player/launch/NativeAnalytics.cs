@@ -10,7 +10,14 @@ namespace SundriftProgram;
 /// </summary>
 public class NativeAnalytics : SceneComponent
 {
-    public static NativeAnalytics? Instance;
+    private static readonly Sundrift.Platform.Engine.RuntimeLocal<NativeAnalytics> _instanceSlot = new();
+
+    // One per runtime: two runtimes in one process each register their own.
+    public static NativeAnalytics? Instance
+    {
+        get => _instanceSlot.Value;
+        set => _instanceSlot.Value = value;
+    }
 
     public string AndroidNativeAnalyticsPackageName = LaunchPrefs.DefaultAnalyticsClass;
     public string NexaDispatcherClass = LaunchPrefs.DefaultDispatcherClass;

@@ -15,12 +15,7 @@ public static class ArSceneParts
     public static ArSession CameraAndSession(EngineRuntime runtime, ArEngineOptions options)
     {
         var camera = new SceneObject(runtime, "Main Camera").AddComponent(new Camera3D { FieldOfView = 45f, Near = 0.05f, Far = 100f });
-        return new SceneObject(runtime, "AR Session").AddComponent(new ArSession(options)
-        {
-            SceneCamera = camera,
-            // A camera file plays at its own rate on the engine clock, looping.
-            CameraFactory = () => CameraSources.Open(PlayerOptions.CameraFile, [], () => runtime.Clock.Time),
-        });
+        return new SceneObject(runtime, "AR Session").AddComponent(new ArSession(options) { SceneCamera = camera });
     }
 
     /// <summary>The square ghost image over the camera view, see-through and not touchable.</summary>

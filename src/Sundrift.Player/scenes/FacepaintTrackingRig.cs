@@ -22,6 +22,8 @@ public static class FacepaintTrackingRig
     {
         var cameraObject = new SceneObject(runtime, "Main Camera");
         var camera = cameraObject.AddComponent(new Camera3D { Depth = 0, Near = 1f, Far = 1000f });
+        // With the virtual desk as the face camera (--camera desk), the mouse and Tab steer it.
+        cameraObject.AddComponent(new Sundrift.Platform.Media.DeskControls());
 
         var layers = new List<SceneObject>();
         for (var i = 0; i < Math.Max(1, faces); i++)

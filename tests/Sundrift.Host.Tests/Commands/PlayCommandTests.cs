@@ -44,7 +44,7 @@ public class PlayCommandTests
         try
         {
             var wav = RecordedFile.ToneWav(440, 2);
-            var rc = SundriftCommand.Run(["play", "--build", "facepaint", "--scene", "1", "--headless", "--seconds", "7", "--record", "0.2:1.5", "--microphone", wav, "--home", home]);
+            var rc = SundriftCommand.Run(["play", "--build", "facepaint", "--scene", "1", "--headless", "--until", "Video saved: ", "--seconds", "30", "--record", "0.2:1.5", "--microphone", wav, "--home", home]);
             Assert.Equal(0, rc);
             var videos = Directory.GetFiles(Path.Combine(home, "Videos", "Sundrift"), "*.mp4");
             var video = Assert.Single(videos);
@@ -71,7 +71,7 @@ public class PlayCommandTests
         {
             var existing = new Preferences(AppFolders.Under(home).PreferencesFile);
             existing.SetString("username", "kept");
-            var rc = SundriftCommand.Run(["play", "--sample", "--sample-port", "0", "--headless", "--seconds", "4.5", "--scene", "0", "--app-id", "HOSTAPP", "--locale", "fr-CA", "--home", home]);
+            var rc = SundriftCommand.Run(["play", "--sample", "--sample-port", "0", "--headless", "--until", "Setting Config model", "--seconds", "30", "--scene", "0", "--app-id", "HOSTAPP", "--locale", "fr-CA", "--home", home]);
             Assert.Equal(0, rc);
             var prefs = new Preferences(AppFolders.Under(home).PreferencesFile);
             Assert.Equal(0, prefs.GetInt("scene_id", -1));
@@ -116,7 +116,7 @@ public class PlayCommandTests
             for (var start = 0; start < 2; start++)
             {
                 using var log = new LogCapture();
-                Assert.Equal(0, SundriftCommand.Run(["play", "--sample", "--sample-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--headless", "--seconds", "12", "--scene", "0", "--home", home]));
+                Assert.Equal(0, SundriftCommand.Run(["play", "--sample", "--sample-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--headless", "--until", "Downloaded All Images", "--seconds", "30", "--scene", "0", "--home", home]));
                 Assert.True(log.Has($"Sample content served at http://127.0.0.1:{port}"));
                 Assert.True(log.Has("Downloaded All Images"));
                 runs.Add(log.Lines);
@@ -145,18 +145,19 @@ public class PlayCommandTests
         using var log = new LogCapture();
         try
         {
-            string[] Args(params string[] more) => ["play", "--build", "facepaint", "--headless", "--seconds", "5", "--scene", "0", "--sample-port", port, "--home", home, .. more];
-            Assert.Equal(0, SundriftCommand.Run(Args("--sample")));
+            string[] Args(string until, params string[] more) => ["play", "--build", "facepaint", "--headless", "--until", until, "--seconds", "30", "--scene", "0", "--sample-port", port, "--home", home, .. more];
+            const string icons = "str name is : assets/images/mask_icons/";
+            Assert.Equal(0, SundriftCommand.Run(Args(icons, "--sample")));
             Assert.Single(Directory.GetFiles(Path.Combine(home, "data", "bundles"), "*.bundle", SearchOption.AllDirectories));
             Assert.Equal(1, log.Count("Loading Next Scene"));
-            Assert.True(log.HasPrefix("str name is : assets/images/mask_icons/"));
+            Assert.True(log.HasPrefix(icons));
 
             // The second start serves on the same port: the same address and hash, so the cached copy.
-            Assert.Equal(0, SundriftCommand.Run(Args("--sample")));
+            Assert.Equal(0, SundriftCommand.Run(Args(icons, "--sample")));
             Assert.Equal(2, log.Count("Loading Next Scene"));
             Assert.Single(Directory.GetFiles(Path.Combine(home, "data", "bundles"), "*.bundle", SearchOption.AllDirectories));
 
-            Assert.Equal(0, SundriftCommand.Run(Args("--sample", "--facepaint-url", "http://127.0.0.1:9/nothing/")));
+            Assert.Equal(0, SundriftCommand.Run(Args("Manifest Error", "--sample", "--facepaint-url", "http://127.0.0.1:9/nothing/")));
             Assert.True(log.Has("Manifest Error"));
             Assert.Equal(2, log.Count("Loading Next Scene"));
         }

@@ -9,13 +9,14 @@ using Sundrift.Player.Scenes;
 
 namespace Sundrift.Host.Tests.Window;
 
+[Collection(WindowCollection.Name)]
 public class CaptureWindowTests
 {
     private static (TestEngine Engine, WindowHost Window) Open(string title)
     {
         ScreenReader.RequireDisplay();
         var e = new TestEngine(540, 960);
-        var window = new WindowHost(e.Runtime, title);
+        var window = new WindowHost(e.Runtime, title) { Unthrottled = true };
         window.Open();
         e.Load(FacepaintCaptureRig.Placeholder);
         for (var i = 0; i < 3; i++)

@@ -7,6 +7,7 @@ using Sundrift.Platform.Window;
 
 namespace Sundrift.Host.Tests.Window;
 
+[Collection(WindowCollection.Name)]
 public class DrawingOrderWindowTests
 {
     [Fact]
@@ -14,7 +15,7 @@ public class DrawingOrderWindowTests
     {
         ScreenReader.RequireDisplay();
         using var e = new TestEngine(540, 960);
-        using var window = new WindowHost(e.Runtime, "drawing order");
+        using var window = new WindowHost(e.Runtime, "drawing order") { Unthrottled = true };
         window.Open();
         var checker = new Texture2D(2, 2, [0, 0, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 0, 0, 255, 255]);
         e.Load(rt =>

@@ -8,6 +8,7 @@ using Sundrift.Player.Scenes;
 namespace Sundrift.Host.Tests.Window;
 
 /// <summary>The face-paint loader and screen as drawn: runs in a real window; test.sh provides the X server (Xvfb).</summary>
+[Collection(WindowCollection.Name)]
 public class FacepaintScreenWindowTests
 {
     private static byte[] Solid(int w, int h, Color c) => Texture2D.Solid(w, h, c).EncodeToPng();
@@ -17,7 +18,7 @@ public class FacepaintScreenWindowTests
         ScreenReader.RequireDisplay();
         Sundrift.Platform.FaceSdk.FaceSdkResources.Register();
         using var e = new TestEngine(540, 960);
-        using var window = new WindowHost(e.Runtime, "test");
+        using var window = new WindowHost(e.Runtime, "test") { Unthrottled = true };
         window.Open();
         e.Prefs.SetString("facepaint_url", bundleUrl ?? "http://127.0.0.1:9/none/");
         e.Runtime.Boot([new SceneDefinition("Boot", _ => { }), FacepaintLoaderScene.Create(""), FacepaintScene.Definition], 1);

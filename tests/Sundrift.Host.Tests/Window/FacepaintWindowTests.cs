@@ -13,7 +13,8 @@ namespace Sundrift.Host.Tests.Window;
 /// The face-paint tracking in a real window: a face video as the camera, the screen read back
 /// and compared with where the tracker found the face.
 /// </summary>
-public sealed class FacepaintWindowTests : IDisposable
+[Collection(WindowCollection.Name)]
+public sealed class FacepaintWindowTests
 {
     private const float Frame = 1f / 60f;
     private static readonly Color _magenta = new(1, 0, 1, 1);
@@ -22,23 +23,16 @@ public sealed class FacepaintWindowTests : IDisposable
     public FacepaintWindowTests()
     {
         FaceSdkResources.Register();
-        FaceSdkRuntime.SharedModel = TestModel.Model;
-    }
-
-    public void Dispose()
-    {
-        SdkCamera.FilePath = null;
-        FaceSdkRuntime.SharedModel = null;
     }
 
     private sealed class Rig : IDisposable
     {
         public Rig(string camera, bool helmet, Action<FaceTracker3D>? configure = null)
         {
-            SdkCamera.FilePath = camera;
-            Engine = new TestEngine(540, 960);
+            Engine = new TestEngine(540, 960, camera: camera);
+            Engine.Runtime.FaceSdk.SharedModel = TestModel.Model;
             FaceTrackingTools.UseUprightCamera(Engine.Runtime.Screen);
-            Window = new WindowHost(Engine.Runtime, "face-paint test");
+            Window = new WindowHost(Engine.Runtime, "face-paint test") { Unthrottled = true };
             Window.AfterFrame = r => Renderer = r;
             Window.Open();
             Engine.Load(rt =>

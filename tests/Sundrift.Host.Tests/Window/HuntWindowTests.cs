@@ -14,21 +14,19 @@ using SundriftProgram;
 namespace Sundrift.Host.Tests.Window;
 
 /// <summary>The sample hunt played to its end in a real window on the virtual desk, against the sample services.</summary>
+[Collection(WindowCollection.Name)]
 public class HuntWindowTests
 {
     [Fact]
     public async Task TheSampleHuntIsPlayedToTheEndTheScoreIsAcceptedAndTheIconsShow()
     {
         ScreenReader.RequireDisplay();
-        VideoPlayer.WaitForDecoder = true;
-        ArSession.DeskOnMainThread = true;
-        PlayerOptions.CameraFile = "desk";
         var root = Path.Combine(Path.GetTempPath(), "sundrift-hunt-window-" + Guid.NewGuid().ToString("N"));
         CopyTree(SampleContent.Folder(), Path.Combine(root, "sample"));
         try
         {
             await using var server = await ContentServer.StartAsync(Path.Combine(root, "sample"));
-            using var e = new TestEngine(540, 960);
+            using var e = new TestEngine(540, 960, camera: "desk");
             CopyTree(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), e.Runtime.Folders.StreamingAssetsPath);
             e.Prefs.SetInt("scene_id", 1);
             foreach (var (k, v) in new Dictionary<string, string>
@@ -44,7 +42,7 @@ public class HuntWindowTests
             {
                 e.Prefs.SetString(k, v);
             }
-            using var window = new WindowHost(e.Runtime, "hunt test");
+            using var window = new WindowHost(e.Runtime, "hunt test") { Unthrottled = true };
             RaylibRenderer? renderer = null;
             window.AfterFrame = r => renderer = r;
             window.Open();
@@ -75,7 +73,7 @@ public class HuntWindowTests
             Assert.True(RunUntil(() => (hunt = e.Runtime.Scenes.FindComponent<HuntMediator>()) != null, 400), "the hunt opens");
             Assert.True(RunUntil(() => hunt!.imageTargets.Take(4).All(t => t.Controller.IsLoaded), 1200), "the four checkpoint markers are loaded");
             var controller = hunt!.controller!;
-            var desk = hunt.arSession!.Desk!;
+            var desk = e.Runtime.Media.Cameras.Desk!.Source;
             var video = controller.feedbackVideoPlayer!;
             WebRequest? score = null;
             UserProfileDataFetcher.Instance!.ScorePosted += r => score = r;

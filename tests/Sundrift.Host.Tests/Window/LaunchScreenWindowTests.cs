@@ -6,6 +6,7 @@ using Sundrift.Player.Scenes;
 namespace Sundrift.Host.Tests.Window;
 
 /// <summary>Runs in a real window; test.sh provides the X server (Xvfb).</summary>
+[Collection(WindowCollection.Name)]
 public class LaunchScreenWindowTests
 {
     [Fact]
@@ -13,7 +14,7 @@ public class LaunchScreenWindowTests
     {
         ScreenReader.RequireDisplay();
         using var e = new TestEngine(540, 960);
-        using var window = new WindowHost(e.Runtime, "test");
+        using var window = new WindowHost(e.Runtime, "test") { Unthrottled = true };
         window.Open();
         e.Runtime.Boot(Builds.Markers);
         for (var i = 0; i < 10; i++)

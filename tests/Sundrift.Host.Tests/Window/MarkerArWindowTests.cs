@@ -13,6 +13,7 @@ using Sundrift.Player.Scenes;
 namespace Sundrift.Host.Tests.Window;
 
 /// <summary>The marker experience end to end in a real window, on the virtual desk, with the sample content.</summary>
+[Collection(WindowCollection.Name)]
 public class MarkerArWindowTests
 {
     private const float Frame = 1f / 60f;
@@ -21,16 +22,13 @@ public class MarkerArWindowTests
     public async Task TheVideoMarkerPlaysItsVideoOnTheMarkerAndTakenAwayItIsGone()
     {
         ScreenReader.RequireDisplay();
-        VideoPlayer.WaitForDecoder = true;
-        ArSession.DeskOnMainThread = true;
-        PlayerOptions.CameraFile = "desk";
         await using var server = await ContentServer.StartAsync(SampleContent.Folder());
-        using var e = new TestEngine(540, 960);
+        using var e = new TestEngine(540, 960, camera: "desk");
         e.Prefs.SetInt("scene_id", 0);
         e.Prefs.SetString("nexa_config", server.Origin + SampleContent.ConfigPath);
         var opened = new List<string>();
         e.Runtime.Host.WebPages.Opener = opened.Add;
-        using var window = new WindowHost(e.Runtime, "marker test");
+        using var window = new WindowHost(e.Runtime, "marker test") { Unthrottled = true };
         RaylibRenderer? renderer = null;
         window.AfterFrame = r => renderer = r;
         window.Open();
@@ -64,7 +62,7 @@ public class MarkerArWindowTests
         Mediator? mediator = null;
         Assert.True(RunUntil(() => (mediator = e.Runtime.Scenes.FindComponent<Mediator>()) != null, 400), "the AR scene opens");
         Assert.True(RunUntil(() => mediator!.imageTargets.Take(4).All(t => t.Controller.IsLoaded), 1200), "the four sample markers are loaded");
-        var desk = mediator!.arSession!.Desk!;
+        var desk = e.Runtime.Media.Cameras.Desk!.Source;
         var crest = desk.Markers.ToList().FindIndex(m => m.Name == "crest");
         Assert.True(crest >= 0);
 
@@ -84,7 +82,7 @@ public class MarkerArWindowTests
             }
             return overlay.screenCG!.Alpha == 0f;
         }, 900), "the overlay is tapped away");
-        Assert.True(RunUntil(() => mediator.imageTargets.All(t => !t.Controller.IsTracked), 30));
+        Assert.True(RunUntil(() => mediator!.imageTargets.All(t => !t.Controller.IsTracked), 30));
 
         // The video marker comes into view.
         var pose = new DeskPose(0.5, 0.5, 0.5, 20);

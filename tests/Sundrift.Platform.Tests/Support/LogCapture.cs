@@ -2,7 +2,7 @@ using Sundrift.Platform.Engine;
 
 namespace Sundrift.Platform.Tests.Support;
 
-/// <summary>Collects log lines while alive.</summary>
+/// <summary>Collects the log lines of the test's own flow while alive: tests run side by side.</summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly List<LogEntry> _entries = new();
@@ -10,7 +10,7 @@ public sealed class LogCapture : IDisposable
 
     public LogCapture()
     {
-        _sink = Log.AddSink(e =>
+        _sink = Log.AddFlowSink(e =>
         {
             lock (_entries)
             {

@@ -4,17 +4,18 @@ using Sundrift.Platform.Net;
 namespace Sundrift.Platform.Tests.Support;
 
 /// <summary>
-/// A headless engine in a temporary folder with a manual clock and a log capture.
-/// Disposing destroys the scene, which clears the system's static registrations.
+/// A headless engine in a temporary folder with a manual clock and a log capture; its camera
+/// is <paramref name="camera"/> (a file, or "desk"). Disposing destroys the scene.
 /// </summary>
 public sealed class TestEngine : IDisposable
 {
-    public TestEngine(int width = 1080, int height = 1920, HttpSettings? http = null, string? root = null)
+    public TestEngine(int width = 1080, int height = 1920, HttpSettings? http = null, string? root = null, string? camera = null)
     {
         Root = root ?? Path.Combine(Path.GetTempPath(), "sundrift-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
         Log = new LogCapture();
         Runtime = new EngineRuntime(AppFolders.Under(Root), new ScreenInfo(width, height), http);
+        Runtime.Media.Cameras.File = camera;
         Host = new HeadlessHost(Runtime);
     }
 

@@ -59,6 +59,8 @@ public class ServerLoadImageTests
         using var scene = new ContentScene();
         scene.Server.Bytes("/a.png", ContentScene.Png(4, 4, 1), contentType: "image/png");
         scene.Server.Stall("/slow.png");
+        // The stalled request is not waited for long: the clock goes on without it.
+        scene.Engine.Host.RequestWait = TimeSpan.FromSeconds(1);
         var (image, raw, _, _) = Load(scene);
         image.SetAssetUrl(scene.Server.Url("/slow.png"));
         image.SetAssetUrl(scene.Server.Url("/a.png"));

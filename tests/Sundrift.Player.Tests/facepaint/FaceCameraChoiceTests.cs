@@ -7,26 +7,11 @@ using Sundrift.Player.Scenes;
 namespace Sundrift.Player.Tests.facepaint;
 
 /// <summary>Where the face-paint scene's picture comes from, on the real tracker.</summary>
-public sealed class FaceCameraChoiceTests : IDisposable
+public sealed class FaceCameraChoiceTests
 {
-    private readonly Func<ICameraSource> _factory = SdkCamera.SourceFactory;
-
     public FaceCameraChoiceTests()
     {
         FaceSdkResources.Register();
-        FaceSdkRuntime.SharedModel = TestModel.Model;
-        // A webcam device that does not open.
-        FaceVideo.HasWebcam = () => true;
-        SdkCamera.SourceFactory = () => SdkCamera.FilePath != null ? new FileCameraSource(SdkCamera.FilePath) { Loop = true } : throw new IOException("no webcam here");
-        SdkCamera.FilePath = null;
-    }
-
-    public void Dispose()
-    {
-        SdkCamera.SourceFactory = _factory;
-        SdkCamera.FilePath = null;
-        FaceSdkRuntime.SharedModel = null;
-        FaceVideo.HasWebcam = () => Directory.Exists("/dev") && Directory.EnumerateFiles("/dev", "video*").Any();
     }
 
     [Theory]
@@ -35,13 +20,17 @@ public sealed class FaceCameraChoiceTests : IDisposable
     public void A_webcam_that_will_not_open_gives_way_to_the_face_video_unless_a_file_was_chosen(string? chosen, bool faceVideo)
     {
         Assert.NotNull(FaceVideo.Find());
-        SdkCamera.FilePath = chosen == null ? null : Fixtures.Image(chosen);
-        using var engine = new TestEngine(540, 960);
+        using var engine = new TestEngine(540, 960, camera: chosen == null ? null : Fixtures.Image(chosen));
+        var cameras = engine.Runtime.Media.Cameras;
+        engine.Runtime.FaceSdk.SharedModel = TestModel.Model;
+        // A webcam device that does not open.
+        cameras.HasWebcam = () => true;
+        cameras.FaceWebcam = () => throw new IOException("no webcam here");
         FaceTrackingTools.UseUprightCamera(engine.Runtime.Screen);
         FaceTracker3D tracker = null!;
         engine.Load(rt => tracker = FacepaintTrackingRig.Add(rt).FaceTracker.GetComponent<FaceTracker3D>()!);
         engine.Host.Step(10);
-        Assert.Equal(faceVideo, SdkCamera.FilePath == FaceVideo.Find());
+        Assert.Equal(faceVideo, cameras.FaceFile == FaceVideo.Find());
         Assert.Equal(1, tracker.m_nonRigidData[0].m_faceData.m_faceDetected);
         Assert.True(tracker.m_nonRigidData[0].m_faceData.m_position.Z > 0);
     }

@@ -18,17 +18,12 @@ public sealed class FaceTracker3DTests : IDisposable
         FaceSdkResources.Register();
         ScriptedTracker.Install();
         FaceTrackingTools.UseUprightCamera(_engine.Runtime.Screen);
-        FaceVideo.HasWebcam = () => true;
+        _engine.Runtime.Media.Cameras.HasWebcam = () => true;
     }
 
     public void Dispose()
     {
         _engine.Dispose();
-        ScriptedTracker.Uninstall();
-        IMaskSelection.Current = null;
-        FaceVideo.HasWebcam = () => Directory.Exists("/dev") && Directory.EnumerateFiles("/dev", "video*").Any();
-        FaceTrackingTools.ScreenOrientation = () => DeviceOrientationKind.Portrait;
-        FaceTrackingTools.DeviceOrientation = () => DeviceOrientationKind.Unknown;
     }
 
     private FaceTracker3D Start(int faces = 1, int pivots = 1, bool front = true, Action<FaceTracker3D>? configure = null)

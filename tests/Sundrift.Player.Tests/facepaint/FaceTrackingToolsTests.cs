@@ -4,14 +4,22 @@ using Sundrift.Platform.Tests.Support;
 
 namespace Sundrift.Player.Tests.facepaint;
 
-public class FaceTrackingToolsTests : IDisposable
+public sealed class FaceTrackingToolsTests : IDisposable
 {
-    public void Dispose()
+    // The helpers read the current runtime's screen facts.
+    private readonly TestEngine _engine = new(540, 960);
+
+    private ScreenInfo Screen => _engine.Runtime.Screen;
+
+    public void Dispose() => _engine.Dispose();
+
+    private static ScreenOrientation Kind(DeviceOrientationKind k) => k switch
     {
-        FaceTrackingTools.ScreenOrientation = () => DeviceOrientationKind.Portrait;
-        FaceTrackingTools.DeviceOrientation = () => DeviceOrientationKind.Unknown;
-        FaceTrackingTools.ScreenSize = () => (540, 960);
-    }
+        DeviceOrientationKind.Portrait => ScreenOrientation.Portrait,
+        DeviceOrientationKind.PortraitUpsideDown => ScreenOrientation.PortraitUpsideDown,
+        DeviceOrientationKind.LandscapeLeft => ScreenOrientation.LandscapeLeft,
+        _ => ScreenOrientation.LandscapeRight,
+    };
 
     [Theory]
     [InlineData(DeviceOrientationKind.Portrait, 1, 3)]
@@ -23,7 +31,7 @@ public class FaceTrackingToolsTests : IDisposable
     [InlineData(DeviceOrientationKind.Unknown, 1, 1)]
     public void Tracker_orientation_codes(DeviceOrientationKind device, int front, int back)
     {
-        FaceTrackingTools.DeviceOrientation = () => device;
+        Screen.DeviceOrientation = (DeviceOrientation)(int)device;
         Assert.Equal(front, FaceTrackingTools.GetDeviceCurrentOrientation(99, true));
         Assert.Equal(back, FaceTrackingTools.GetDeviceCurrentOrientation(99, false));
     }
@@ -35,7 +43,7 @@ public class FaceTrackingToolsTests : IDisposable
     [InlineData(DeviceOrientationKind.PortraitUpsideDown, 1, 3)]
     public void Render_and_video_orientations(DeviceOrientationKind screen, int render, int video)
     {
-        FaceTrackingTools.ScreenOrientation = () => screen;
+        Screen.FixedOrientation = Kind(screen);
         Assert.Equal(render, FaceTrackingTools.GetRenderOrientation(true));
         Assert.Equal(video, FaceTrackingTools.GetVideoOrientation(true, false));
     }
@@ -60,8 +68,7 @@ public class FaceTrackingToolsTests : IDisposable
     [InlineData(VideoPlaneFittingMode.FitScreenVertically, DeviceOrientationKind.LandscapeLeft, 3)]
     public void Camera_field_of_view_rule(VideoPlaneFittingMode fitting, DeviceOrientationKind screen, int row)
     {
-        FaceTrackingTools.ScreenOrientation = () => screen;
-        FaceTrackingTools.ScreenSize = () => (540, 960);
+        Screen.FixedOrientation = Kind(screen);
         var p = new CaptureParameters { videoPlaneFittingMode = fitting };
         const double rv = 16.0 / 9, rs = 540.0 / 960;
         var expected = row switch
@@ -80,9 +87,7 @@ public class FaceTrackingToolsTests : IDisposable
     [InlineData(true, true, -1f, 1f)]
     public void Objects_are_placed_on_the_face_turned_by_the_screen_roll(bool mirror, bool frontal, float px, float sx)
     {
-        using var engine = new TestEngine(540, 960);
-        var target = new SceneObject(engine.Runtime, "FaceLayer");
-        FaceTrackingTools.UseScreen(engine.Runtime.Screen);
+        var target = new SceneObject(_engine.Runtime, "FaceLayer");
 
         FaceTrackingTools.UpdateObjectPosition(default, target, 1f, false, false);
         Assert.Equal(Vector3.Zero, target.Transform.LocalPosition);

@@ -7,16 +7,11 @@ using Sundrift.Platform.Tests.Support;
 
 namespace Sundrift.Player.Tests.facepaint;
 
-public class MaskPlacementTests : IDisposable
+public sealed class MaskPlacementTests : IDisposable
 {
-    public void Dispose()
-    {
-        FaceTrackerBridge.ReleaseTracker();
-        FaceSdkRuntime.SharedModel = null;
-        FaceTrackingTools.ScreenOrientation = () => DeviceOrientationKind.Portrait;
-        FaceTrackerBridge.DeleteCamera();
-        SdkCamera.FilePath = null;
-    }
+    private readonly TestEngine _engine = new(540, 960, camera: Fixtures.Image("grace_hopper.jpg"));
+
+    public void Dispose() => _engine.Dispose();
 
     [Theory]
     [InlineData(true)]
@@ -26,10 +21,8 @@ public class MaskPlacementTests : IDisposable
         // A landscape screen (no roll): the front camera's picture is shown mirrored, the back's
         // as it is, with the object's x scale negated; the back camera's mesh must not come out
         // mirrored about the face's own axis.
-        FaceTrackingTools.ScreenOrientation = () => DeviceOrientationKind.LandscapeLeft;
-        SdkCamera.FilePath = Fixtures.Image("grace_hopper.jpg");
         FaceTrackerBridge.CreateCamera(new NativeCaptureOptions { m_resolutionMode = 1, m_frontal = front ? 1 : 0 });
-        FaceSdkRuntime.SharedModel = TestModel.Model;
+        _engine.Runtime.FaceSdk.SharedModel = TestModel.Model;
         var (rgba, w, h) = TestModel.LoadRgba(Fixtures.Image("grace_hopper.jpg"));
         var pins = new List<GCHandle>();
         IntPtr Pin(Array a)
@@ -55,6 +48,7 @@ public class MaskPlacementTests : IDisposable
             Assert.Equal(1, data.m_faceDetected);
 
             using var engine = new TestEngine(w, h);
+            engine.Runtime.Screen.FixedOrientation = ScreenOrientation.LandscapeLeft;
             var layer = new SceneObject(engine.Runtime, "FaceLayer");
             FaceTrackingTools.UpdateObjectPosition(data, layer, 1f, mirror: front, frontal: front);
             var toWorld = layer.Transform.LocalToWorld;

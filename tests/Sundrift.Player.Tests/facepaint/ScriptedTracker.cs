@@ -24,12 +24,22 @@ public static unsafe class ScriptedTracker
         public float Neutral;
     }
 
-    public static readonly List<string> Calls = new();
-    public static Face[] Faces = [new(), new(), new(), new()];
+    // Each test's own: test classes run side by side, and the entry points are called in the test's flow.
+    private static readonly AsyncLocal<List<string>> _calls = new();
+    private static readonly AsyncLocal<Face[]> _faces = new();
 
+    public static List<string> Calls => _calls.Value ??= new();
+
+    public static Face[] Faces
+    {
+        get => _faces.Value ??= [new(), new(), new(), new()];
+        set => _faces.Value = value;
+    }
+
+    /// <summary>Puts the scripted tracker behind the current runtime's entry points.</summary>
     public static void Install()
     {
-        Calls.Clear();
+        _calls.Value = new();
         Faces = [new(), new(), new(), new()];
         var table = new Dictionary<string, nint>
         {
@@ -53,8 +63,6 @@ public static unsafe class ScriptedTracker
         };
         FaceTrackerBridge.Resolver = name => table.TryGetValue(name, out var a) ? a : 0;
     }
-
-    public static void Uninstall() => FaceTrackerBridge.Resolver = name => FaceSdkExports.TryGetEntryPoint(name, out var a) ? a : 0;
 
     private static int Note(string call, int result = 1)
     {

@@ -18,9 +18,6 @@ internal sealed class HuntSceneRig : IDisposable
 
     public HuntSceneRig(object?[] checkpoints, string profile = """{"UserProgress":{"checkpoints":[]}}""")
     {
-        VideoPlayer.WaitForDecoder = true;
-        ArSession.DeskOnMainThread = true;
-        PlayerOptions.CameraFile = "desk";
         ImageDownloader.UltimateHeadshotLookup.Clear();
         var images = Path.Combine(Fixtures.RepoRoot, "content", "sample", "images");
         foreach (var n in Names)
@@ -43,7 +40,7 @@ internal sealed class HuntSceneRig : IDisposable
         Server.Text("/score", """{"accepted":true}""");
         Server.Text("/leaderboard", """{"data":[{"rank":1,"name":"Ann L.","checkpoints":4,"seconds":61}]}""");
 
-        Engine = new TestEngine(540, 960);
+        Engine = new TestEngine(540, 960, camera: "desk");
         var streaming = Engine.Runtime.Folders.StreamingAssetsPath;
         Directory.CreateDirectory(streaming);
         foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "StreamingAssets")))
@@ -76,7 +73,7 @@ internal sealed class HuntSceneRig : IDisposable
 
     public CheckpointController Controller => Mediator.controller!;
 
-    public VirtualDeskSource Desk => Mediator.arSession!.Desk!;
+    public VirtualDeskSource Desk => Engine.Runtime.Media.Cameras.Desk!.Source;
 
     public bool Loaded(int count) => Engine.RunUntil(() => Mediator.imageTargets.Take(count).All(t => t.Controller.IsLoaded) && Engine.Runtime.Http.InFlight == 0, 60);
 

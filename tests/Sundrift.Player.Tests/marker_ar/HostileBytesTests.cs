@@ -20,9 +20,6 @@ public sealed class HostileBytesTests : IDisposable
 
     public HostileBytesTests()
     {
-        VideoPlayer.WaitForDecoder = true;
-        Sundrift.Platform.ImageTargets.Scene.ArSession.DeskOnMainThread = true;
-        PlayerOptions.CameraFile = "desk";
         ImageDownloader.UltimateHeadshotLookup.Clear();
         ImageDownloader.ModelAssetLookup.Clear();
         _server.Bytes("/m.png", File.ReadAllBytes(Fixtures.Image("box.png")), contentType: "image/png");
@@ -133,7 +130,7 @@ public sealed class HostileBytesTests : IDisposable
             global = new { crc = "t", useCache = true },
             endpoints = new { markerServer = c.Slot == Slot.MarkerList ? address : _server.Url("/markers.json"), onboardingServer = _server.Url("/onboarding.json") },
         }));
-        using var e = new TestEngine(540, 960);
+        using var e = new TestEngine(540, 960, camera: "desk");
         e.Prefs.SetString("nexa_config", _server.Url("/config.json"));
         e.Load(MarkerArScene.Definition);
         var m = e.Runtime.Scenes.FindComponent<Mediator>()!;
@@ -179,7 +176,7 @@ public sealed class HostileBytesTests : IDisposable
             global = new { crc = "t", useCache = true },
             endpoints = new { markerServer = _server.Url("/markers.json"), onboardingServer = _server.Url("/onboarding.json") },
         }));
-        using var e = new TestEngine(540, 960);
+        using var e = new TestEngine(540, 960, camera: "desk");
         e.Prefs.SetString("nexa_config", _server.Url("/config.json"));
         e.Load(MarkerArScene.Definition);
 

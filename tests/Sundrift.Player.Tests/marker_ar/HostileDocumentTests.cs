@@ -21,9 +21,6 @@ public class HostileDocumentTests : IDisposable
 
     public HostileDocumentTests()
     {
-        VideoPlayer.WaitForDecoder = true;
-        Sundrift.Platform.ImageTargets.Scene.ArSession.DeskOnMainThread = true;
-        PlayerOptions.CameraFile = "desk";
         ImageDownloader.UltimateHeadshotLookup.Clear();
         ImageDownloader.ModelAssetLookup.Clear();
         _server.Bytes("/m.png", File.ReadAllBytes(Fixtures.Image("box.png")), contentType: "image/png");
@@ -77,7 +74,7 @@ public class HostileDocumentTests : IDisposable
         _server.Bytes("/config.json", [.. c.ConfigPrefix, .. Encoding.UTF8.GetBytes(Fill(c.Config))], contentType: "application/json");
         _server.Text("/onboarding.json", Fill(c.Onboarding));
         _server.Text("/markers.json", Fill(c.Markers));
-        using var e = new TestEngine(540, 960);
+        using var e = new TestEngine(540, 960, camera: "desk");
         if (c.PrefsFile != null)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(e.Prefs.FilePath)!);

@@ -22,9 +22,6 @@ public class MediatorTests : IDisposable
 
     public MediatorTests()
     {
-        VideoPlayer.WaitForDecoder = true;
-        Sundrift.Platform.ImageTargets.Scene.ArSession.DeskOnMainThread = true;
-        PlayerOptions.CameraFile = "desk";
         ImageDownloader.UltimateHeadshotLookup.Clear();
         ImageDownloader.ModelAssetLookup.Clear();
         var marker = File.ReadAllBytes(Fixtures.Image("box.png"));
@@ -47,7 +44,7 @@ public class MediatorTests : IDisposable
     private (TestEngine E, Mediator M) Start(params object[] markers)
     {
         _server.Text("/markers.json", JsonSerializer.Serialize(new { data = markers.Select(m => m is string s ? JsonSerializer.Deserialize<object>(s)! : m) }));
-        var e = new TestEngine(540, 960);
+        var e = new TestEngine(540, 960, camera: "desk");
         e.Prefs.SetString("nexa_config", _server.Url("/config.json"));
         e.Prefs.SetString("nexa_dispatcher_package", "test.Dispatcher");
         e.Runtime.Host.IsPresent = true;
@@ -98,7 +95,7 @@ public class MediatorTests : IDisposable
         Assert.True(Loaded(e, m, 5));
         // The desk shows no marker, so only this test's found and lost calls move anything
         // while frames run.
-        m.arSession!.ChangeDesk(d =>
+        e.Runtime.Media.Cameras.Desk!.Change(d =>
         {
             foreach (var marker in d.Markers)
             {
@@ -253,7 +250,7 @@ public class MediatorTests : IDisposable
         var (e, m) = Start(Marker("a", "IMAGE"), Marker("b", "CTA_WEBSITE", site: "https://example.com"), Marker("c", "IMAGE"));
         using var _ = e;
         Assert.True(Loaded(e, m, 3));
-        var desk = m.arSession!.Desk!;
+        var desk = e.Runtime.Media.Cameras.Desk!.Source;
         Assert.Single(desk.Markers, d => d.Pose != null);
         var first = desk.Selected;
         e.Runtime.Input.PressKey(Key.Tab);

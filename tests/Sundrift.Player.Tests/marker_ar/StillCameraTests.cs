@@ -12,8 +12,6 @@ public sealed class StillCameraTests : IDisposable
     [Fact]
     public void A_photo_as_camera_finds_its_marker_though_the_targets_load_after_its_first_picture()
     {
-        Sundrift.Platform.ImageTargets.Scene.ArSession.DeskOnMainThread = true;
-        PlayerOptions.CameraFile = Fixtures.Image("box_in_scene.png");
         ImageDownloader.UltimateHeadshotLookup.Clear();
         _server.Bytes("/box.png", File.ReadAllBytes(Fixtures.Image("box.png")), contentType: "image/png");
         var release = new TaskCompletionSource();
@@ -34,7 +32,7 @@ public sealed class StillCameraTests : IDisposable
             global = new { crc = "t", useCache = false },
             endpoints = new { markerServer = _server.Url("/markers.json"), onboardingServer = _server.Url("/onboarding.json") },
         }));
-        using var e = new TestEngine(540, 960);
+        using var e = new TestEngine(540, 960, camera: Fixtures.Image("box_in_scene.png"));
         e.Prefs.SetString("nexa_config", _server.Url("/config.json"));
         e.Load(MarkerArScene.Definition);
         var m = e.Runtime.Scenes.FindComponent<Mediator>()!;
@@ -59,14 +57,12 @@ public sealed class StillCameraTests : IDisposable
     [Fact]
     public void A_camera_file_the_gate_refuses_is_a_logged_error_and_the_scene_takes_the_next_camera()
     {
-        Sundrift.Platform.ImageTargets.Scene.ArSession.DeskOnMainThread = true;
         var bomb = Path.Combine(Path.GetTempPath(), $"sundrift-camera-{Guid.NewGuid():N}.jpg");
         File.WriteAllBytes(bomb, HostilePictures.JpegWithJunk(16000, 16000));
-        PlayerOptions.CameraFile = bomb;
         try
         {
             _server.Text("/config.json", "{}");
-            using var e = new TestEngine(540, 960);
+            using var e = new TestEngine(540, 960, camera: bomb);
             e.Prefs.SetString("nexa_config", _server.Url("/config.json"));
             e.Load(MarkerArScene.Definition);
             var line = "Camera not opened: not a readable picture: " + bomb + ": Image of 16000 × 16000 pixels";
@@ -83,7 +79,6 @@ public sealed class StillCameraTests : IDisposable
 
     public void Dispose()
     {
-        PlayerOptions.CameraFile = "desk";
         _server.Dispose();
     }
 }

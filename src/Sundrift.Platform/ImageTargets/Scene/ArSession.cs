@@ -17,18 +17,19 @@ public sealed class ArSession : SceneComponent
     private Texture2D? _background;
     private long _shownSequence = -1;
 
+    private readonly ArEngineOptions _options;
+    private ArEngine? _engine;
+
     public ArSession(ArEngineOptions? options = null)
     {
-        Engine = new ArEngine(options);
+        _options = options ?? new ArEngineOptions();
     }
 
-    public ArEngine Engine { get; }
+    /// <summary>The engine; with deterministic workers it recognises without a worker thread.</summary>
+    public ArEngine Engine => _engine ??= new ArEngine(Runtime.Settings.DeterministicWorkers ? _options with { UseWorker = false } : _options);
 
     /// <summary>The scene's main camera; content on the markers is drawn through it.</summary>
     public Camera3D? SceneCamera { get; set; }
-
-    /// <summary>Chooses the camera when the device starts; by default a webcam or the virtual desk.</summary>
-    public Func<ICameraSource>? CameraFactory { get; set; }
 
     public IReadOnlyList<ImageTarget> Targets => _targets;
 
@@ -40,19 +41,17 @@ public sealed class ArSession : SceneComponent
 
     public void StartImageTracker() => Engine.StartImageTracker();
 
-    /// <summary>The virtual desk when that is the camera, for steering it.</summary>
-    public VirtualDeskSource? Desk { get; private set; }
-
     /// <summary>
-    /// Starts the camera. A virtual desk makes its pictures on a thread of its own unless
-    /// <see cref="DeskOnMainThread"/> is set (tests that step a manual clock want every picture).
+    /// Starts the runtime's marker camera: a file plays on the engine clock, looping. A virtual
+    /// desk gets its controls (Tab, drag, wheel) unless the scene already has them.
     /// </summary>
     public void StartCameraDevice()
     {
+        var cameras = Runtime.Media.Cameras;
         ICameraSource? camera = null;
         try
         {
-            camera = CameraFactory?.Invoke();
+            camera = cameras.OpenMarkerCamera(() => Runtime.Clock.Time);
         }
         catch (Exception e) when (e is IOException or OpenCvSharp.OpenCVException)
         {
@@ -60,65 +59,19 @@ public sealed class ArSession : SceneComponent
             // the next camera there is, so the content still shows.
             Log.Error("Camera not opened: " + e.Message);
         }
-        camera ??= CameraSources.Open(null, []);
+        camera ??= cameras.MarkerWebcam() ?? cameras.OpenDesk();
         Log.Info("Camera: " + camera.Name);
-        if (camera is VirtualDeskSource desk)
+        if (cameras.Desk != null && ReferenceEquals(cameras.Desk.Camera, camera) && Runtime.Scenes.FindComponent<DeskControls>() == null)
         {
-            Desk = desk;
-            if (!DeskOnMainThread)
-            {
-                _threaded = new ThreadedCameraSource(desk, VirtualDeskSource.FramesPerSecond);
-                camera = _threaded;
-            }
+            Object.AddComponent<DeskControls>();
         }
         Engine.StartCameraDevice(camera);
-    }
-
-    public static bool DeskOnMainThread { get; set; }
-
-    /// <summary>Where a marker the desk shows first lies: in the middle, a little tilted.</summary>
-    public static readonly DeskPose ShownPose = new(0.5, 0.5, 0.6, 15);
-
-    /// <summary>
-    /// The desk shows one marker at a time, so a marker that opens a page is not in view from
-    /// the start; Tab shows the next one, the mouse moves and tilts it.
-    /// </summary>
-    public void ShowDeskMarker(int index) => ChangeDesk(d =>
-    {
-        for (var i = 0; i < d.Markers.Count; i++)
-        {
-            d.Markers[i].Pose = i == index ? ShownPose : null;
-        }
-        d.Selected = index;
-    });
-
-    private ThreadedCameraSource? _threaded;
-
-    /// <summary>Runs a change of the desk while it is not drawing.</summary>
-    public void ChangeDesk(Action<VirtualDeskSource> change)
-    {
-        if (Desk == null)
-        {
-            return;
-        }
-        if (_threaded != null)
-        {
-            lock (_threaded.Gate)
-            {
-                change(Desk);
-            }
-        }
-        else
-        {
-            change(Desk);
-        }
     }
 
     public void StartSession() => Engine.StartSession();
 
     protected override void OnFrame()
     {
-        DriveDesk();
         Engine.Update();
         ShowPicture();
         foreach (var t in _targets)
@@ -129,39 +82,6 @@ public sealed class ArSession : SceneComponent
             }
         }
     }
-
-    /// <summary>The virtual desk follows the mouse: drag moves the marker, the wheel tilts it.</summary>
-    private void DriveDesk()
-    {
-        if (Desk == null)
-        {
-            return;
-        }
-        var input = Runtime.Input;
-        if (input.WasPressed(Input.Key.Tab) && Desk.Markers.Count > 0)
-        {
-            ShowDeskMarker((Desk.Selected + 1) % Desk.Markers.Count);
-        }
-        if (input.PointerHeld && !input.PointerPressed)
-        {
-            var delta = input.PointerPosition - _lastPointer;
-            if (delta != Vector2.Zero)
-            {
-                // Screen pixels to picture pixels: the picture is shown scaled to cover the screen.
-                var cover = SceneRendering.Cover(Desk.Width, Desk.Height, Runtime.Screen.Width, Runtime.Screen.Height);
-                var k = Desk.Width / cover.Width;
-                ChangeDesk(d => d.Drag(delta.X * k, delta.Y * k));
-            }
-        }
-        _lastPointer = input.PointerPosition;
-        var scroll = input.Scroll;
-        if (scroll != 0f)
-        {
-            ChangeDesk(d => d.Wheel(scroll));
-        }
-    }
-
-    private Vector2 _lastPointer;
 
     private void ShowPicture()
     {
@@ -205,7 +125,11 @@ public sealed class ArSession : SceneComponent
 
     protected override void OnDestroy()
     {
-        Engine.CameraDevice?.Dispose();
-        Engine.Dispose();
+        if (_engine == null)
+        {
+            return;
+        }
+        _engine.CameraDevice?.Dispose();
+        _engine.Dispose();
     }
 }

@@ -46,12 +46,10 @@ public class ImageTarget : SceneComponent
     {
         Controller.Start();
         Controller.LoadIntoTracker();
-        if (Session?.Desk != null && Controller.ImageFileSource.Path is { } path)
+        if (Runtime.Media.Cameras.Desk is { } desk && Controller.ImageFileSource.Path is { } path)
         {
             // The desk shows what the tracker knows, so there is always a marker to point at.
-            var name = Controller.ImageFileSource.TargetName ?? Path.GetFileNameWithoutExtension(path);
-            Session.ChangeDesk(d => d.AddMarker(name, path));
-            Session.ShowDeskMarker(Session.Desk.Selected);
+            desk.AddMarker(Controller.ImageFileSource.TargetName ?? Path.GetFileNameWithoutExtension(path), path);
         }
     }
 }

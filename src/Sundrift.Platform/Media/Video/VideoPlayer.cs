@@ -28,10 +28,10 @@ public sealed class VideoPlayer : SceneComponent
     public bool PlayOnAwake { get; set; }
 
     /// <summary>
-    /// Makes each frame wait (up to a second) for the picture it is due to show: for runs on a
-    /// manual clock, which may run ahead of the decoder.
+    /// Each frame waits (up to a second) for the picture it is due to show when the runtime's
+    /// workers are deterministic: a manual clock may run ahead of the decoder.
     /// </summary>
-    public static bool WaitForDecoder { get; set; }
+    private bool WaitForDecoder => Runtime.Settings.DeterministicWorkers;
 
     /// <summary>Where the picture is shown; its texture is set to the video texture.</summary>
     public RawImage? TargetRawImage { get; set; }

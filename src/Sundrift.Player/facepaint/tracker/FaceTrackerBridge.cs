@@ -7,18 +7,14 @@ using Sundrift.Platform.FaceSdk;
 /// </summary>
 public static unsafe class FaceTrackerBridge
 {
-    private static readonly Dictionary<string, nint> _bound = new(StringComparer.Ordinal);
-    private static Func<string, nint> _resolver = DefaultResolver;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, nint> _bound = new(StringComparer.Ordinal);
+    private static readonly Sundrift.Platform.Engine.RuntimeLocal<Func<string, nint>> _resolver = new();
 
-    /// <summary>Where entry points come from; tests replace it to see a missing one.</summary>
-    internal static Func<string, nint> Resolver
+    /// <summary>Where the current runtime's entry points come from (null: the built-in tracker); tests replace it.</summary>
+    internal static Func<string, nint>? Resolver
     {
-        get => _resolver;
-        set
-        {
-            _resolver = value;
-            _bound.Clear();
-        }
+        get => _resolver.Value;
+        set => _resolver.Value = value;
     }
 
     public static int CreateCamera(NativeCaptureOptions options) =>
@@ -110,15 +106,18 @@ public static unsafe class FaceTrackerBridge
 
     private static nint Bind(string name)
     {
+        if (_resolver.Value is { } resolver)
+        {
+            return Found(name, resolver(name));
+        }
         if (!_bound.TryGetValue(name, out var address))
         {
-            address = _resolver(name);
-            if (address == 0)
-            {
-                throw new NotSupportedException($"face tracker entry point {name} is not available");
-            }
+            address = Found(name, DefaultResolver(name));
             _bound[name] = address;
         }
         return address;
     }
+
+    private static nint Found(string name, nint address) =>
+        address != 0 ? address : throw new NotSupportedException($"face tracker entry point {name} is not available");
 }

@@ -9,7 +9,14 @@ public class NativeAnalytics : SceneComponent
 {
     public const string HostClass = "com.velmora.lga.plovix.zv.analytics.NativeAnalytics";
 
-    public static NativeAnalytics? Instance;
+    private static readonly Sundrift.Platform.Engine.RuntimeLocal<NativeAnalytics> _instanceSlot = new();
+
+    // One per runtime: two runtimes in one process each register their own.
+    public static NativeAnalytics? Instance
+    {
+        get => _instanceSlot.Value;
+        set => _instanceSlot.Value = value;
+    }
 
     public bool debug;
 

@@ -7,8 +7,6 @@ namespace Sundrift.Platform.Tests.Media.Video;
 
 public class VideoPlayerTests
 {
-    static VideoPlayerTests() => VideoPlayer.WaitForDecoder = true;
-
     private static (TestEngine, VideoPlayer) Make(string url)
     {
         var e = new TestEngine();

@@ -5,15 +5,16 @@ using Sundrift.Platform.Tests.Support;
 
 namespace Sundrift.Player.Tests.facepaint.tracker;
 
-public class FaceTrackerBridgeTests : IDisposable
+public sealed class FaceTrackerBridgeTests : IDisposable
 {
     private readonly List<GCHandle> _pins = new();
 
+    // The flat calls reach the current runtime's tracker.
+    private readonly TestEngine _engine = new(540, 960);
+
     public void Dispose()
     {
-        FaceTrackerBridge.ReleaseTracker();
-        FaceTrackerBridge.Resolver = name => FaceSdkExports.TryGetEntryPoint(name, out var a) ? a : 0;
-        FaceSdkRuntime.SharedModel = null;
+        _engine.Dispose();
         foreach (var p in _pins)
         {
             p.Free();
@@ -49,7 +50,7 @@ public class FaceTrackerBridgeTests : IDisposable
     [Fact]
     public void Flat_calls_in_order_track_a_real_face()
     {
-        FaceSdkRuntime.SharedModel = TestModel.Model;
+        _engine.Runtime.FaceSdk.SharedModel = TestModel.Model;
         var (rgba, w, h) = TestModel.LoadRgba(Fixtures.Image("grace_hopper.jpg"));
         var modelText = Pin(SdkSettingsText.Encode([new("model", TestModel.Path)]));
         var init = new TrackerInitParams
@@ -121,7 +122,7 @@ public class FaceTrackerBridgeTests : IDisposable
     [Fact]
     public void The_face_data_carries_the_emotions_of_the_picture_just_tracked()
     {
-        FaceSdkRuntime.SharedModel = TestModel.Model;
+        _engine.Runtime.FaceSdk.SharedModel = TestModel.Model;
         var (rgba, w, h) = TestModel.LoadRgba(Fixtures.Image("grace_hopper.jpg"));
         var init = new TrackerInitParams
         {
@@ -138,7 +139,7 @@ public class FaceTrackerBridgeTests : IDisposable
         // The first picture's scores are in the record before any ProcessEmotions call.
         FaceTrackerBridge.TrackFaces(ref image, 0);
         FaceTrackerBridge.GetFaceData(0, ref data);
-        FaceExpressions.Emotions(FaceSdkRuntime.Tracker!.Faces[0].ActionUnits, expected);
+        FaceExpressions.Emotions(_engine.Runtime.FaceSdk.Tracker!.Faces[0].ActionUnits, expected);
         Assert.True(expected.Sum() > 0);
         Assert.Equal(expected, Scores(data.m_emotions));
 
@@ -149,7 +150,7 @@ public class FaceTrackerBridgeTests : IDisposable
         FaceTrackerBridge.TrackFaces(ref image, 0);
         FaceTrackerBridge.GetFaceData(0, ref data);
         var fresh = new float[8];
-        FaceExpressions.Emotions(FaceSdkRuntime.Tracker!.Faces[0].ActionUnits, fresh);
+        FaceExpressions.Emotions(_engine.Runtime.FaceSdk.Tracker!.Faces[0].ActionUnits, fresh);
         var blended = expected.Zip(fresh, (a, b) => (0.5f * a) + (0.5f * b)).ToArray();
         Assert.Equal(blended, Scores(data.m_emotions), (a, b) => Math.Abs(a - b) < 1e-5f);
     }
@@ -159,24 +160,17 @@ public class FaceTrackerBridgeTests : IDisposable
     [Fact]
     public void The_camera_object_opens_a_file_at_the_mode_size_and_closes()
     {
-        SdkCamera.FilePath = Fixtures.Image("astronaut.png");
-        try
-        {
-            var options = new NativeCaptureOptions { m_resolutionMode = 1, m_frontal = 1, m_focusMode = 2, m_exposureMode = -1, m_whileBalanceMode = 2 };
-            Assert.Equal(1, FaceTrackerBridge.CreateCamera(options));
-            Assert.Equal((640, 480), (FaceTrackerBridge.GetCaptureWidth(), FaceTrackerBridge.GetCaptureHeight()));
-            var buffer = new byte[640 * 480 * 4];
-            var address = Pin(buffer);
-            Assert.Equal(1, FaceTrackerBridge.GetCameraImage(address));
-            // The 512 × 512 picture scaled to 640 × 480: opaque everywhere.
-            Assert.Equal(255, buffer[^1]);
-            Assert.Equal(1, FaceTrackerBridge.DeleteCamera());
-            Assert.Equal(0, FaceTrackerBridge.GetCameraImage(address));
-        }
-        finally
-        {
-            SdkCamera.FilePath = null;
-        }
+        _engine.Runtime.Media.Cameras.File = Fixtures.Image("astronaut.png");
+        var options = new NativeCaptureOptions { m_resolutionMode = 1, m_frontal = 1, m_focusMode = 2, m_exposureMode = -1, m_whileBalanceMode = 2 };
+        Assert.Equal(1, FaceTrackerBridge.CreateCamera(options));
+        Assert.Equal((640, 480), (FaceTrackerBridge.GetCaptureWidth(), FaceTrackerBridge.GetCaptureHeight()));
+        var buffer = new byte[640 * 480 * 4];
+        var address = Pin(buffer);
+        Assert.Equal(1, FaceTrackerBridge.GetCameraImage(address));
+        // The 512 × 512 picture scaled to 640 × 480: opaque everywhere.
+        Assert.Equal(255, buffer[^1]);
+        Assert.Equal(1, FaceTrackerBridge.DeleteCamera());
+        Assert.Equal(0, FaceTrackerBridge.GetCameraImage(address));
     }
 
     [Fact]

@@ -1,6 +1,4 @@
-using Sundrift.Platform.Media;
-
-namespace Sundrift.Platform.ImageTargets.Scene;
+namespace Sundrift.Platform.Media;
 
 /// <summary>
 /// Runs a source that makes its pictures on the caller's thread (the virtual desk renders
