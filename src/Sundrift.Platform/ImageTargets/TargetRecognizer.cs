@@ -312,9 +312,10 @@ internal sealed class TargetRecognizer : IDisposable
 
     private static bool Inside(IReadOnlyList<Point2d[]> quads, double x, double y)
     {
-        foreach (var quad in quads)
+        // By index: a foreach over the interface would box an enumerator for every feature.
+        for (var i = 0; i < quads.Count; i++)
         {
-            if (QuadCheck.Contains(quad, x, y))
+            if (QuadCheck.Contains(quads[i], x, y))
             {
                 return true;
             }
