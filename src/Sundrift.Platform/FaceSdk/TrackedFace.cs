@@ -65,7 +65,7 @@ public sealed class TrackedFace
     /// <summary>The whole face's filtered speed, in face sizes per second.</summary>
     internal double FaceSpeed { get; set; }
 
-    internal OneEuroFilter PoseFilter { get; } = new(3, 0.6, 0.7);
+    internal Engine.OneEuroFilter PoseFilter { get; } = new(3, 0.6, 0.7);
 
     internal HeadPoseSolver? Solver { get; set; }
 }

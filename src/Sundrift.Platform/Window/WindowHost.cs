@@ -45,10 +45,20 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public bool Unthrottled { get; set; }
 
+    private static readonly SemaphoreSlim OneWindow = new(1, 1);
+    private bool _holdsWindow;
+
     public void ScreenshotAt(double seconds, string path) => _screenshots.Add((seconds, path));
 
     public void Open()
     {
+        // The windowing library keeps one window per process: a second one opened beside it
+        // breaks both (X errors that end the process), so a later host waits its turn.
+        if (!OneWindow.Wait(TimeSpan.FromMinutes(10)))
+        {
+            throw new InvalidOperationException("another window is still open in this process");
+        }
+        _holdsWindow = true;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Unthrottled)
         {
@@ -195,6 +205,11 @@ public sealed class WindowHost : IDisposable
         if (Raylib.IsWindowReady())
         {
             Raylib.CloseWindow();
+        }
+        if (_holdsWindow)
+        {
+            _holdsWindow = false;
+            OneWindow.Release();
         }
     }
 }

@@ -8,6 +8,7 @@ using InputKey = Sundrift.Platform.Input.Key;
 namespace Sundrift.Host.Tests.Window;
 
 /// <summary>The journey harness itself: X events reach the controls where the layout draws them.</summary>
+[Collection(WindowCollection.Name)]
 public class JourneyTests
 {
     private static readonly Color Green = new(0.1f, 0.85f, 0.2f);

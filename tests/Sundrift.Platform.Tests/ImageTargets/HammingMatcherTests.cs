@@ -1,21 +1,17 @@
-using System.Runtime.Intrinsics.X86;
 using Sundrift.Platform.ImageTargets;
+using Sundrift.Platform.Tests.Support;
 
 namespace Sundrift.Platform.Tests.ImageTargets;
 
 public sealed class HammingMatcherTests
 {
-    [Theory]
+    [CpuTheory(Cpu.Avx512BW)]
     [InlineData(1)]
     [InlineData(7)]
     [InlineData(8)]
     [InlineData(61)]
     public void VectorSearchAgreesWithThePlainOneWhateverTheRowCount(int rows)
     {
-        if (!Avx512BW.IsSupported)
-        {
-            return;
-        }
         var random = new Random(rows);
         var train = new ulong[rows * HammingMatcher.Words];
         for (var i = 0; i < train.Length; i++)
@@ -38,15 +34,11 @@ public sealed class HammingMatcherTests
 
 public sealed class CandidateIndexTests
 {
-    [Theory]
+    [CpuTheory(Cpu.Bmi2X64)]
     [InlineData(12)]
     [InlineData(16)]
     public void KeysOfAllTablesAtOnceAgreeWithOneTableAtATime(int keyBits)
     {
-        if (!Bmi2.X64.IsSupported)
-        {
-            return;
-        }
         var index = new CandidateIndex(8, keyBits, probe: false);
         var random = new Random(keyBits);
         const int queries = 50;

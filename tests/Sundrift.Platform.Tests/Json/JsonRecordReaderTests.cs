@@ -4,6 +4,8 @@ namespace Sundrift.Platform.Tests.Json;
 
 public class JsonRecordReaderTests
 {
+    // Records spell their fields as the documents spell their keys, as the system's records do.
+#pragma warning disable IDE1006
     public class Inner
     {
         public string name = "";
@@ -18,6 +20,7 @@ public class JsonRecordReaderTests
         public Inner inner = new();
         public string[] list = [];
     }
+#pragma warning restore IDE1006
 
     [Fact]
     public void FillsByExactKeyIgnoresUnknownAndKeepsAbsentFieldsAsConstructed()

@@ -72,7 +72,10 @@ public class SampleContentTests
         Assert.All(addresses, a => Assert.Contains(a, ImageDownloader.UltimateHeadshotLookup.Keys));
         Assert.Equal(addresses.Length + 5, ImageDownloader.UltimateHeadshotLookup.Count);
         var language = locale[..2];
-        Assert.All(ImageDownloader.UltimateHeadshotLookup.Keys.Where(k => k.Contains("/images/e") || k.Contains("/images/f")), k => Assert.Contains("/images/" + language + "/", k));
+        // The localised images are there to check: an empty list would pass any rule.
+        var localised = ImageDownloader.UltimateHeadshotLookup.Keys.Where(k => k.Contains("/images/e") || k.Contains("/images/f")).ToArray();
+        Assert.NotEmpty(localised);
+        Assert.All(localised, k => Assert.Contains("/images/" + language + "/", k));
         Assert.Equal(4, MarkerDataFetcher.Instance.Model.data.Count);
         Assert.Equal(2, LanguageManager.Instance!.playersDetail.Count);
     }

@@ -13,14 +13,18 @@ public class HostExitsTests
 
         public Dispatcher() => Made.Add(this);
 
+#pragma warning disable IDE1006 // the host app's Java names
         public void quitNexaActivity() => Quit.Add(this);
+#pragma warning restore IDE1006
     }
 
     public sealed class Activity
     {
         public readonly List<bool> Moves = new();
 
+#pragma warning disable IDE1006 // the host app's Java names
         public bool moveTaskToBack(bool b)
+#pragma warning restore IDE1006
         {
             Moves.Add(b);
             return true;

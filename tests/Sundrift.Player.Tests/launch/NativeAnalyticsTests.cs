@@ -11,6 +11,8 @@ public class NativeAnalyticsTests
         public string What { get; } = what;
     }
 
+    // Stand-ins for the host app's Java classes, called by the Java names.
+#pragma warning disable IDE1006
     public static class Service
     {
         public static readonly List<string> Calls = new();
@@ -52,6 +54,7 @@ public class NativeAnalyticsTests
             return "";
         }
     }
+#pragma warning restore IDE1006
 
     private static (TestEngine, SundriftProgram.NativeAnalytics) Make(string? debugPref, bool inHost = true)
     {

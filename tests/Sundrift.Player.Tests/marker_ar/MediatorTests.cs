@@ -17,7 +17,9 @@ public class MediatorTests : IDisposable
     {
         public static int Quits;
 
+#pragma warning disable IDE1006 // the host app's Java name
         public void quitNexaActivity() => Quits++;
+#pragma warning restore IDE1006
     }
 
     public MediatorTests()
