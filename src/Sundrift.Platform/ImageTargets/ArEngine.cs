@@ -232,7 +232,12 @@ public sealed class ArEngine : IDisposable
             {
                 continue;
             }
-            controller.Apply(results.FirstOrDefault(r => r.Id == id), camera);
+            TargetObservation? seen = null;
+            for (var i = 0; i < results.Count && seen == null; i++)
+            {
+                seen = results[i].Id == id ? results[i] : null;
+            }
+            controller.Apply(seen, camera);
         }
     }
 

@@ -93,7 +93,12 @@ public sealed class ImageTargetController
         var tracked = seen is { Tracked: true };
         if (tracked)
         {
-            _corners = seen!.Corners.Select(c => new Vector2((float)c.X, (float)c.Y)).ToArray();
+            var corners = new Vector2[seen!.Corners.Length];
+            for (var i = 0; i < corners.Length; i++)
+            {
+                corners[i] = new Vector2((float)seen.Corners[i].X, (float)seen.Corners[i].Y);
+            }
+            _corners = corners;
             Pose = PoseSolver.Solve(seen.Corners, Width, Height, camera);
         }
         if (tracked == IsTracked)
