@@ -12,6 +12,12 @@ results=$(mktemp -d)
 xvfb-run -a -s "-screen 0 1280x1024x24" \
   dotnet test Sundrift.sln -c Release --no-build -nologo --logger trx --results-directory "$results" "$@"
 rc=$?
+# The vector kernels' agreement tests again with the runtime's wider instruction sets off,
+# as on machines with 128-bit vectors only and on those without AVX-512.
+for switch in DOTNET_EnableAVX2=0 DOTNET_EnableAVX512=0; do
+  env "$switch" dotnet test tests/Sundrift.Platform.Tests/Sundrift.Platform.Tests.csproj -c Release --no-build -nologo \
+    --filter "Category=Kernels" --logger "trx;LogFileName=kernels-${switch%=*}.trx" --results-directory "$results" || rc=1
+done
 
 # The counts come from each assembly's result file: the console summaries of assemblies run at
 # the same time can interleave, and a count read from them once came out short.

@@ -11,7 +11,8 @@ packages=(
   opencv-data libdlib-data
 )
 if [ "${1:-}" = "--test" ]; then
-  packages+=(xvfb xauth xdotool)
+  # chromium: headless, it opens the HTML report of `sundrift check` in its test.
+  packages+=(xvfb xauth xdotool chromium)
 fi
 
 sudo_cmd=()

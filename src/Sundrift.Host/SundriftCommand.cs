@@ -16,6 +16,7 @@ public static class SundriftCommand
         root.Add(TrackCommand.Create());
         root.Add(ScoreCommand.Create());
         root.Add(PackCommand.Create());
+        root.Add(CheckCommand.Create());
         return root;
     }
 

@@ -15,7 +15,7 @@ namespace Sundrift.Bench;
 /// smoothing, the error over a synthetic moving sequence, and the settle time after a stop.
 /// With SUNDRIFT_DLIB_REFERENCE naming a program built against dlib (see README), the same
 /// searches and inference are timed with dlib's own code in the same run.
-/// Parts: `face [all|detection|smoothing] [MODEL]`.
+/// Parts: `face [all|detection|smoothing|kernels|startup|motion] [MODEL]`.
 /// </summary>
 internal static class FaceBench
 {
@@ -26,9 +26,19 @@ internal static class FaceBench
     {
         var images = FindImages();
         // Parts: all (default), detection, smoothing.
-        var part = args.Length > 0 && args[0] is "all" or "detection" or "smoothing" ? args[0] : "all";
+        var part = args.Length > 0 && args[0] is "all" or "detection" or "smoothing" or "kernels" or "startup" or "motion" ? args[0] : "all";
         args = args.Length > 0 && args[0] == part ? args[1..] : args;
-        var modelPath = args.Length > 0 ? args[0] : FaceTrackerSettings.DefaultModelPath;
+        var modelPath = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : FaceTrackerSettings.DefaultModelPath;
+        if (part == "kernels")
+        {
+            FaceKernelBench.Run(images, modelPath, args);
+            return 0;
+        }
+        if (part == "startup")
+        {
+            FaceStartBench.Run(images, modelPath, args);
+            return 0;
+        }
         if (part is "all" or "detection")
         {
             Detection(images);
@@ -37,12 +47,19 @@ internal static class FaceBench
         {
             return 0;
         }
+        if (part == "motion")
+        {
+            using var m = ShapeModel.Parse(File.ReadAllBytes(modelPath));
+            FaceMotionBench.Run(m, images);
+            return 0;
+        }
         if (part == "smoothing")
         {
             using var m = ShapeModel.Parse(File.ReadAllBytes(modelPath));
             Jitter(m, images);
             SequenceError(m, images);
             StopAndSettle(m, images);
+            FaceMotionBench.Run(m, images);
             return 0;
         }
         var cache = Directory.CreateTempSubdirectory("sundrift-face-bench-");
@@ -73,7 +90,7 @@ internal static class FaceBench
         return 0;
     }
 
-    private static readonly string? _reference = Environment.GetEnvironmentVariable("SUNDRIFT_DLIB_REFERENCE");
+    internal static readonly string? DlibReference = Environment.GetEnvironmentVariable("SUNDRIFT_DLIB_REFERENCE");
 
     /// <summary>Textured 640 × 360 pictures without a face: where a search costs most.</summary>
     private static List<(string Name, Mat Picture)> NoFacePictures(string images)
@@ -127,7 +144,7 @@ internal static class FaceBench
                             $"ms wall, {cpu:F1} ms CPU, {found} found (goal one core ≤ 10, CPU ≤ 25)"
                             + (parallel ? "" : $"; pyramid {scanner.PyramidMilliseconds:F1}, features {scanner.FeatureMilliseconds:F1}, filters {scanner.FilterMilliseconds:F1} ms"));
                     }
-                    if (_reference != null)
+                    if (DlibReference != null)
                     {
                         var file = Path.Combine(temp.FullName, name + ".png");
                         Cv2.ImWrite(file, picture);
@@ -176,7 +193,7 @@ internal static class FaceBench
             reference += theirs.Count;
             same += ours.Count(d => theirs.Any(t => t[0] == d.Left && t[1] == d.Top && t[2] == d.Right && t[3] == d.Bottom));
             extra += ours.Count(d => !theirs.Any(t => t[0] == d.Left && t[1] == d.Top && t[2] == d.Right && t[3] == d.Bottom));
-            if (_reference != null)
+            if (DlibReference != null)
             {
                 var file = Path.Combine(temp, name + ".png");
                 Cv2.ImWrite(file, picture);
@@ -230,9 +247,9 @@ internal static class FaceBench
         return null;
     }
 
-    private static (string Output, string Timing) RunReference(params string[] args)
+    internal static (string Output, string Timing) RunReference(params string[] args)
     {
-        var start = new ProcessStartInfo(_reference!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo(DlibReference!) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
@@ -244,7 +261,7 @@ internal static class FaceBench
         return (output, timing);
     }
 
-    private static double ParseTiming(string text, string key)
+    internal static double ParseTiming(string text, string key)
     {
         var parts = text.Split([' ', '\n'], StringSplitOptions.RemoveEmptyEntries);
         var i = Array.IndexOf(parts, key);
@@ -273,7 +290,7 @@ internal static class FaceBench
                 runs.Add(Time(() => predictor.Predict(grey, box, landmarks), 1000));
             }
             Report($"landmark inference, {file}", Median(runs), "ms per face, one thread (goal ≤ 0.5)");
-            if (_reference != null)
+            if (DlibReference != null)
             {
                 var (_, timing) = RunReference("predict", FaceTrackerSettings.DefaultModelPath, Path.Combine(images, file),
                     ((long)box.OriginX).ToString(), ((long)box.OriginY).ToString(), ((long)(box.OriginX + box.UX)).ToString(), ((long)(box.OriginY + box.VY)).ToString(), "1000");
@@ -530,7 +547,7 @@ internal static class FaceBench
 
     private static double Distance(float[] l, int a, int b) => Math.Sqrt(Math.Pow(l[2 * a] - l[2 * b], 2) + Math.Pow(l[2 * a + 1] - l[2 * b + 1], 2));
 
-    private static byte[] Bgr(Mat m)
+    internal static byte[] Bgr(Mat m)
     {
         var bytes = new byte[m.Width * m.Height * 3];
         System.Runtime.InteropServices.Marshal.Copy(m.Data, bytes, 0, bytes.Length);
@@ -554,7 +571,7 @@ internal static class FaceBench
         return g;
     }
 
-    private static double Time(Action action, int repeats)
+    internal static double Time(Action action, int repeats)
     {
         var sw = Stopwatch.StartNew();
         for (var i = 0; i < repeats; i++)

@@ -23,6 +23,7 @@ public static class FaceCommand
         var frames = new Option<int?>("--frames") { Description = "stop after this many frames of a video" };
         var model = new Option<string?>("--model") { Description = "a 68-point shape model file (default: the installed one)" };
         var upsample = new Option<bool>("--upsample") { Description = "also find faces smaller than 80 pixels (searches a doubled copy, about 4 times the work)" };
+        var maxFaces = new Option<int?>("--max-faces") { Description = "track at most this many faces (default: every face found)" };
         var cmd = new Command("face", "Track faces in a picture or video and print what the tracker finds");
         cmd.Add(input);
         cmd.Add(output);
@@ -30,12 +31,18 @@ public static class FaceCommand
         cmd.Add(frames);
         cmd.Add(model);
         cmd.Add(upsample);
-        cmd.SetAction(r => Run(r.GetValue(input)!, r.GetValue(output), r.GetValue(box), r.GetValue(frames), r.GetValue(model), Console.Out, Console.Error, r.GetValue(upsample)));
+        cmd.Add(maxFaces);
+        cmd.SetAction(r => Run(r.GetValue(input)!, r.GetValue(output), r.GetValue(box), r.GetValue(frames), r.GetValue(model), Console.Out, Console.Error, r.GetValue(upsample), r.GetValue(maxFaces)));
         return cmd;
     }
 
-    public static int Run(string input, string? overlayPath, string? boxText, int? maxFrames, string? modelPath, TextWriter stdout, TextWriter stderr, bool upsample = false)
+    public static int Run(string input, string? overlayPath, string? boxText, int? maxFrames, string? modelPath, TextWriter stdout, TextWriter stderr, bool upsample = false, int? maxFaces = null)
     {
+        if (maxFaces is < 1)
+        {
+            stderr.WriteLine($"sundrift face: --max-faces takes a whole number from 1 (got {maxFaces})");
+            return 2;
+        }
         if (!File.Exists(input))
         {
             stderr.WriteLine($"sundrift face: no such file: {input}");
@@ -69,10 +76,9 @@ public static class FaceCommand
             stderr.WriteLine($"sundrift face: {input} has no frames");
             return 1;
         }
-        // Detection searches the picture itself, or a copy 1280 wide when it is larger; the
-        // landmarks are always read from the picture at its own size.
-        var (pw, ph) = frame.Width > 1280 ? (1280, Math.Max(1, (int)Math.Round(frame.Height * 1280.0 / frame.Width))) : (frame.Width, frame.Height);
-        var settings = new FaceTrackerSettings { ProcessingWidth = pw, ProcessingHeight = ph, MaxFaces = 4, Upsample = upsample };
+        // Detection searches the picture at its own size, whatever that is, so its boxes are the
+        // detector's own on that picture.
+        var settings = new FaceTrackerSettings { ProcessingWidth = frame.Width, ProcessingHeight = frame.Height, MaxFaces = maxFaces ?? int.MaxValue, Upsample = upsample };
         if (modelPath != null)
         {
             settings.ModelPath = modelPath;

@@ -41,15 +41,16 @@ public sealed class FaceDetector : IDisposable
     /// <summary>
     /// HOG detection from the header at <paramref name="hogHeaderPath"/> (null: looked up as
     /// <see cref="HogFaceModel.FindHeader"/> does); the cascade only when that data is missing.
+    /// The decoded data is kept in <paramref name="cacheDirectory"/> when one is given.
     /// </summary>
-    public FaceDetector(string? hogHeaderPath, string cascadePath)
+    public FaceDetector(string? hogHeaderPath, string cascadePath, string? cacheDirectory = null)
     {
         var header = HogFaceModel.FindHeader(hogHeaderPath);
         if (header != null)
         {
             try
             {
-                var model = HogFaceModel.LoadCached(header);
+                var model = HogFaceModel.LoadCached(header, cacheDirectory);
                 _hog = new HogScanner(model);
                 _hogConfirm = new HogScanner(model) { Parallel = false };
                 return;
@@ -89,6 +90,20 @@ public sealed class FaceDetector : IDisposable
 
     /// <summary>Search a copy doubled in size, so faces from 40 px wide are found (4 times the work).</summary>
     public bool Upsample { get; set; }
+
+    /// <summary>The vector width of the HOG kernels.</summary>
+    public KernelWidth Kernels
+    {
+        get => _hog?.Kernels ?? KernelWidth.Auto;
+        set
+        {
+            if (_hog != null)
+            {
+                _hog.Kernels = value;
+                _hogConfirm!.Kernels = value;
+            }
+        }
+    }
 
     /// <summary>Let the HOG search use several cores.</summary>
     public bool Parallel

@@ -30,7 +30,7 @@ public sealed class FaceTracker : IDisposable
     private readonly Mat _colourMat = new();
     private readonly Mat _colourScratch = new();
     private bool _hasColour;
-    private readonly TrackedFace[] _faces;
+    private readonly List<TrackedFace> _faces;
     private readonly float[] _scratch = new float[FaceTemplate.LandmarkCount * 2];
     private readonly Vector3[] _displacement = new Vector3[FaceTemplate.LandmarkCount];
     private readonly List<FaceBox> _seeds = new();
@@ -39,6 +39,7 @@ public sealed class FaceTracker : IDisposable
     private int _lastTurns;
     private static readonly double[] _searchRolls = [0, 30, -30];
     private int _searches;
+    private const int _slotsUpFront = 16;
 
     public FaceTracker(FaceTrackerSettings settings, ShapeModel? model = null)
     {
@@ -55,24 +56,39 @@ public sealed class FaceTracker : IDisposable
         {
             throw new ShapeModelFormatException($"shape model has {_model.LandmarkCount} landmarks; the tracker needs {FaceTemplate.LandmarkCount}");
         }
-        _predictor = new LandmarkPredictor(_model);
-        _detector = new FaceDetector(settings.DetectorPath, settings.CascadePath) { Upsample = settings.Upsample, Parallel = settings.ParallelDetection, MinConfidence = settings.StartConfidence };
+        _predictor = new LandmarkPredictor(_model) { Kernels = settings.Kernels };
+        _detector = new FaceDetector(settings.DetectorPath, settings.CascadePath, settings.CacheDirectory) { Upsample = settings.Upsample, Parallel = settings.ParallelDetection, MinConfidence = settings.StartConfidence, Kernels = settings.Kernels };
         _grey = new GreyImage(settings.ProcessingWidth, settings.ProcessingHeight);
         _greyMat = Mat.FromPixelData(_grey.Height, _grey.Width, MatType.CV_8UC1, _grey.Pixels);
         _full = _grey;
-        _faces = new TrackedFace[settings.MaxFaces];
-        for (var i = 0; i < _faces.Length; i++)
+        // Slots beyond the first few are made when a face needs one, so a limit of "every face" costs nothing.
+        _faces = new List<TrackedFace>();
+        while (_faces.Count < Math.Min(settings.MaxFaces, _slotsUpFront))
         {
-            _faces[i] = new TrackedFace(i, _model.InitialShape)
-            {
-                Solver = new HeadPoseSolver(settings.ProcessingWidth, settings.ProcessingHeight, settings.FovVerticalDegrees),
-            };
+            AddSlot();
         }
         // Build the shared face mesh now rather than on the first tracked frame.
         _ = FaceMesh.Shared;
     }
 
     public FaceTrackerSettings Settings => _settings;
+
+    private void AddSlot() => _faces.Add(new TrackedFace(_faces.Count, _model.InitialShape)
+    {
+        Solver = new HeadPoseSolver(_settings.ProcessingWidth, _settings.ProcessingHeight, _settings.FovVerticalDegrees),
+    });
+
+    /// <summary>A slot without a face, made when all are taken and the limit allows; −1 when there is none.</summary>
+    private int FreeSlot()
+    {
+        var slot = _faces.FindIndex(f => !f.IsTracked);
+        if (slot < 0 && _faces.Count < _settings.MaxFaces)
+        {
+            AddSlot();
+            slot = _faces.Count - 1;
+        }
+        return slot;
+    }
 
     public IReadOnlyList<TrackedFace> Faces => _faces;
 
@@ -207,7 +223,7 @@ public sealed class FaceTracker : IDisposable
     private bool WillDetect()
     {
         var tracked = _faces.Count(f => f.IsTracked);
-        return _seeds.Count == 0 && tracked < _faces.Length && (tracked == 0 || _frame + 1 - _lastDetection >= _settings.DetectionInterval);
+        return _seeds.Count == 0 && tracked < _settings.MaxFaces && (tracked == 0 || _frame + 1 - _lastDetection >= _settings.DetectionInterval);
     }
 
     private void TrackGrey(int orientation)
@@ -227,7 +243,7 @@ public sealed class FaceTracker : IDisposable
         {
             foreach (var box in _seeds)
             {
-                var slot = Array.FindIndex(_faces, f => !f.IsTracked);
+                var slot = FreeSlot();
                 if (slot >= 0)
                 {
                     Start(_faces[slot], box, settle: false);
@@ -238,7 +254,7 @@ public sealed class FaceTracker : IDisposable
             _lastDetection = _frame;
             return;
         }
-        if (tracked < _faces.Length && (tracked == 0 || _frame - _lastDetection >= _settings.DetectionInterval))
+        if (tracked < _settings.MaxFaces && (tracked == 0 || _frame - _lastDetection >= _settings.DetectionInterval))
         {
             Detect(orientation);
         }
@@ -277,7 +293,7 @@ public sealed class FaceTracker : IDisposable
             {
                 continue;
             }
-            var slot = Array.FindIndex(_faces, f => !f.IsTracked);
+            var slot = FreeSlot();
             if (slot < 0)
             {
                 break;

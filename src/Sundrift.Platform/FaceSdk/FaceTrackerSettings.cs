@@ -27,10 +27,14 @@ public sealed class FaceTrackerSettings
     /// <summary>Let a detection use several cores.</summary>
     public bool ParallelDetection { get; set; } = true;
 
+    /// <summary>The vector width of the detector's and the landmarks' kernels (the results are the same at every width).</summary>
+    public KernelWidth Kernels { get; set; } = KernelWidth.Auto;
+
     public int ProcessingWidth { get; set; } = 640;
 
     public int ProcessingHeight { get; set; } = 360;
 
+    /// <summary>Most faces tracked at once (int.MaxValue: every face found); slots past the sixteenth are made as faces need them.</summary>
     public int MaxFaces { get; set; } = 1;
 
     public float FovVerticalDegrees { get; set; } = 50f;

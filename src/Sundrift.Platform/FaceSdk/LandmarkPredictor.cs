@@ -26,6 +26,9 @@ public sealed class LandmarkPredictor
 
     public ShapeModel Model => _model;
 
+    /// <summary>The vector width of the leaf additions (the landmarks are the same at every width).</summary>
+    public KernelWidth Kernels { get; set; } = KernelWidth.Auto;
+
     /// <summary>
     /// Writes the landmarks in picture pixels as x0, y0, x1, y1, … into <paramref name="landmarks"/>
     /// (unrounded; round half up for whole pixels).
@@ -147,6 +150,7 @@ public sealed class LandmarkPredictor
         var trees = _leafOffsets.Length;
         const int ahead = 8;
         var leaves = _model.Leaves.Pointer;
+        var kernels = Kernels.Resolve();
         fixed (float* shape = _shape)
         fixed (int* offsets = _leafOffsets)
         {
@@ -162,11 +166,25 @@ public sealed class LandmarkPredictor
                 }
                 var leaf = leaves + offsets[t];
                 var i = 0;
-                if (Vector256.IsHardwareAccelerated)
+                if (kernels == KernelWidth.Bits512)
+                {
+                    for (; i <= n - 16; i += 16)
+                    {
+                        Vector512.Store(Vector512.Load(shape + i) + Vector512.Load(leaf + i), shape + i);
+                    }
+                }
+                if (kernels >= KernelWidth.Bits256)
                 {
                     for (; i <= n - 8; i += 8)
                     {
                         Vector256.Store(Vector256.Load(shape + i) + Vector256.Load(leaf + i), shape + i);
+                    }
+                }
+                if (kernels >= KernelWidth.Bits128)
+                {
+                    for (; i <= n - 4; i += 4)
+                    {
+                        Vector128.Store(Vector128.Load(shape + i) + Vector128.Load(leaf + i), shape + i);
                     }
                 }
                 for (; i < n; i++)

@@ -1,13 +1,19 @@
 namespace Sundrift.Platform.FaceSdk;
 
 /// <summary>
-/// Smooths a face's landmarks in two parts. The whole face's placement (centre, size, roll:
-/// the similarity fit of the mean shape) is filtered with a cut-off that opens with its speed,
-/// the landmarks' common motion. Each landmark's offset in the face's own frame (expression plus the
-/// model's noise) moves towards the new fit by a share that grows with how far that landmark
-/// has moved from its smoothed place compared with the noise (estimated afresh each frame from
-/// all 68 offsets' frame-to-frame changes): noise is averaged away, while a real move, or a
-/// fit that stays put once the face stops, is taken at once.
+/// Smooths a face's landmarks in two parts: the whole face's placement (centre, size, roll: the
+/// similarity fit of the mean shape) and each landmark's offset in the face's own frame
+/// (expression, the turn of the head, and the model's noise).
+/// <para>
+/// Whether the head moves is judged over the last half second of fits: the least-squares slopes
+/// of the centre, size and roll, each against its own noise (the line's residuals) and a small
+/// floor, and the offsets' slopes together against theirs (a pan or a nod moves them all). A
+/// head that moves, even a slow tilt, opens both parts to a fast cut-off that grows with its
+/// speed, so the mask keeps up and is back on the fit soon after a stop (the window still holds
+/// the motion then); a still head gets the heavy smoothing. A fit that has stopped changing
+/// outright (a still picture) is taken at once; otherwise each offset moves by a share that
+/// grows with its distance from its smoothed place against this frame's noise.
+/// </para>
 /// </summary>
 public sealed class LandmarkSmoother
 {
@@ -17,16 +23,29 @@ public sealed class LandmarkSmoother
     private readonly float[] _offsets;
     private readonly double[] _smoothed;
     private readonly double[] _previous;
-    // Half a second of fits: the speed's noise falls with the window, and a stop keeps the
-    // cut-off open until the window has passed it, which is when the fit has settled.
     private const int _window = 16;
-    private readonly double[] _history = new double[_window * 4];
-    private readonly double[] _poseState = new double[4];
-    private double _noise;
-    private int _poseFrames;
+    private const int _judgeFrom = 6;
+    // Judged parts: centre x and y (face sizes), log size, roll (radians), then every landmark's
+    // offset in the face (face sizes), which a pan, a nod or an expression moves together.
+    private const int _placement = 4;
+    private readonly int _parts;
+    private readonly double[] _history;
+    private readonly double[] _poseState = new double[_placement];
+    private readonly double[] _restNoise = new double[_placement];
+    private readonly double[] _part;
+    // The raw placement's last steps: a fit that has stopped changing (a still picture under a
+    // held box) has no noise, and the placement goes straight to it.
+    private const int _steps = 4;
+    private readonly double[] _stepSquares = new double[_steps * _placement];
+    private readonly double[] _lastRaw = new double[_placement];
+    private int _frames;
     private double _lastAngle;
-    private const double _spread = 0.3;
     private bool _primed;
+
+    // Slopes below these count as rest however steady: centre, size, roll, and the offsets' slopes together.
+    private static readonly double[] _floors = [0.04, 0.04, 0.04, 1.5 * Math.PI / 180];
+    private const double _shapeFloor = 0.1;
+    private const double _shapeSignificance = 5;
 
     public LandmarkSmoother(ReadOnlySpan<float> meanShape)
     {
@@ -39,31 +58,42 @@ public sealed class LandmarkSmoother
         _meanCx /= _mean.Length / 2;
         _meanCy /= _mean.Length / 2;
         _offsets = new float[_mean.Length];
+        _parts = _placement + _mean.Length;
+        _history = new double[_window * _parts];
+        _part = new double[_parts];
         _smoothed = new double[_mean.Length];
         _previous = new double[_mean.Length];
     }
 
-    /// <summary>The placement's cut-off at rest, in hertz.</summary>
-    public double PoseMinCutoff { get; set; } = 0.2;
+    /// <summary>The cut-off of a still head, in hertz.</summary>
+    public double RestCutoff { get; set; } = 0.2;
 
-    /// <summary>How fast the cut-off opens with speed: hertz per face size per second.</summary>
-    public double PoseBeta { get; set; } = 300;
+    /// <summary>The cut-off of a moving head, in hertz.</summary>
+    public double MovingCutoff { get; set; } = 8;
+
+    /// <summary>How much further a moving head's cut-off opens with its speed: hertz per face size per second.</summary>
+    public double Beta { get; set; } = 300;
+
+    /// <summary>How many standard errors a slope must reach to count as motion.</summary>
+    public double Significance { get; set; } = 4;
 
     /// <summary>How many noise variances a landmark's squared move must reach to be taken half-way.</summary>
     public double NoiseWeight { get; set; } = 300;
 
-    /// <summary>Placement speeds (face sizes per second) below this count as rest.</summary>
-    public double PoseDeadZone { get; set; } = 0.12;
+    /// <summary>How many rest-noise variances a placement's squared jump must reach to be taken half-way.</summary>
+    public double JumpWeight { get; set; } = 25;
 
+    /// <summary>After the last call: how clearly the head moves (below 1 rest, from 2 fully moving).</summary>
+    public double Motion { get; private set; }
 
-    /// <summary>The whole face's filtered speed after the last call, in face sizes per second.</summary>
+    /// <summary>The placement's speed after the last call, in face sizes per second.</summary>
     public double FaceSpeed { get; private set; }
 
     public void Reset()
     {
         _primed = false;
-        _noise = 0;
-        _poseFrames = 0;
+        _frames = 0;
+        Motion = 0;
         FaceSpeed = 0;
     }
 
@@ -95,22 +125,29 @@ public sealed class LandmarkSmoother
             _offsets[i] = (float)((a * dx + b * dy) * inv - _mean[i]);
             _offsets[i + 1] = (float)((-b * dx + a * dy) * inv - _mean[i + 1]);
         }
-        // Placement in size-free units that move the landmarks alike: centre in face sizes; size
-        // and roll weighted by how far they move a landmark (about a third of the face size).
-        Span<float> pose = [(float)(cx / scale), (float)(cy / scale), (float)(_spread * Math.Log(scale)), (float)(_spread * angle)];
-        SmoothPose(pose, dt);
-        SmoothShape(first);
+        _part[0] = cx / scale;
+        _part[1] = cy / scale;
+        _part[2] = Math.Log(scale);
+        _part[3] = angle;
+        for (var i = 0; i < _offsets.Length; i++)
+        {
+            _part[_placement + i] = _offsets[i];
+        }
+        var open = Judge(dt);
+        var moving = Alpha(RestCutoff + (MovingCutoff - RestCutoff + Beta * FaceSpeed) * open, dt);
+        SmoothPose(moving, open);
+        SmoothShape(first, moving);
         _primed = true;
         if (first)
         {
             // Nothing to smooth yet: the fit as it is, not its decomposition's rounding.
             return;
         }
-        var s = Math.Exp(pose[2] / _spread);
-        var fa = s * Math.Cos(pose[3] / _spread);
-        var fb = s * Math.Sin(pose[3] / _spread);
-        var ftx = pose[0] * s - (fa * _meanCx - fb * _meanCy);
-        var fty = pose[1] * s - (fb * _meanCx + fa * _meanCy);
+        var s = Math.Exp(_part[2]);
+        var fa = s * Math.Cos(_part[3]);
+        var fb = s * Math.Sin(_part[3]);
+        var ftx = _part[0] * s - (fa * _meanCx - fb * _meanCy);
+        var fty = _part[1] * s - (fb * _meanCx + fa * _meanCy);
         for (var i = 0; i < points.Length; i += 2)
         {
             double u = _mean[i] + _offsets[i];
@@ -121,58 +158,114 @@ public sealed class LandmarkSmoother
     }
 
     /// <summary>
-    /// Placement: a low-pass whose cut-off opens with the placement's speed, measured as the
-    /// least-squares slope over the last half second of fits: far steadier than one frame's step, so the
-    /// fit's noise keeps the cut-off low while a real motion (or the end of one, until the
-    /// slope has died away) opens it.
+    /// Adds this frame's parts to the window and returns how far the cut-off opens (0 rest, 1
+    /// moving), from the part whose least-squares slope stands out most from its noise and floor.
     /// </summary>
-    private void SmoothPose(Span<float> pose, double dt)
+    private double Judge(double dt)
     {
-        var slot = _poseFrames % _window;
-        for (var i = 0; i < 4; i++)
+        var slot = _frames % _window;
+        for (var i = 0; i < _parts; i++)
         {
-            _history[slot * 4 + i] = pose[i];
+            _history[slot * _parts + i] = _part[i];
         }
-        _poseFrames++;
-        if (_poseFrames == 1)
+        _frames++;
+        var count = Math.Min(_frames, _window);
+        if (count < _judgeFrom)
         {
-            for (var i = 0; i < 4; i++)
+            // Too few fits to tell motion from noise: a face just found may well be moving, so it
+            // is followed as it is until the window can tell.
+            for (var i = 0; i < _placement; i++)
             {
-                _poseState[i] = pose[i];
+                _restNoise[i] = 0;
             }
+            Motion = 2;
             FaceSpeed = 0;
-            return;
+            return 1;
         }
-        var count = Math.Min(_poseFrames, _window);
-        double speed2 = 0;
-        for (var i = 0; i < 4; i++)
+        var motion = 0.0;
+        var speed2 = 0.0;
+        double shapeSlope = 0, shapeError = 0;
+        var oldest = _frames - count;
+        for (var i = 0; i < _parts; i++)
         {
-            // Least-squares line through the last `count` samples, oldest first.
-            double st = 0, sv = 0, stt = 0, stv = 0;
+            double st = 0, sv = 0, stt = 0, stv = 0, svv = 0;
+            var origin = _history[(oldest % _window) * _parts + i];
             for (var k = 0; k < count; k++)
             {
                 var t = k * dt;
-                var v = _history[((_poseFrames - count + k) % _window) * 4 + i];
+                var v = _history[((oldest + k) % _window) * _parts + i] - origin;
                 st += t;
                 sv += v;
                 stt += t * t;
                 stv += t * v;
+                svv += v * v;
             }
             var sxx = stt - st * st / count;
-            var slope = (stv - st * sv / count) / sxx;
-            speed2 += slope * slope;
+            var sxy = stv - st * sv / count;
+            var syy = svv - sv * sv / count;
+            var slope = sxy / sxx;
+            var residual = Math.Max(0, (syy - slope * sxy) / (count - 2));
+            var error = Math.Sqrt(residual / sxx);
+            if (i >= _placement)
+            {
+                shapeSlope += slope * slope;
+                shapeError += error * error;
+                continue;
+            }
+            motion = Math.Max(motion, Math.Abs(slope) / Math.Max(_floors[i], Significance * error));
+            if (Motion < 1)
+            {
+                // The noise of a still head, for telling its jumps from its jitter.
+                _restNoise[i] = _restNoise[i] == 0 ? residual : _restNoise[i] + 0.1 * (residual - _restNoise[i]);
+            }
+            {
+                // Size and roll weighted by how far they move a landmark: about a third of the face size.
+                var w = i < 2 ? slope : 0.3 * slope;
+                speed2 += w * w;
+            }
         }
         FaceSpeed = Math.Sqrt(speed2);
-        var cutoff = PoseMinCutoff + PoseBeta * Math.Max(0, FaceSpeed - PoseDeadZone);
-        var alpha = 1.0 / (1.0 + 1.0 / (2 * Math.PI * cutoff * dt));
-        for (var i = 0; i < 4; i++)
+        // Summed over all offsets, white noise gives squared slopes about equal to their squared
+        // errors; the model's noise is not white (a held box keeps fits alike), so motion needs five times that.
+        motion = Math.Max(motion, Math.Sqrt(shapeSlope) / Math.Max(_shapeFloor, Math.Sqrt(_shapeSignificance * shapeError)));
+        Motion = motion;
+        return Math.Clamp(motion - 1, 0, 1);
+    }
+
+    private void SmoothPose(double moving, double open)
+    {
+        if (_frames == 1)
         {
-            _poseState[i] += alpha * (pose[i] - _poseState[i]);
-            pose[i] = (float)_poseState[i];
+            for (var i = 0; i < _placement; i++)
+            {
+                _poseState[i] = _lastRaw[i] = _part[i];
+            }
+            Array.Clear(_stepSquares);
+            return;
+        }
+        var slot = ((_frames - 2) % _steps) * _placement;
+        var filled = Math.Min(_frames - 1, _steps);
+        for (var i = 0; i < _placement; i++)
+        {
+            var step = _part[i] - _lastRaw[i];
+            _lastRaw[i] = _part[i];
+            _stepSquares[slot + i] = step * step;
+            var recent = 0.0;
+            for (var k = 0; k < filled; k++)
+            {
+                recent += _stepSquares[k * _placement + i];
+            }
+            // White noise steps by √2 σ. At rest only a fit that has stopped changing outright (a
+            // still picture) counts as noiseless: a camera's noise keeps it moving a little.
+            var noise = recent / filled / 2;
+            var d = _part[i] - _poseState[i];
+            var jump = open > 0 || noise < 1e-4 * _restNoise[i] ? d * d / (d * d + JumpWeight * noise + 1e-18) : 0;
+            _poseState[i] += Math.Max(moving, jump) * d;
+            _part[i] = _poseState[i];
         }
     }
 
-    private void SmoothShape(bool first)
+    private void SmoothShape(bool first, double moving)
     {
         var n = _offsets.Length;
         if (first)
@@ -190,13 +283,13 @@ public sealed class LandmarkSmoother
             var d = _offsets[i] - _previous[i];
             sum += d * d;
         }
-        _noise = sum / n / 2;
+        var noise = sum / n / 2;
         for (var i = 0; i < n; i += 2)
         {
             var dx = _offsets[i] - _smoothed[i];
             var dy = _offsets[i + 1] - _smoothed[i + 1];
             var d2 = dx * dx + dy * dy;
-            var gain = d2 / (d2 + NoiseWeight * 2 * _noise + 1e-12);
+            var gain = Math.Max(moving, d2 / (d2 + NoiseWeight * 2 * noise + 1e-12));
             _smoothed[i] += gain * dx;
             _smoothed[i + 1] += gain * dy;
             _previous[i] = _offsets[i];
@@ -205,4 +298,6 @@ public sealed class LandmarkSmoother
             _offsets[i + 1] = (float)_smoothed[i + 1];
         }
     }
+
+    private static double Alpha(double cutoff, double dt) => 1.0 / (1.0 + 1.0 / (2 * Math.PI * cutoff * dt));
 }

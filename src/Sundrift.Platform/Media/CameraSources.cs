@@ -1,21 +1,8 @@
 namespace Sundrift.Platform.Media;
 
-/// <summary>
-/// Picks the camera for the marker experience: the named file when one is given, else the
-/// first webcam, else the virtual desk with the given marker images on it, so there is
-/// always something to point at the markers.
-/// </summary>
+/// <summary>Camera sources made from names: the virtual desk with marker images on it.</summary>
 public static class CameraSources
 {
-    public static ICameraSource Open(string? file, IEnumerable<string> deskMarkers, Func<double>? clock = null)
-    {
-        if (!string.IsNullOrEmpty(file))
-        {
-            return file == "desk" ? Desk(deskMarkers) : new FileCameraSource(file, clock) { Loop = clock != null };
-        }
-        return (ICameraSource?)WebcamSource.Open(frontFacing: false) ?? Desk(deskMarkers);
-    }
-
     public static VirtualDeskSource Desk(IEnumerable<string> markers)
     {
         var desk = new VirtualDeskSource();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sundrift.Platform.Engine;
 using Sundrift.Platform.Rendering;
+using Orientation = Sundrift.Platform.Engine.DeviceOrientation;
 
 /// <summary>Stateless helpers between the camera, the tracker and the scene.</summary>
 public static class FaceTrackingTools
@@ -9,16 +10,16 @@ public static class FaceTrackingTools
     private static ScreenInfo? Screen => EngineRuntime.Current?.Screen;
 
     /// <summary>The screen's orientation, from the current runtime.</summary>
-    internal static DeviceOrientationKind ScreenOrientation() => Screen?.Orientation switch
+    internal static Orientation ScreenOrientation() => Screen?.Orientation switch
     {
-        null or Sundrift.Platform.Engine.ScreenOrientation.Portrait => DeviceOrientationKind.Portrait,
-        Sundrift.Platform.Engine.ScreenOrientation.PortraitUpsideDown => DeviceOrientationKind.PortraitUpsideDown,
-        Sundrift.Platform.Engine.ScreenOrientation.LandscapeLeft => DeviceOrientationKind.LandscapeLeft,
-        _ => DeviceOrientationKind.LandscapeRight,
+        null or Sundrift.Platform.Engine.ScreenOrientation.Portrait => Orientation.Portrait,
+        Sundrift.Platform.Engine.ScreenOrientation.PortraitUpsideDown => Orientation.PortraitUpsideDown,
+        Sundrift.Platform.Engine.ScreenOrientation.LandscapeLeft => Orientation.LandscapeLeft,
+        _ => Orientation.LandscapeRight,
     };
 
     /// <summary>The device's physical orientation, from the current runtime.</summary>
-    internal static DeviceOrientationKind DeviceOrientation() => (DeviceOrientationKind)(int)(Screen?.DeviceOrientation ?? Sundrift.Platform.Engine.DeviceOrientation.Unknown);
+    internal static Orientation DeviceOrientation() => Screen?.DeviceOrientation ?? Orientation.Unknown;
 
     internal static (int Width, int Height) ScreenSize() => Screen is { } s ? (s.Width, s.Height) : (540, 960);
 
@@ -58,9 +59,9 @@ public static class FaceTrackingTools
         _ = isFrontalCamera;
         return ScreenOrientation() switch
         {
-            DeviceOrientationKind.LandscapeRight => 0,
-            DeviceOrientationKind.Portrait => 3,
-            DeviceOrientationKind.LandscapeLeft => 2,
+            Orientation.LandscapeRight => 0,
+            Orientation.Portrait => 3,
+            Orientation.LandscapeLeft => 2,
             _ => 1,
         };
     }
@@ -71,9 +72,9 @@ public static class FaceTrackingTools
         _ = isFrontalCamera;
         return ScreenOrientation() switch
         {
-            DeviceOrientationKind.LandscapeRight => 2,
-            DeviceOrientationKind.Portrait => 1,
-            DeviceOrientationKind.LandscapeLeft => 0,
+            Orientation.LandscapeRight => 2,
+            Orientation.Portrait => 1,
+            Orientation.LandscapeLeft => 0,
             _ => 3,
         };
     }
@@ -84,10 +85,10 @@ public static class FaceTrackingTools
         _ = captureDeviceOrientation;
         return DeviceOrientation() switch
         {
-            DeviceOrientationKind.Portrait => isFrontalCamera ? (int)TrackerOrientation.Portrait : (int)TrackerOrientation.PortraitUpsideDown,
-            DeviceOrientationKind.PortraitUpsideDown => isFrontalCamera ? (int)TrackerOrientation.PortraitUpsideDown : (int)TrackerOrientation.Portrait,
-            DeviceOrientationKind.LandscapeLeft => (int)TrackerOrientation.LandscapeLeft,
-            DeviceOrientationKind.LandscapeRight => (int)TrackerOrientation.LandscapeRight,
+            Orientation.Portrait => isFrontalCamera ? (int)TrackerOrientation.Portrait : (int)TrackerOrientation.PortraitUpsideDown,
+            Orientation.PortraitUpsideDown => isFrontalCamera ? (int)TrackerOrientation.PortraitUpsideDown : (int)TrackerOrientation.Portrait,
+            Orientation.LandscapeLeft => (int)TrackerOrientation.LandscapeLeft,
+            Orientation.LandscapeRight => (int)TrackerOrientation.LandscapeRight,
             _ => (int)TrackerOrientation.Portrait,
         };
     }

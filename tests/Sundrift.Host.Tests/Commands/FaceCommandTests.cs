@@ -89,75 +89,70 @@ public class FaceCommandTests
         Assert.Equal([161, 137, 376, 352], OnlyFace(output.ToString()).Box);
     }
 
-    [Fact]
-    public void A_picture_2000_pixels_wide_gives_the_landmarks_of_its_small_copy_scaled()
+    /// <summary>
+    /// A 2400 × 800 picture with seven faces of 90 to 260 pixels: portraits scaled, and some
+    /// mirrored, on grey.
+    /// </summary>
+    private static void WideGroup(string path)
     {
-        var big = Path.Combine(Path.GetTempPath(), "sundrift-face-" + Guid.NewGuid().ToString("N") + ".png");
-        var small = Path.ChangeExtension(big, ".small.png");
+        using var grace = Cv2.ImRead(Fixtures.Image("grace_hopper.jpg"));
+        using var astronaut = Cv2.ImRead(Fixtures.Image("astronaut.png"));
+        using var head = new Mat(astronaut, new Rect(100, 0, 300, 300));
+        using var canvas = new Mat(800, 2400, MatType.CV_8UC3, new Scalar(128, 128, 128));
+        foreach (var (src, scale, x, y, mirror) in new[]
+        {
+            (grace, 1.2, 0, 40, false), (head, 2.0, 620, 100, false), (grace, 0.6, 1240, 0, false), (grace, 0.6, 1240, 420, true),
+            (head, 1.2, 1580, 20, false), (head, 1.2, 1580, 420, true), (grace, 0.6, 1960, 200, true),
+        })
+        {
+            using var part = new Mat();
+            Cv2.Resize(src, part, new Size((int)(src.Width * scale), (int)(src.Height * scale)), 0, 0, InterpolationFlags.Area);
+            if (mirror)
+            {
+                Cv2.Flip(part, part, FlipMode.Y);
+            }
+            part.CopyTo(canvas[new Rect(x, y, part.Width, part.Height)]);
+        }
+        Cv2.ImWrite(path, canvas);
+    }
+
+    [Fact]
+    public void A_wide_picture_gives_every_face_with_the_reference_detector_boxes_and_max_faces_limits_them()
+    {
+        var wide = Path.Combine(Path.GetTempPath(), "sundrift-face-" + Guid.NewGuid().ToString("N") + ".png");
         try
         {
-            // The small copy is the one the detector searches for the big picture (1280 wide).
-            using (var still = Cv2.ImRead(Fixtures.Image("grace_hopper.jpg")))
-            using (var large = new Mat())
-            using (var copy = new Mat())
-            {
-                Cv2.Resize(still, large, new Size(2000, 2344), 0, 0, InterpolationFlags.Cubic);
-                Cv2.Resize(large, copy, new Size(1280, 1500), 0, 0, InterpolationFlags.Area);
-                Cv2.ImWrite(big, large);
-                Cv2.ImWrite(small, copy);
-            }
-            var smallOut = new StringWriter();
-            var bigOut = new StringWriter();
-            Assert.Equal(0, FaceCommand.Run(small, null, null, null, null, smallOut, new StringWriter()));
-            Assert.Equal(0, FaceCommand.Run(big, null, null, null, null, bigOut, new StringWriter()));
-            var (box, points) = OnlyFace(smallOut.ToString());
-            var (bigBox, bigPoints) = OnlyFace(bigOut.ToString());
+            WideGroup(wide);
+            // The reference detector's boxes on this picture, best score first.
+            double[][] reference =
+            [
+                [1337, 79, 1461, 203], [194, 194, 452, 452], [1323, 494, 1447, 618], [2042, 286, 2166, 411],
+                [1678, 123, 1782, 227], [1736, 515, 1840, 618], [771, 254, 950, 433],
+            ];
+            var all = new StringWriter();
+            Assert.Equal(0, FaceCommand.Run(wide, null, null, null, null, all, new StringWriter()));
+            var boxes = Boxes(all.ToString());
+            Assert.Equal(reference.OrderBy(b => (b[0], b[1])), boxes.OrderBy(b => (b[0], b[1])));
 
-            // Pixel centres map onto pixel centres: x_small = (x_big + 0.5) / scale - 0.5.
-            var (sx, sy) = (2000 / 1280.0, 2344 / 1500.0);
-            Assert.Equal(box, [(bigBox[0] + 0.5) / sx - 0.5, (bigBox[1] + 0.5) / sy - 0.5, (bigBox[2] + 0.5) / sx - 0.5, (bigBox[3] + 0.5) / sy - 0.5], new ToleranceComparer(1e-5));
-            // The model reads the big picture itself: a given box gives exactly its fit there...
-            var r = bigBox.Select(v => (long)Math.Round(v)).ToArray();
-            var given = string.Join(",", r);
-            var seeded = new StringWriter();
-            Assert.Equal(0, FaceCommand.Run(big, null, given, null, null, seeded, new StringWriter()));
-            var fit = new float[136];
-            var grey = TestGrey(big);
-            new LandmarkPredictor(ShapeModel.Parse(File.ReadAllBytes(FaceTrackerSettings.DefaultModelPath))).Predict(
-                grey, FaceBox.FromRectangle(r[0], r[1], r[2], r[3]), fit);
-            var seededPoints = JsonDocument.Parse(seeded.ToString()).RootElement.GetProperty("faces")[0].GetProperty("landmarks")
-                .EnumerateArray().SelectMany(p => p.EnumerateArray().Select(v => v.GetDouble())).ToArray();
-            Assert.Equal(fit.Select(v => (double)v), seededPoints);
-
-            // ...and what it finds matches the small copy's landmarks scaled, within the model's
-            // own sensitivity to the finer pixels (a few per cent of the eye distance at worst).
-            var eyes = Math.Abs(points[45][0] - points[36][0]);
-            var errors = points.Zip(bigPoints, (p, q) => Math.Sqrt(Math.Pow((q[0] + 0.5) / sx - 0.5 - p[0], 2) + Math.Pow((q[1] + 0.5) / sy - 0.5 - p[1], 2))).ToArray();
-            Assert.True(errors.Average() < 0.025 * eyes, $"mean {errors.Average():F2} px, eyes {eyes:F0} px");
-            Assert.True(errors.Max() < 0.06 * eyes, $"worst {errors.Max():F2} px, eyes {eyes:F0} px");
+            var two = new StringWriter();
+            Assert.Equal(0, FaceCommand.Run(wide, null, null, null, null, two, new StringWriter(), maxFaces: 2));
+            Assert.Equal(boxes.OrderByDescending(b => b[2] - b[0]).Take(2), Boxes(two.ToString()).OrderByDescending(b => b[2] - b[0]));
         }
         finally
         {
-            File.Delete(big);
-            File.Delete(small);
+            File.Delete(wide);
         }
+
+        static double[][] Boxes(string output) => JsonDocument.Parse(output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Single()).RootElement
+            .GetProperty("faces").EnumerateArray().Select(f => f.GetProperty("box").EnumerateArray().Select(v => v.GetDouble()).ToArray()).ToArray();
     }
 
-    private static GreyImage TestGrey(string file)
+    [Fact]
+    public void Max_faces_below_one_is_refused()
     {
-        using var bgr = Cv2.ImRead(file, ImreadModes.Color);
-        var bytes = new byte[bgr.Width * bgr.Height * 3];
-        System.Runtime.InteropServices.Marshal.Copy(bgr.Data, bytes, 0, bytes.Length);
-        var grey = new GreyImage(bgr.Width, bgr.Height);
-        grey.SetFrom(bytes, bgr.Width, bgr.Height, 3);
-        return grey;
-    }
-
-    private sealed class ToleranceComparer(double tolerance) : IEqualityComparer<double>
-    {
-        public bool Equals(double a, double b) => Math.Abs(a - b) <= tolerance;
-
-        public int GetHashCode(double value) => 0;
+        var stderr = new StringWriter();
+        Assert.Equal(2, FaceCommand.Run(Fixtures.Image("astronaut.png"), null, null, null, null, new StringWriter(), stderr, maxFaces: 0));
+        Assert.Contains("--max-faces", stderr.ToString());
     }
 
     [Fact]

@@ -123,6 +123,38 @@ public class FaceTrackerTests
         Assert.All(gaps.Skip(3), g => Assert.True(g <= 0.005, $"{g:P2} of the eye distance off the raw fit; all: {string.Join(" ", gaps.Select(x => x.ToString("P2")))}"));
     }
 
+    public static TheoryData<HeadMotion, double, double, bool> Turns() => new()
+    {
+        // Motion, degrees per second, seconds, glasses drawn on.
+        { HeadMotion.Tilt, 5, 2, false },
+        { HeadMotion.Tilt, 10, 1.5, false },
+        { HeadMotion.Tilt, 10, 1.5, true },
+        { HeadMotion.Tilt, 20, 1, false },
+        { HeadMotion.Tilt, 20, 1, true },
+        { HeadMotion.Pan, 20, 1, false },
+        { HeadMotion.Nod, 20, 0.75, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Turns))]
+    public void Smoothing_keeps_up_with_a_turning_head_and_is_on_the_fit_soon_after_it_stops(HeadMotion motion, double speed, double seconds, bool glasses)
+    {
+        using var portrait = Cv2.ImRead(Fixtures.Image("grace_hopper.jpg"));
+        var truth = new float[136];
+        new LandmarkPredictor(TestModel.Model).Predict(TestModel.LoadGrey(Fixtures.Image("grace_hopper.jpg")), FaceBox.FromRectangle(161, 137, 376, 352), truth);
+        using var still = glasses ? HeadMotionSequence.WithGlasses(portrait, truth) : portrait.Clone();
+        using var sequence = new HeadMotionSequence(still, 268, 245, 640, 360) { Motion = motion, DegreesPerSecond = speed, MovingSeconds = seconds };
+        using var tracker = NewTracker();
+
+        var result = HeadMotionTrial.Run(tracker, sequence, truth);
+
+        Assert.Equal(0, result.Lost);
+        // A slow tilt once counted as rest and left the mask several degrees behind the head.
+        Assert.True(result.RollGap <= 1, result.ToString());
+        Assert.True(result.SmoothedError <= result.RawError, result.ToString());
+        Assert.True(result.SettleMs <= 150, result.ToString());
+    }
+
     [Fact]
     public void Smoothing_steadies_a_still_face_under_pixel_noise()
     {

@@ -13,7 +13,7 @@ public class HogFaceDetectorTests
     private static readonly Lazy<string> _header = new(() => HogFaceModel.FindHeader()
         ?? throw new FileNotFoundException("data/dlib/frontal_face_detector.h is missing; run scripts/setup.sh"));
 
-    private static HogFaceModel Model => HogFaceModel.LoadCached(_header.Value);
+    internal static HogFaceModel Model => HogFaceModel.LoadCached(_header.Value);
 
     private static readonly Lazy<JsonElement[]> _golden = new(() =>
         JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "FaceSdk", "hog-golden.json")))
@@ -36,7 +36,7 @@ public class HogFaceDetectorTests
         return SyntheticFaceSequence.ScaledAndTurned(src, scale, rotation);
     }
 
-    private static byte[] Bytes(Mat m)
+    internal static byte[] Bytes(Mat m)
     {
         var bytes = new byte[m.Width * m.Height * m.Channels()];
         System.Runtime.InteropServices.Marshal.Copy(m.Data, bytes, 0, bytes.Length);
@@ -81,57 +81,6 @@ public class HogFaceDetectorTests
             var grey = TestModel.LoadGrey(Fixtures.Image(file));
             var found = scanner.Detect(grey.Pixels, grey.Width, grey.Height);
             Assert.Equal(faces, found.Select(d => (d.Left, d.Top, d.Right, d.Bottom, d.Confidence)).ToArray());
-        }
-    }
-
-    [Fact]
-    public void Vector_and_one_lane_arithmetic_agree_bit_for_bit()
-    {
-        // Every pyramid level of a colour and a grey picture, a steep shrink (past the vector
-        // resize's permute), the features and the scores far below threshold.
-        using var bgr = Cv2.ImRead(Fixtures.Image("astronaut.png"), ImreadModes.Color);
-        var colour = new HogImage();
-        colour.SetColour(Bytes(bgr), bgr.Width, bgr.Height, 3, bgr: true);
-        var grey = TestModel.LoadGrey(Fixtures.Image("astronaut.png"));
-        foreach (var picture in new[] { colour, HogImage.Grey(grey.Pixels, grey.Width, grey.Height) })
-        {
-            var vector = Run(picture, oneLane: false);
-            var oneLane = Run(picture, oneLane: true);
-            Assert.Equal(oneLane.Pixels, vector.Pixels);
-            Assert.Equal(oneLane.Features, vector.Features);
-            Assert.NotEmpty(oneLane.Found);
-            Assert.Equal(oneLane.Found, vector.Found);
-        }
-
-        static (byte[] Pixels, int[] Features, List<HogDetection> Found) Run(HogImage picture, bool oneLane)
-        {
-            HogFeatures.OneLane = oneLane;
-            try
-            {
-                var pixels = new List<byte>();
-                var features = new List<int>();
-                var level = picture;
-                var planes = new HogPlanes();
-                for (var l = 0; l < 8; l++)
-                {
-                    HogFeatures.Extract(level, Model.CellSize, Model.FilterHeight, Model.FilterWidth, planes);
-                    features.AddRange(planes.Data.Take(planes.PlaneSize * HogFaceModel.Planes).Select(BitConverter.SingleToInt32Bits));
-                    var next = new HogImage();
-                    var (w, h) = HogFeatures.DownSize(level.Width, level.Height);
-                    HogFeatures.Resize(level, next, w, h);
-                    pixels.AddRange(next.Planes.SelectMany(p => p.Take(w * h)));
-                    level = next;
-                }
-                var steep = new HogImage();
-                HogFeatures.Resize(picture, steep, 97, 61);
-                pixels.AddRange(steep.Planes.SelectMany(p => p.Take(97 * 61)));
-                var found = new HogScanner(Model) { Parallel = false }.Detect(picture, adjust: -1.5);
-                return (pixels.ToArray(), features.ToArray(), found);
-            }
-            finally
-            {
-                HogFeatures.OneLane = false;
-            }
         }
     }
 
@@ -206,6 +155,81 @@ public class FaceDetectorTests
         finally
         {
             File.Delete(path);
+        }
+    }
+}
+
+public class HogFaceModelCacheTests
+{
+    private static string Header => HogFaceModel.FindHeader() ?? throw new FileNotFoundException("run scripts/setup.sh");
+
+    /// <summary>Everything the scanner reads from the model, as bits.</summary>
+    private static string Fingerprint(HogFaceModel m) => string.Join(",",
+        new object[] { m.CellSize, m.Padding, m.WindowWidth, m.WindowHeight, m.MaxPyramidLevels, m.MinLayerWidth, m.MinLayerHeight, m.IouThreshold, m.CoveredThreshold, m.FilterWidth, m.FilterHeight }
+            .Concat(m.Filters.SelectMany(f => new object[] { f.Threshold }
+                .Concat(f.Separable.SelectMany(p => p.SelectMany(pair => pair.Col.Concat(pair.Row)).Select(v => (object)BitConverter.SingleToInt32Bits(v)).Prepend(p.Length))))));
+
+    [Fact]
+    public void Damaged_or_stale_caches_are_rebuilt_and_a_good_one_is_read_as_written()
+    {
+        var expected = Fingerprint(HogFaceDetectorTests.Model);
+        var dir = Directory.CreateTempSubdirectory("sundrift-hog-cache-");
+        try
+        {
+            var key = HogFaceModelCache.KeyOf(Header);
+            var path = HogFaceModelCache.PathFor(dir.FullName, key);
+            var other = new byte[16];
+            var cases = new (string What, Action<byte[]> Damage)[]
+            {
+                ("missing", _ => File.Delete(path)),
+                ("cut short", good => File.WriteAllBytes(path, good[..(good.Length / 2)])),
+                ("one weight changed", good =>
+                {
+                    var bad = (byte[])good.Clone();
+                    bad[good.Length / 2] ^= 0x10;
+                    File.WriteAllBytes(path, bad);
+                }),
+                ("made from other data", good =>
+                {
+                    HogFaceModelCache.Write(HogFaceDetectorTests.Model, path + ".other", other);
+                    File.Move(path + ".other", path, overwrite: true);
+                }),
+            };
+            HogFaceModelCache.Load(Header, dir.FullName);
+            var written = File.ReadAllBytes(path);
+            Assert.Equal(expected, Fingerprint(HogFaceModelCache.TryRead(path, key)!));
+            foreach (var (what, damage) in cases)
+            {
+                damage(written);
+                Assert.True(HogFaceModelCache.TryRead(path, key) == null, what);
+                Assert.Equal(expected, Fingerprint(HogFaceModelCache.Load(Header, dir.FullName)));
+                Assert.True(written.AsSpan().SequenceEqual(File.ReadAllBytes(path)), $"{what}: the cache is written anew");
+            }
+            Assert.Single(dir.GetFiles());
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void A_changed_header_gets_its_own_cache()
+    {
+        var dir = Directory.CreateTempSubdirectory("sundrift-hog-cache-");
+        try
+        {
+            var header = Path.Combine(dir.FullName, "detector.h");
+            File.Copy(Header, header);
+            HogFaceModelCache.Load(header, dir.FullName);
+            File.AppendAllText(header, "\n// changed\n");
+            HogFaceModelCache.Load(header, dir.FullName);
+            Assert.Equal(2, dir.GetFiles("face-detector-*.bin").Length);
+            Assert.NotNull(HogFaceModelCache.TryRead(HogFaceModelCache.PathFor(dir.FullName, HogFaceModelCache.KeyOf(header)), HogFaceModelCache.KeyOf(header)));
+        }
+        finally
+        {
+            dir.Delete(true);
         }
     }
 }

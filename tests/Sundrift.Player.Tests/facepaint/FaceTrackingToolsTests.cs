@@ -13,37 +13,30 @@ public sealed class FaceTrackingToolsTests : IDisposable
 
     public void Dispose() => _engine.Dispose();
 
-    private static ScreenOrientation Kind(DeviceOrientationKind k) => k switch
-    {
-        DeviceOrientationKind.Portrait => ScreenOrientation.Portrait,
-        DeviceOrientationKind.PortraitUpsideDown => ScreenOrientation.PortraitUpsideDown,
-        DeviceOrientationKind.LandscapeLeft => ScreenOrientation.LandscapeLeft,
-        _ => ScreenOrientation.LandscapeRight,
-    };
 
     [Theory]
-    [InlineData(DeviceOrientationKind.Portrait, 1, 3)]
-    [InlineData(DeviceOrientationKind.PortraitUpsideDown, 3, 1)]
-    [InlineData(DeviceOrientationKind.LandscapeLeft, 0, 0)]
-    [InlineData(DeviceOrientationKind.LandscapeRight, 2, 2)]
-    [InlineData(DeviceOrientationKind.FaceUp, 1, 1)]
-    [InlineData(DeviceOrientationKind.FaceDown, 1, 1)]
-    [InlineData(DeviceOrientationKind.Unknown, 1, 1)]
-    public void Tracker_orientation_codes(DeviceOrientationKind device, int front, int back)
+    [InlineData(DeviceOrientation.Portrait, 1, 3)]
+    [InlineData(DeviceOrientation.PortraitUpsideDown, 3, 1)]
+    [InlineData(DeviceOrientation.LandscapeLeft, 0, 0)]
+    [InlineData(DeviceOrientation.LandscapeRight, 2, 2)]
+    [InlineData(DeviceOrientation.FaceUp, 1, 1)]
+    [InlineData(DeviceOrientation.FaceDown, 1, 1)]
+    [InlineData(DeviceOrientation.Unknown, 1, 1)]
+    public void Tracker_orientation_codes(DeviceOrientation device, int front, int back)
     {
-        Screen.DeviceOrientation = (DeviceOrientation)(int)device;
+        Screen.DeviceOrientation = device;
         Assert.Equal(front, FaceTrackingTools.GetDeviceCurrentOrientation(99, true));
         Assert.Equal(back, FaceTrackingTools.GetDeviceCurrentOrientation(99, false));
     }
 
     [Theory]
-    [InlineData(DeviceOrientationKind.LandscapeRight, 0, 2)]
-    [InlineData(DeviceOrientationKind.Portrait, 3, 1)]
-    [InlineData(DeviceOrientationKind.LandscapeLeft, 2, 0)]
-    [InlineData(DeviceOrientationKind.PortraitUpsideDown, 1, 3)]
-    public void Render_and_video_orientations(DeviceOrientationKind screen, int render, int video)
+    [InlineData(ScreenOrientation.LandscapeRight, 0, 2)]
+    [InlineData(ScreenOrientation.Portrait, 3, 1)]
+    [InlineData(ScreenOrientation.LandscapeLeft, 2, 0)]
+    [InlineData(ScreenOrientation.PortraitUpsideDown, 1, 3)]
+    public void Render_and_video_orientations(ScreenOrientation screen, int render, int video)
     {
-        Screen.FixedOrientation = Kind(screen);
+        Screen.FixedOrientation = screen;
         Assert.Equal(render, FaceTrackingTools.GetRenderOrientation(true));
         Assert.Equal(video, FaceTrackingTools.GetVideoOrientation(true, false));
     }
@@ -62,13 +55,13 @@ public sealed class FaceTrackingToolsTests : IDisposable
 
     [Theory]
     // fitting, screen, expected from the rule with F = 50, r_v = 16/9, r_s = 9/16, r_p = 16/9
-    [InlineData(VideoPlaneFittingMode.FitScreenHorizontally, DeviceOrientationKind.Portrait, 0)]
-    [InlineData(VideoPlaneFittingMode.FitScreenVertically, DeviceOrientationKind.Portrait, 1)]
-    [InlineData(VideoPlaneFittingMode.FitScreenHorizontally, DeviceOrientationKind.LandscapeLeft, 2)]
-    [InlineData(VideoPlaneFittingMode.FitScreenVertically, DeviceOrientationKind.LandscapeLeft, 3)]
-    public void Camera_field_of_view_rule(VideoPlaneFittingMode fitting, DeviceOrientationKind screen, int row)
+    [InlineData(VideoPlaneFittingMode.FitScreenHorizontally, ScreenOrientation.Portrait, 0)]
+    [InlineData(VideoPlaneFittingMode.FitScreenVertically, ScreenOrientation.Portrait, 1)]
+    [InlineData(VideoPlaneFittingMode.FitScreenHorizontally, ScreenOrientation.LandscapeLeft, 2)]
+    [InlineData(VideoPlaneFittingMode.FitScreenVertically, ScreenOrientation.LandscapeLeft, 3)]
+    public void Camera_field_of_view_rule(VideoPlaneFittingMode fitting, ScreenOrientation screen, int row)
     {
-        Screen.FixedOrientation = Kind(screen);
+        Screen.FixedOrientation = screen;
         var p = new CaptureParameters { videoPlaneFittingMode = fitting };
         const double rv = 16.0 / 9, rs = 540.0 / 960;
         var expected = row switch

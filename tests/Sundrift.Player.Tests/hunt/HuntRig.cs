@@ -15,7 +15,6 @@ internal sealed class HuntRig : IDisposable
 {
     public HuntRig(int count)
     {
-        ImageDownloader.UltimateHeadshotLookup.Clear();
         Engine = new TestEngine(540, 960);
         var streaming = Engine.Runtime.Folders.StreamingAssetsPath;
         Directory.CreateDirectory(streaming);

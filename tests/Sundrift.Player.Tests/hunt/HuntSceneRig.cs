@@ -18,7 +18,6 @@ internal sealed class HuntSceneRig : IDisposable
 
     public HuntSceneRig(object?[] checkpoints, string profile = """{"UserProgress":{"checkpoints":[]}}""")
     {
-        ImageDownloader.UltimateHeadshotLookup.Clear();
         var images = Path.Combine(Fixtures.RepoRoot, "content", "sample", "images");
         foreach (var n in Names)
         {

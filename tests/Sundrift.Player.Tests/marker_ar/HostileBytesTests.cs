@@ -20,8 +20,6 @@ public sealed class HostileBytesTests : IDisposable
 
     public HostileBytesTests()
     {
-        ImageDownloader.UltimateHeadshotLookup.Clear();
-        ImageDownloader.ModelAssetLookup.Clear();
         _server.Bytes("/m.png", File.ReadAllBytes(Fixtures.Image("box.png")), contentType: "image/png");
         _server.Bytes("/img.png", Texture2D.Solid(8, 8, Color.White).EncodeToPng(), contentType: "image/png");
         _server.Text("/onboarding.json", JsonSerializer.Serialize(new

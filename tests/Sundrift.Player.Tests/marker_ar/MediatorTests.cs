@@ -24,8 +24,6 @@ public class MediatorTests : IDisposable
 
     public MediatorTests()
     {
-        ImageDownloader.UltimateHeadshotLookup.Clear();
-        ImageDownloader.ModelAssetLookup.Clear();
         var marker = File.ReadAllBytes(Fixtures.Image("box.png"));
         _server.Bytes("/m.png", marker, contentType: "image/png");
         _server.Bytes("/img.png", Sundrift.Platform.Rendering.Texture2D.Solid(8, 8, Sundrift.Platform.Rendering.Color.White).EncodeToPng(), contentType: "image/png");

@@ -67,15 +67,18 @@ public sealed class HogFaceModel
 
     private static readonly Dictionary<string, HogFaceModel> _loaded = new();
 
-    /// <summary>Loads once per path per process: decoding takes a few hundred milliseconds.</summary>
-    public static HogFaceModel LoadCached(string headerPath)
+    /// <summary>
+    /// Loads once per path per process, from the decoded copy in <paramref name="cacheDir"/> when
+    /// it holds this header's (see <see cref="HogFaceModelCache"/>): decoding takes over half a second.
+    /// </summary>
+    public static HogFaceModel LoadCached(string headerPath, string? cacheDir = null)
     {
         var full = Path.GetFullPath(headerPath);
         lock (_loaded)
         {
             if (!_loaded.TryGetValue(full, out var model))
             {
-                model = FromHeader(full);
+                model = HogFaceModelCache.Load(full, cacheDir);
                 _loaded[full] = model;
             }
             return model;
@@ -89,7 +92,7 @@ public sealed class HogFaceModel
         {
             throw new FileNotFoundException("face detector data not found: " + headerPath, headerPath);
         }
-        if (info.Length > 16 << 20)
+        if (info.Length > HogFaceModelCache.MaxHeaderBytes)
         {
             throw new InvalidDataException("face detector header is too large: " + headerPath);
         }
@@ -197,22 +200,25 @@ public sealed class HogFaceModel
         {
             throw new InvalidDataException($"detector data: {raw.Length - r.Position} unexpected bytes after the filters");
         }
-        return new HogFaceModel
-        {
-            CellSize = cell,
-            Padding = padding,
-            WindowWidth = ww,
-            WindowHeight = wh,
-            MaxPyramidLevels = maxLevels,
-            MinLayerWidth = minW,
-            MinLayerHeight = minH,
-            IouThreshold = iou,
-            CoveredThreshold = covered,
-            FilterWidth = fw,
-            FilterHeight = fh,
-            Filters = filters,
-        };
+        return FromParts(cell, padding, ww, wh, maxLevels, minW, minH, iou, covered, fw, fh, filters);
     }
+
+    internal static HogFaceModel FromParts(int cell, int padding, int ww, int wh, int maxLevels, int minW, int minH,
+        double iou, double covered, int fw, int fh, IReadOnlyList<HogFilter> filters) => new()
+    {
+        CellSize = cell,
+        Padding = padding,
+        WindowWidth = ww,
+        WindowHeight = wh,
+        MaxPyramidLevels = maxLevels,
+        MinLayerWidth = minW,
+        MinLayerHeight = minH,
+        IouThreshold = iou,
+        CoveredThreshold = covered,
+        FilterWidth = fw,
+        FilterHeight = fh,
+        Filters = filters,
+    };
 
     /// <summary>The filter size in cells of a detection window (with one pixel and one cell of border).</summary>
     private static (int W, int H) WindowCells(int ww, int wh, int cell, int padding)

@@ -21,8 +21,9 @@ public static class HogFeatures
     /// Returns false when the picture is too small to give any cell.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    public static unsafe bool Extract(HogImage image, int cellSize, int padRows, int padCols, HogPlanes planes)
+    public static unsafe bool Extract(HogImage image, int cellSize, int padRows, int padCols, HogPlanes planes, KernelWidth kernels = KernelWidth.Auto)
     {
+        kernels = kernels.Resolve();
         var width = image.Width;
         var height = image.Height;
         var colour = image.Channels == 3;
@@ -88,7 +89,7 @@ public static class HogFeatures
                     groupEnd += 8;
                 }
                 var x = 1;
-                if (Vectorised && Avx2.IsSupported)
+                if (kernels >= KernelWidth.Bits256)
                 {
                     // The 8-wide path's groups: weights as (fraction · magnitude) · row weight, in vectors;
                     // the orientation bin from the table of integer gradients.
@@ -123,6 +124,43 @@ public static class HogFeatures
                             h1[at] += w10[k];
                             h0[at + 18] += w01[k];
                             h1[at + 18] += w11[k];
+                        }
+                    }
+                }
+                else if (kernels == KernelWidth.Bits128)
+                {
+                    // The same groups of 8 as two halves of 4.
+                    var vy0v = Vector128.Create(vy0);
+                    var vy1v = Vector128.Create(vy1);
+                    for (; x < groupEnd; x += 4)
+                    {
+                        Vector128<int> gx, gy, len;
+                        if (colour)
+                        {
+                            Gradients4Rgb(row, rowG, rowB, x, width, out gx, out gy, out len);
+                        }
+                        else
+                        {
+                            gx = Load4i(row + x + 1) - Load4i(row + x - 1);
+                            gy = Load4i(row + x + width) - Load4i(row + x - width);
+                            len = gx * gx + gy * gy;
+                        }
+                        var bin = gy * BinSide + gx + Vector128.Create(BinCentre);
+                        var at = Vector128.Load(pix + x) * 18;
+                        var v = Vector128.Sqrt(Vector128.ConvertToSingle(len));
+                        var a = Vector128.Load(px1 + x) * v;
+                        var b = Vector128.Load(px0 + x) * v;
+                        var a0 = vy1v * a;
+                        var a1 = vy0v * a;
+                        var b0 = vy1v * b;
+                        var b1 = vy0v * b;
+                        for (var k = 0; k < 4; k++)
+                        {
+                            var o = at.GetElement(k) + table[bin.GetElement(k)];
+                            h0[o] += a0.GetElement(k);
+                            h1[o] += a1.GetElement(k);
+                            h0[o + 18] += b0.GetElement(k);
+                            h1[o + 18] += b1.GetElement(k);
                         }
                     }
                 }
@@ -171,7 +209,7 @@ public static class HogFeatures
         const float eps = 0.0001f;
         const float scaleT = (float)(2 * 0.2357);
         var p = planes.Data;
-        var lanes = Vectorised && Vector128.IsHardwareAccelerated;
+        var lanes = kernels >= KernelWidth.Bits128;
         for (var y = 0; y < hogNr; y++)
         {
             var yy = y + offR;
@@ -283,14 +321,6 @@ public static class HogFeatures
         return s.GetElement(0) + s.GetElement(1);
     }
 
-    /// <summary>
-    /// Off on this thread: every stage in one-lane arithmetic, as on processors without the vector
-    /// instructions (tests compare the two).
-    /// </summary>
-    [ThreadStatic] internal static bool OneLane;
-
-    internal static bool Vectorised => !OneLane;
-
     // Gradients are differences of bytes, so every orientation bin the 8-wide path can pick is in
     // a table of all 511 × 511 integer gradients, worked out once with the same float arithmetic.
     private const int BinSide = 511;
@@ -315,6 +345,34 @@ public static class HogFeatures
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static unsafe Vector256<float> Load8(byte* at) => Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(at));
+
+    /// <summary>Four bytes widened to ints, on any processor with 128-bit vectors.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static unsafe Vector128<int> Load4i(byte* at) =>
+        Vector128.WidenLower(Vector128.WidenLower(Vector128.CreateScalarUnsafe(System.Runtime.CompilerServices.Unsafe.ReadUnaligned<uint>(at)).AsByte())).AsInt32();
+
+    /// <summary>As <see cref="Gradients8Rgb"/> for four pixels.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Gradients4Rgb(byte* r, byte* g, byte* b, int x, int width, out Vector128<int> gx, out Vector128<int> gy, out Vector128<int> len)
+    {
+        var rx = Load4i(r + x + 1) - Load4i(r + x - 1);
+        var ry = Load4i(r + x + width) - Load4i(r + x - width);
+        var gx2 = Load4i(g + x + 1) - Load4i(g + x - 1);
+        var gy2 = Load4i(g + x + width) - Load4i(g + x - width);
+        var bx = Load4i(b + x + 1) - Load4i(b + x - 1);
+        var by = Load4i(b + x + width) - Load4i(b + x - width);
+        var rl = rx * rx + ry * ry;
+        var gl = gx2 * gx2 + gy2 * gy2;
+        var bl = bx * bx + by * by;
+        var cmp = Vector128.GreaterThan(rl, gl);
+        var tx = Vector128.ConditionalSelect(cmp, rx, gx2);
+        var ty = Vector128.ConditionalSelect(cmp, ry, gy2);
+        var tl = Vector128.ConditionalSelect(cmp, rl, gl);
+        cmp = Vector128.GreaterThan(tl, bl);
+        gx = Vector128.ConditionalSelect(cmp, tx, bx);
+        gy = Vector128.ConditionalSelect(cmp, ty, by);
+        len = Vector128.ConditionalSelect(cmp, tl, bl);
+    }
 
     /// <summary>
     /// Gradients of 8 neighbouring pixels, each from the channel where it is strongest (ties: later
@@ -425,12 +483,16 @@ public static class HogFeatures
 
     // Called once per source row: left to tiering it would run unoptimised for many frames.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static unsafe void ToFloats(byte* src, float* dst, int n)
+    private static unsafe void ToFloats(byte* src, float* dst, int n, bool wide)
     {
         var i = 0;
-        for (; i + 8 <= n; i += 8)
+        for (; wide && i + 8 <= n; i += 8)
         {
             Load8(src + i).Store(dst + i);
+        }
+        for (; i + 4 <= n; i += 4)
+        {
+            Vector128.ConvertToSingle(Load4i(src + i)).Store(dst + i);
         }
         for (; i < n; i++)
         {
@@ -443,12 +505,12 @@ public static class HogFeatures
 
     /// <summary>Bilinear resize of a grey picture to <paramref name="dw"/> × <paramref name="dh"/>, corner pixels on corner pixels.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    public static void Resize(HogImage src, HogImage dst, int dw, int dh)
+    public static void Resize(HogImage src, HogImage dst, int dw, int dh, KernelWidth kernels = KernelWidth.Auto)
     {
         dst.Reset(dw, dh, src.Channels);
         for (var c = 0; c < src.Channels; c++)
         {
-            Resize(src.Planes[c], src.Width, src.Height, dst.Planes[c], dw, dh, src.Channels == 3);
+            Resize(src.Planes[c], src.Width, src.Height, dst.Planes[c], dw, dh, src.Channels == 3, kernels);
         }
     }
 
@@ -457,8 +519,9 @@ public static class HogFeatures
     /// everywhere, the leftover columns in double) over the grey path's (rounding the 4-wide values).
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    public static unsafe void Resize(byte[] src, int sw, int sh, byte[] dst, int dw, int dh, bool colourRounding = false)
+    public static unsafe void Resize(byte[] src, int sw, int sh, byte[] dst, int dw, int dh, bool colourRounding = false, KernelWidth kernels = KernelWidth.Auto)
     {
+        kernels = kernels.Resolve();
         if (dw == 0 || dh == 0 || sw == 0 || sh == 0)
         {
             return;
@@ -494,11 +557,12 @@ public static class HogFeatures
         }
         var top = Scratch(ref _top, sw + 16);
         var bottom = Scratch(ref _bottom, sw + 16);
-        var vector = Vectorised && Avx2.IsSupported;
+        var vector = kernels >= KernelWidth.Bits256;
+        var narrow = kernels == KernelWidth.Bits128;
         // Eight outputs read at most 16 neighbouring source values here, so permutes of two
         // registers can stand in for the gathers.
         var permute = vector;
-        var twoRegister = Avx512F.VL.IsSupported;
+        var twoRegister = kernels == KernelWidth.Bits512;
         for (var c = 0; permute && c + 8 <= groupEnd; c += 8)
         {
             permute = lefts[c + 7] + 1 - lefts[c] < 16;
@@ -526,7 +590,7 @@ public static class HogFeatures
                 var sb = s + bottomRow * sw;
                 var dr = d + (long)r * dw;
                 long c = 0;
-                if (vector)
+                if (vector || narrow)
                 {
                     // The two source rows as floats for the gathers; a row already converted is kept.
                     if (topRow != rowTop)
@@ -540,15 +604,40 @@ public static class HogFeatures
                         }
                         else
                         {
-                            ToFloats(st, ft, sw);
+                            ToFloats(st, ft, sw, vector);
                             rowTop = topRow;
                         }
                     }
                     if (bottomRow != rowBottom)
                     {
-                        ToFloats(sb, fb, sw);
+                        ToFloats(sb, fb, sw, vector);
                         rowBottom = bottomRow;
                     }
+                }
+                if (narrow)
+                {
+                    // No gathers at this width: four lanes filled from their columns one by one.
+                    var vtb = Vector128.Create(ftb);
+                    var vinv = Vector128.Create(finv);
+                    var one = Vector128.Create(1f);
+                    var half = Vector128.Create(0.5f);
+                    for (; c + 4 <= groupEnd; c += 4)
+                    {
+                        int c0 = pl[c], c1 = pl[c + 1], c2 = pl[c + 2], c3 = pl[c + 3];
+                        var lr = Vector128.Load(pf + c);
+                        var il = one - lr;
+                        var tl = Vector128.Create(ft[c0], ft[c1], ft[c2], ft[c3]);
+                        var tr = Vector128.Create(ft[c0 + 1], ft[c1 + 1], ft[c2 + 1], ft[c3 + 1]);
+                        var bl = Vector128.Create(fb[c0], fb[c1], fb[c2], fb[c3]);
+                        var br = Vector128.Create(fb[c0 + 1], fb[c1 + 1], fb[c2 + 1], fb[c3 + 1]);
+                        var v = vinv * il * tl + vinv * lr * tr + vtb * il * bl + vtb * lr * br;
+                        var iv = Vector128.ConvertToInt32(colourRounding ? v : v + half);
+                        var bytes = Vector128.Narrow(Vector128.Narrow(iv, iv), Vector128<short>.Zero);
+                        *(uint*)(dr + c) = bytes.AsUInt32().ToScalar();
+                    }
+                }
+                if (vector)
+                {
                     var vtb = Vector256.Create(ftb);
                     var vinv = Vector256.Create(finv);
                     var one = Vector256.Create(1f);

@@ -33,6 +33,9 @@ public sealed class HogScanner
     /// <summary>Run levels and filters on several cores (the result is the same either way).</summary>
     public bool Parallel { get; set; } = true;
 
+    /// <summary>The vector width of the pyramid, feature and filter kernels (the result is the same at every width).</summary>
+    public KernelWidth Kernels { get; set; } = KernelWidth.Auto;
+
     /// <summary>Wall time of the last search's feature and filter stages, for benchmarks.</summary>
     public double FeatureMilliseconds { get; private set; }
 
@@ -78,6 +81,7 @@ public sealed class HogScanner
         {
             _levels.Add(new Level());
         }
+        var kernels = Kernels.Resolve();
         var total = System.Diagnostics.Stopwatch.StartNew();
         // Pyramid pictures in sequence (each from the one before), features in parallel.
         for (var l = 0; l < count; l++)
@@ -91,7 +95,7 @@ public sealed class HogScanner
             lv.Given = null;
             var prev = _levels[l - 1].Picture;
             var (w, h) = HogFeatures.DownSize(prev.Width, prev.Height);
-            HogFeatures.Resize(prev, lv.Image, w, h);
+            HogFeatures.Resize(prev, lv.Image, w, h, kernels);
         }
         var fh = _model.FilterHeight;
         var fw = _model.FilterWidth;
@@ -101,7 +105,7 @@ public sealed class HogScanner
         For(count, l =>
         {
             var lv = _levels[l];
-            HogFeatures.Extract(lv.Picture, _model.CellSize, fh, fw, lv.Planes);
+            HogFeatures.Extract(lv.Picture, _model.CellSize, fh, fw, lv.Planes, kernels);
             if (lv.Saliency.Length < filters)
             {
                 lv.Saliency = new float[filters][];
@@ -123,7 +127,7 @@ public sealed class HogScanner
             }
             if (size > 0)
             {
-                Saliency(_model.Filters[f], lv.Planes, lv.Saliency[f], lv.Scratch[f], (fh - 1) / 2, fh / 2);
+                Saliency(_model.Filters[f], lv.Planes, lv.Saliency[f], lv.Scratch[f], (fh - 1) / 2, fh / 2, kernels);
             }
         });
         FilterMilliseconds = clock.Elapsed.TotalMilliseconds;
@@ -257,7 +261,7 @@ public sealed class HogScanner
     /// sums over 8-wide column groups, a plain running sum for the columns left over).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static unsafe void Saliency(HogFilter filter, HogPlanes planes, float[] outImg, float[] scratch, int zeroTop, int zeroBottom)
+    private static unsafe void Saliency(HogFilter filter, HogPlanes planes, float[] outImg, float[] scratch, int zeroTop, int zeroBottom, KernelWidth kernels)
     {
         var rows = planes.Rows;
         var cols = planes.Cols;
@@ -270,7 +274,7 @@ public sealed class HogScanner
             {
                 foreach (var (colF, rowF) in filter.Separable[p])
                 {
-                    SeparablePass(data + p * planes.PlaneSize, rows, cols, rowF, colF, sc, o, !first, zeroTop, zeroBottom);
+                    SeparablePass(data + p * planes.PlaneSize, rows, cols, rowF, colF, sc, o, !first, zeroTop, zeroBottom, kernels);
                     first = false;
                 }
             }
@@ -282,7 +286,7 @@ public sealed class HogScanner
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static unsafe void SeparablePass(float* img, int rows, int cols, float[] rowF, float[] colF, float* scratch, float* outImg, bool addTo, int zeroTop, int zeroBottom)
+    private static unsafe void SeparablePass(float* img, int rows, int cols, float[] rowF, float[] colF, float* scratch, float* outImg, bool addTo, int zeroTop, int zeroBottom, KernelWidth kernels)
     {
         var firstRow = colF.Length / 2;
         var firstCol = rowF.Length / 2;
@@ -304,9 +308,10 @@ public sealed class HogScanner
         }
         var nr = rowF.Length;
         var nc = colF.Length;
-        var vec = HogFeatures.Vectorised && Vector256.IsHardwareAccelerated;
+        var vec = kernels >= KernelWidth.Bits256;
         // Two neighbouring 8-wide groups in one 16-wide vector: each lane's arithmetic is the same.
-        var wide = HogFeatures.Vectorised && Vector512.IsHardwareAccelerated;
+        var wide = kernels == KernelWidth.Bits512;
+        var narrow = kernels == KernelWidth.Bits128;
         var groupEnd = firstCol + Math.Max(lastCol - firstCol, 0) / 8 * 8;
         var tail = stackalloc float[8];
         fixed (float* rf = rowF)
@@ -336,6 +341,16 @@ public sealed class HogScanner
                     u.Store(sr + c);
                     v.Store(sr + c + 8);
                 }
+                for (; narrow && c + 16 <= groupEnd; c += 16)
+                {
+                    Grouped128x4(line + c, 1, rf, nr, sr + c, false);
+                }
+                for (; narrow && c < groupEnd; c += 8)
+                {
+                    var (u, v) = Grouped128x2(line + c, 1, rf, nr);
+                    u.Store(sr + c);
+                    v.Store(sr + c + 4);
+                }
                 for (; c < groupEnd; c += 8)
                 {
                     if (vec)
@@ -362,6 +377,19 @@ public sealed class HogScanner
                     for (var k = 0; c < lastCol; c++, k++)
                     {
                         sr[c] = tail[k];
+                    }
+                }
+                for (; narrow && c < lastCol; c += 4)
+                {
+                    var t = Vector128<float>.Zero;
+                    for (var n = 0; n < nr; n++)
+                    {
+                        t += Vector128.Load(line + c + n) * Vector128.Create(rf[n]);
+                    }
+                    t.Store(tail);
+                    for (var k = 0; k < 4 && c + k < lastCol; k++)
+                    {
+                        sr[c + k] = tail[k];
                     }
                 }
                 for (; c < lastCol; c++)
@@ -402,6 +430,21 @@ public sealed class HogScanner
                     u.Store(dst + c);
                     v.Store(dst + c + 8);
                 }
+                for (; narrow && c + 16 <= groupEnd; c += 16)
+                {
+                    Grouped128x4(top + c, cols, cf, nc, dst + c, addTo);
+                }
+                for (; narrow && c < groupEnd; c += 8)
+                {
+                    var (u, v) = Grouped128x2(top + c, cols, cf, nc);
+                    if (addTo)
+                    {
+                        u += Vector128.Load(dst + c);
+                        v += Vector128.Load(dst + c + 4);
+                    }
+                    u.Store(dst + c);
+                    v.Store(dst + c + 4);
+                }
                 for (; c < groupEnd; c += 8)
                 {
                     if (vec)
@@ -433,6 +476,19 @@ public sealed class HogScanner
                     for (var k = 0; c < lastCol; c++, k++)
                     {
                         dst[c] = addTo ? dst[c] + tail[k] : tail[k];
+                    }
+                }
+                for (; narrow && c < lastCol; c += 4)
+                {
+                    var t = Vector128<float>.Zero;
+                    for (var m = 0; m < nc; m++)
+                    {
+                        t += Vector128.Load(top + m * cols + c) * Vector128.Create(cf[m]);
+                    }
+                    t.Store(tail);
+                    for (var k = 0; k < 4 && c + k < lastCol; k++)
+                    {
+                        dst[c + k] = addTo ? dst[c + k] + tail[k] : tail[k];
                     }
                 }
                 for (; c < lastCol; c++)
@@ -491,6 +547,91 @@ public sealed class HogScanner
             var f1 = Vector256.Create(f[n]);
             t1 += Vector256.Load(at + n * stride) * f1;
             u1 += Vector256.Load(at + n * stride + 8) * f1;
+        }
+        return (t1 + (t2 + t3), u1 + (u2 + u3));
+    }
+
+    /// <summary>Two 8-wide groups as four 4-wide quarters, stored (or added) at <paramref name="dst"/>: twelve running sums hide each other's latency.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Grouped128x4(float* at, int stride, float* f, int taps, float* dst, bool addTo)
+    {
+        Vector128<float> a1 = Vector128<float>.Zero, a2 = Vector128<float>.Zero, a3 = Vector128<float>.Zero;
+        Vector128<float> b1 = Vector128<float>.Zero, b2 = Vector128<float>.Zero, b3 = Vector128<float>.Zero;
+        Vector128<float> c1 = Vector128<float>.Zero, c2 = Vector128<float>.Zero, c3 = Vector128<float>.Zero;
+        Vector128<float> d1 = Vector128<float>.Zero, d2 = Vector128<float>.Zero, d3 = Vector128<float>.Zero;
+        var n = 0;
+        for (; n < taps - 2; n += 3)
+        {
+            var p = at + n * stride;
+            var f1 = Vector128.Create(f[n]);
+            a1 += Vector128.Load(p) * f1;
+            b1 += Vector128.Load(p + 4) * f1;
+            c1 += Vector128.Load(p + 8) * f1;
+            d1 += Vector128.Load(p + 12) * f1;
+            var f2 = Vector128.Create(f[n + 1]);
+            p += stride;
+            a2 += Vector128.Load(p) * f2;
+            b2 += Vector128.Load(p + 4) * f2;
+            c2 += Vector128.Load(p + 8) * f2;
+            d2 += Vector128.Load(p + 12) * f2;
+            var f3 = Vector128.Create(f[n + 2]);
+            p += stride;
+            a3 += Vector128.Load(p) * f3;
+            b3 += Vector128.Load(p + 4) * f3;
+            c3 += Vector128.Load(p + 8) * f3;
+            d3 += Vector128.Load(p + 12) * f3;
+        }
+        for (; n < taps; n++)
+        {
+            var p = at + n * stride;
+            var f1 = Vector128.Create(f[n]);
+            a1 += Vector128.Load(p) * f1;
+            b1 += Vector128.Load(p + 4) * f1;
+            c1 += Vector128.Load(p + 8) * f1;
+            d1 += Vector128.Load(p + 12) * f1;
+        }
+        var a = a1 + (a2 + a3);
+        var b = b1 + (b2 + b3);
+        var c = c1 + (c2 + c3);
+        var d = d1 + (d2 + d3);
+        if (addTo)
+        {
+            a += Vector128.Load(dst);
+            b += Vector128.Load(dst + 4);
+            c += Vector128.Load(dst + 8);
+            d += Vector128.Load(dst + 12);
+        }
+        a.Store(dst);
+        b.Store(dst + 4);
+        c.Store(dst + 8);
+        d.Store(dst + 12);
+    }
+
+    /// <summary>One 8-wide group as two 4-wide halves, six running sums in all.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe (Vector128<float>, Vector128<float>) Grouped128x2(float* at, int stride, float* f, int taps)
+    {
+        Vector128<float> t1 = Vector128<float>.Zero, t2 = Vector128<float>.Zero, t3 = Vector128<float>.Zero;
+        Vector128<float> u1 = Vector128<float>.Zero, u2 = Vector128<float>.Zero, u3 = Vector128<float>.Zero;
+        var n = 0;
+        for (; n < taps - 2; n += 3)
+        {
+            var f1 = Vector128.Create(f[n]);
+            var f2 = Vector128.Create(f[n + 1]);
+            var f3 = Vector128.Create(f[n + 2]);
+            var p = at + n * stride;
+            t1 += Vector128.Load(p) * f1;
+            u1 += Vector128.Load(p + 4) * f1;
+            t2 += Vector128.Load(p + stride) * f2;
+            u2 += Vector128.Load(p + stride + 4) * f2;
+            t3 += Vector128.Load(p + 2 * stride) * f3;
+            u3 += Vector128.Load(p + 2 * stride + 4) * f3;
+        }
+        for (; n < taps; n++)
+        {
+            var f1 = Vector128.Create(f[n]);
+            t1 += Vector128.Load(at + n * stride) * f1;
+            u1 += Vector128.Load(at + n * stride + 4) * f1;
         }
         return (t1 + (t2 + t3), u1 + (u2 + u3));
     }
