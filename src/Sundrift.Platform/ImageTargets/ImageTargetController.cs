@@ -57,7 +57,8 @@ public sealed class ImageTargetController
     /// <summary>
     /// Creates the target from the image file source. Throws <see cref="InvalidOperationException"/>
     /// before the engine is initialised or without a path, and <see cref="IOException"/> when the
-    /// file is missing or not a picture; the controller keeps its earlier target then.
+    /// file (or the picture in memory, when it has one) is missing or not a picture; the
+    /// controller keeps its earlier target then.
     /// </summary>
     public void Start()
     {
@@ -70,7 +71,9 @@ public sealed class ImageTargetController
         {
             throw new InvalidOperationException("the image target has no image file path");
         }
-        var model = TargetCache.Load(ImageFileSource.TargetName ?? Path.GetFileNameWithoutExtension(path), path, _engine.Settings.Features, _engine.Settings.TargetCacheDirectory);
+        var name = ImageFileSource.TargetName ?? Path.GetFileNameWithoutExtension(path);
+        var cache = _engine.Settings.TargetCacheDirectory;
+        var model = ImageFileSource.Bytes is { } bytes ? TargetCache.FromBytes(name, bytes, _engine.Settings.Features, cache) : TargetCache.Load(name, path, _engine.Settings.Features, cache);
         _model?.Dispose();
         _model = model;
         ImageWidth = model.ImageWidth;

@@ -43,14 +43,27 @@ public static class TargetCache
             throw new FileNotFoundException("target image not found: " + path, path);
         }
         var bytes = Rendering.ImageGate.ReadFile(path, out var error) ?? throw new IOException("not a readable image: " + error);
-        var entry = EntryPath(directory, bytes, settings);
+        return FromBytes(name, bytes, settings, directory, path);
+    }
+
+    /// <summary>As <see cref="Load"/>, for a picture already in memory (its encoded bytes).</summary>
+    public static TargetModel FromBytes(string name, byte[] encoded, FeatureSettings? settings, string? directory) => FromBytes(name, encoded, settings, directory, null);
+
+    private static TargetModel FromBytes(string name, byte[] encoded, FeatureSettings? settings, string? directory, string? path)
+    {
+        settings ??= new FeatureSettings();
+        if (string.IsNullOrEmpty(directory))
+        {
+            return TargetModel.FromBytes(name, encoded, settings);
+        }
+        var entry = EntryPath(directory, encoded, settings);
         var cached = TryRead(entry, name);
         if (cached != null)
         {
             return cached;
         }
-        using var gray = Rendering.ImageGate.DecodeMat(bytes, Rendering.ImageColor.Gray, out error)
-            ?? throw new IOException("not a readable image: " + path + ": " + error);
+        using var gray = Rendering.ImageGate.DecodeMat(encoded, Rendering.ImageColor.Gray, out var error)
+            ?? throw new IOException("not a readable image: " + (path == null ? "" : path + ": ") + error);
         var model = TargetModel.FromGray(name, gray, settings);
         try
         {
