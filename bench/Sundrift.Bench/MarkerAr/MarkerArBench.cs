@@ -99,18 +99,67 @@ internal static class MarkerArBench
         var player = target.Object.GetChild(0).GetComponent<VideoPlayer>()!;
         player.IsLooping = true;
         var watch = new Stopwatch();
+        using var ticks = Environment.GetEnvironmentVariable("SUNDRIFT_ALLOCTYPES") == "1" ? new AllocationTypes() : null;
+        var bytesBefore = GC.GetTotalAllocatedBytes(precise: true);
+        var gen0 = GC.CollectionCount(0);
+        var gen2 = GC.CollectionCount(2);
+        var steady = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
         {
             watch.Restart();
             Frame();
             times[i] = watch.Elapsed.TotalMilliseconds;
         }
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - bytesBefore;
+        var seconds = steady.Elapsed.TotalSeconds;
         Array.Sort(times);
         latencies.Sort();
         Console.WriteLine($"marker-ar: window 540x960, virtual desk {desk.Width}x{desk.Height}, video {(player.IsPlaying ? "playing" : "stopped")} on the marker");
         Console.WriteLine($"  frame time over {frames} frames: median {times[frames / 2]:0.00} ms, p95 {times[(int)(frames * 0.95)]:0.00} ms, max {times[^1]:0.00} ms");
+        Console.WriteLine($"  managed allocation while the video plays: {allocated / frames / 1024.0:F1} KB a frame, {allocated / seconds / 1e6:F2} MB/s at the {frames / seconds:F0} frames a second run here, {allocated / frames * 30 / 1e6:F2} MB/s at 30; {GC.CollectionCount(0) - gen0} gen-0 and {GC.CollectionCount(2) - gen2} gen-2 collections");
+        if (ticks != null)
+        {
+            foreach (var (type, count) in ticks.Top(15))
+            {
+                Console.WriteLine($"    ~{count * 100} KB {type}");
+            }
+        }
         Console.WriteLine($"  marker entering view to found, {trials} trials: median {latencies[trials / 2].Ms:0} ms ({latencies[trials / 2].Frames} frames), worst {latencies[^1].Ms:0} ms ({latencies[^1].Frames} frames)");
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return 0;
+    }
+}
+
+/// <summary>The runtime's allocation samples (one per 100 KB) by type, to find what allocates.</summary>
+internal sealed class AllocationTypes : System.Diagnostics.Tracing.EventListener
+{
+    private readonly Dictionary<string, int> _counts = [];
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+        {
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) == true && e.PayloadNames is { } names)
+        {
+            var type = e.Payload![names.IndexOf("TypeName")] as string ?? "?";
+            lock (_counts)
+            {
+                _counts[type] = _counts.GetValueOrDefault(type) + 1;
+            }
+        }
+    }
+
+    public List<(string Type, int Count)> Top(int n)
+    {
+        lock (_counts)
+        {
+            return _counts.OrderByDescending(kv => kv.Value).Take(n).Select(kv => (kv.Key, kv.Value)).ToList();
+        }
     }
 }

@@ -108,12 +108,12 @@ internal static class BlurProbe
             var h = d[0].ModelToFrame;
             var b = al.EstimateBlur(gray, model, h);
             Console.WriteLine($"  blur est {b:F2} model px; rough agreement {al.Agreement(gray, model, h, b):F3}");
-            var r = al.Align(gray, model, h, 2, 360, blur: b);
+            var r = al.Align(new AlignRequest(gray, model, h, AlignPass.Far, b));
             Console.WriteLine($"  coarse ok {r.Ok} inl {r.Inliers}/{r.Usable} err {Err(r.ModelToFrame):F2} agr {al.Agreement(gray, model, r.ModelToFrame, b):F3}");
             h = r.Ok ? r.ModelToFrame : h;
             for (var p = 0; p < 3; p++)
             {
-                r = al.Align(gray, model, h, 1, precise: true, blur: b);
+                r = al.Align(new AlignRequest(gray, model, h, AlignPass.Refine, b));
                 Console.WriteLine($"  precise ok {r.Ok} inl {r.Inliers}/{r.Usable} err {Err(r.ModelToFrame):F2} agr {al.Agreement(gray, model, r.ModelToFrame, b):F3}");
                 if (!r.Ok) break;
                 h = r.ModelToFrame;
@@ -152,8 +152,8 @@ internal static class TrackProbe
         {
             if (finder.Recognise(gray, [model], [model]) is [var first, ..])
             {
-                var pose = tracker.Align(gray, model, first.ModelToFrame, 2, 360).ModelToFrame;
-                Time("track step, no flow pyramid", () => tracker.Align(gray, model, pose, 0, 360));
+                var pose = tracker.Align(new AlignRequest(gray, model, first.ModelToFrame, AlignPass.Far)).ModelToFrame;
+                Time("track step, no flow pyramid", () => tracker.Align(new AlignRequest(gray, model, pose, AlignPass.Settle)));
                 // Its parts: the corners followed in patches (level 1, as the step above), then the fit.
                 var windows = DirectFlow.Prepare(model.Pyramid[1], pts, 13);
                 var flow = new DirectFlow();
@@ -206,9 +206,9 @@ internal static class TrackProbe
                     }
                 });
                 tracker.DirectTracking = false;
-                Time("track step, whole-level warp and OpenCV KLT", () => tracker.Align(gray, model, pose, 0, 360));
+                Time("track step, whole-level warp and OpenCV KLT", () => tracker.Align(new AlignRequest(gray, model, pose, AlignPass.Settle)));
                 tracker.DirectTracking = true;
-                Time("track step, one flow level", () => tracker.Align(gray, model, pose, 1, 360));
+                Time("track step, one flow level", () => tracker.Align(new AlignRequest(gray, model, pose, AlignPass.Near)));
             }
         }
         // One find's refinement, step by step.
@@ -222,17 +222,17 @@ internal static class TrackProbe
             var blur = aligner.EstimateBlur(scene, model, rough);
             Time("estimate blur", () => aligner.EstimateBlur(scene, model, rough));
             Time("agreement", () => aligner.Agreement(scene, model, rough, blur));
-            Time("coarse pass", () => aligner.Align(scene, model, rough, 2, 360, blur: blur));
-            var coarse = aligner.Align(scene, model, rough, 2, 360, blur: blur).ModelToFrame;
-            Time("precise pass", () => aligner.Align(scene, model, coarse, 1, precise: true, blur: blur));
+            Time("coarse pass", () => aligner.Align(new AlignRequest(scene, model, rough, AlignPass.Far, blur)));
+            var coarse = aligner.Align(new AlignRequest(scene, model, rough, AlignPass.Far, blur)).ModelToFrame;
+            Time("precise pass", () => aligner.Align(new AlignRequest(scene, model, coarse, AlignPass.Refine, blur)));
             // The find's steps in the pipeline's order, one picture at a time.
             Time("find refinement", () =>
             {
                 aligner.NewPicture();
                 var b = aligner.EstimateBlur(scene, model, rough);
                 aligner.Agreement(scene, model, rough, b);
-                var c = aligner.Align(scene, model, rough, 2, 360, blur: b);
-                var p = aligner.Align(scene, model, c.Ok ? c.ModelToFrame : rough, 1, precise: true, blur: b);
+                var c = aligner.Align(new AlignRequest(scene, model, rough, AlignPass.Far, b));
+                var p = aligner.Align(new AlignRequest(scene, model, c.Ok ? c.ModelToFrame : rough, AlignPass.Refine, b));
                 aligner.Agreement(scene, model, p.ModelToFrame, b);
             });
             Time("find refinement, the pipeline's passes", () => PipelineRefinement(aligner, scene, model, rough));

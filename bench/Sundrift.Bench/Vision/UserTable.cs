@@ -9,7 +9,8 @@ namespace Sundrift.Bench.Vision;
 /// What users get, side by side with the OpenCV tutorial ORB pipeline on the same pictures:
 /// graf1 on the cluttered desk, alone or among 20 or 100 loaded targets, each picture the
 /// first that shows it (nothing tracked), at tilts 0–60° about four axes, two rolls, marker
-/// heights 0.25–0.8 of the picture, camera noise and JPEG, sharp or blurred (σ 2, σ 3).
+/// heights 0.2–0.63 of the picture, a phone's noise (σ 3) and JPEG (80), sharp or blurred (σ 2, σ 3).
+/// The tutorial pipeline gets 2,000 ORB features per target and per picture.
 /// Times are those of the pictures in which the marker was found; one-core runs use one
 /// thread throughout, CPU is the process's CPU time over the all-core run.
 /// </summary>
@@ -23,7 +24,7 @@ internal static class UserTable
 
     public static void Run(int[] counts)
     {
-        Console.WriteLine($"pictures per column: {Tilts.Length * Scales.Length * 4 * 2} (tilt 0–60° x marker 0.25–0.8 of the picture height x 4 axes x 2 rolls), 1280x720, noise 2 + JPEG 90; load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+        Console.WriteLine($"pictures per column: {Tilts.Length * Scales.Length * 4 * 2} (tilt 0–60° x marker 0.2–0.63 of the picture height x 4 axes x 2 rolls), 1280x720, noise 3 + JPEG 80; load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         Console.WriteLine("pipeline | targets | found sharp | found σ2 | found σ3 | found all | corner err median / p90 px | all-core ms median / p90 | one-core ms median / p90 | CPU ms per picture");
         foreach (var n in counts)
         {
@@ -97,7 +98,7 @@ internal static class UserTable
         var frame = 0;
         foreach (var blur in Blurs)
         {
-            desk.Effects = new DeskEffects(blur, 2, 90);
+            desk.Effects = new DeskEffects(blur, 3, 80);
             foreach (var tilt in Tilts)
             {
                 foreach (var scale in Scales)
@@ -169,10 +170,10 @@ internal static class UserTable
         public void Dispose() => _pipeline.Dispose();
     }
 
-    /// <summary>ORB 500, brute-force k-nearest (2) per target, ratio 0.75, RANSAC 3 px; found with 10 inliers.</summary>
+    /// <summary>ORB 2,000, brute-force k-nearest (2) per target, ratio 0.75, RANSAC 3 px; found with 10 inliers.</summary>
     private sealed class Tutorial : IRecogniser
     {
-        private readonly ORB _orb = ORB.Create(500);
+        private readonly ORB _orb = ORB.Create(2000);
         private readonly BFMatcher _matcher = new(NormTypes.Hamming);
         private readonly List<(KeyPoint[] Points, Mat Descriptors, int Width, int Height)> _targets = [];
 

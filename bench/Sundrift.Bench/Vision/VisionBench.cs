@@ -38,6 +38,13 @@ internal static partial class BenchCatalog
                 case "trackprobe": TrackProbe.Run(); break;
                 case "refineprobe": RefineProbe.Run(); break;
                 case "false": VisionFalseFinds(); break;
+                case "paced": ScaleBench.Paced(Tuned); break;
+                case "watchprobe": WatchProbe.Run(); break;
+                case "load": ScaleBench.Load(); break;
+                case "garbage": ScaleBench.Garbage(); break;
+                case "cores": ScaleBench.Cores(); break;
+                case "sweep": ScaleBench.BlurSweep(Tuned); break;
+                case "watchstages": WatchStages.Run(); break;
                 default: Console.Error.WriteLine("unknown part " + part); return 2;
             }
         }
@@ -68,7 +75,11 @@ internal static partial class BenchCatalog
         var f = new FeatureSettings();
         int Env(string name, int fallback) => int.TryParse(Environment.GetEnvironmentVariable(name), out var v) ? v : fallback;
         f = f with { FrameFeatures = Env("SUNDRIFT_FF", f.FrameFeatures), FrameLevels = Env("SUNDRIFT_FL", f.FrameLevels), TargetFeatures = Env("SUNDRIFT_TF", f.TargetFeatures), FastThreshold = Env("SUNDRIFT_FAST", f.FastThreshold), FineFeatures = Env("SUNDRIFT_FINE", f.FineFeatures), FineUpscale = Env("SUNDRIFT_FINEUP10", (int)(f.FineUpscale * 10)) / 10.0, FineEveryOtherRound = Env("SUNDRIFT_FINEALT", 1) != 0 };
-        return new PipelineSettings { Features = f };
+        if (Environment.GetEnvironmentVariable("SUNDRIFT_TILTS") is { Length: > 0 } tilts)
+        {
+            f = f with { ViewTilts = tilts.Split(',').Select(double.Parse).ToArray() };
+        }
+        return new PipelineSettings { Features = f, PacedSearchInterval = Env("SUNDRIFT_PACE", new PipelineSettings().PacedSearchInterval) };
     }
 
     private static void VisionRecognition()

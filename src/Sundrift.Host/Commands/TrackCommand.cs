@@ -33,10 +33,11 @@ public static class TrackCommand
         var pipeline = new VisionPipeline();
         try
         {
-            foreach (var target in targets)
+            foreach (var model in TargetCache.LoadAll(targets.Select(t => (Path.GetFileNameWithoutExtension(t), t)).ToArray(), pipeline.Settings.Features, pipeline.Settings.TargetCacheDirectory))
             {
-                pipeline.Add(TargetModel.FromFile(Path.GetFileNameWithoutExtension(target), target));
+                pipeline.Add(model);
             }
+            pipeline.PrepareIndex();
             source = camera == "desk" ? CameraSources.Desk(targets) : new FileCameraSource(camera);
         }
         catch (IOException e)

@@ -201,6 +201,8 @@ public sealed class ArEngine : IDisposable
         lock (_gate)
         {
             _changes.Enqueue(change);
+            // The worker applies it and rebuilds the index now, not in the next picture.
+            Monitor.PulseAll(_gate);
         }
     }
 
@@ -230,7 +232,12 @@ public sealed class ArEngine : IDisposable
             {
                 continue;
             }
-            controller.Apply(results.FirstOrDefault(r => r.Id == id), camera);
+            TargetObservation? seen = null;
+            for (var i = 0; i < results.Count && seen == null; i++)
+            {
+                seen = results[i].Id == id ? results[i] : null;
+            }
+            controller.Apply(seen, camera);
         }
     }
 
@@ -238,9 +245,10 @@ public sealed class ArEngine : IDisposable
     {
         while (true)
         {
+            bool picture;
             lock (_gate)
             {
-                while (!_workerBusy && !_stopping)
+                while (!_workerBusy && !_stopping && _changes.Count == 0)
                 {
                     Monitor.Wait(_gate);
                 }
@@ -248,10 +256,25 @@ public sealed class ArEngine : IDisposable
                 {
                     return;
                 }
+                picture = _workerBusy;
             }
             try
             {
                 ApplyChanges(_pipeline!);
+                bool more;
+                lock (_gate)
+                {
+                    more = _changes.Count > 0;
+                }
+                // Targets arriving one after another are indexed once they stop coming.
+                if (!more)
+                {
+                    _pipeline!.PrepareIndex();
+                }
+                if (!picture)
+                {
+                    continue;
+                }
                 var results = _pipeline!.Process(_gray, _pendingTime);
                 lock (_gate)
                 {
@@ -266,10 +289,13 @@ public sealed class ArEngine : IDisposable
                     _workerFailure = e;
                 }
             }
-            lock (_gate)
+            if (picture)
             {
-                _workerBusy = false;
-                Monitor.PulseAll(_gate);
+                lock (_gate)
+                {
+                    _workerBusy = false;
+                    Monitor.PulseAll(_gate);
+                }
             }
         }
     }

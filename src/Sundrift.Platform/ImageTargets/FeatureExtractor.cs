@@ -139,7 +139,7 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
             }
         }
 
-        var found = new (KeyPoint[] Points, Mat Descriptors)[tiles.Count];
+        var found = new (KeyPoint[] Points, int Count, Mat Descriptors)[tiles.Count];
         var orbs = Detectors(tiles, reuse, coarse ? 0 : 1);
         Parallel.For(0, tiles.Count, _parallel, i =>
         {
@@ -149,36 +149,27 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
             var descriptors = new Mat();
             orb.DetectAndCompute(roi, null, out var points, descriptors);
             var s = (float)scales[t.Level];
-            var keep = new List<int>(points.Length);
+            // Those in the tile's core are packed to the front, in place, with their descriptors.
+            var kept = 0;
+            var source = points.Length > 0 ? descriptors.AsSpan<byte>() : default;
             for (var k = 0; k < points.Length; k++)
             {
-                var x = points[k].Pt.X + t.Padded.X;
-                var y = points[k].Pt.Y + t.Padded.Y;
+                var p = points[k];
+                var x = p.Pt.X + t.Padded.X;
+                var y = p.Pt.Y + t.Padded.Y;
                 if (x >= t.Core.X && x < t.Core.Right && y >= t.Core.Y && y < t.Core.Bottom)
                 {
-                    keep.Add(k);
-                }
-            }
-            var kept = new KeyPoint[keep.Count];
-            var rows = new Mat(keep.Count, 32, MatType.CV_8UC1);
-            if (keep.Count > 0)
-            {
-                var source = descriptors.AsSpan<byte>();
-                var target = rows.AsSpan<byte>();
-                for (var k = 0; k < keep.Count; k++)
-                {
-                    var p = points[keep[k]];
                     // Resized levels put pixel centres on pixel centres: x = (x' + 0.5) s − 0.5.
-                    kept[k] = new KeyPoint(new Point2f((p.Pt.X + t.Padded.X - offset + 0.5f) * s - 0.5f, (p.Pt.Y + t.Padded.Y - offset + 0.5f) * s - 0.5f), p.Size * s, p.Angle, p.Response, t.Level);
-                    source.Slice(keep[k] * 32, 32).CopyTo(target.Slice(k * 32, 32));
+                    points[kept] = new KeyPoint(new Point2f((p.Pt.X + t.Padded.X - offset + 0.5f) * s - 0.5f, (p.Pt.Y + t.Padded.Y - offset + 0.5f) * s - 0.5f), p.Size * s, p.Angle, p.Response, t.Level);
+                    source.Slice(k * 32, 32).CopyTo(source.Slice(kept * 32, 32));
+                    kept++;
                 }
             }
-            descriptors.Dispose();
             if (!reuse)
             {
                 orb.Dispose();
             }
-            found[i] = (kept, rows);
+            found[i] = (points, kept, descriptors);
         });
         for (var l = 0; l < pyramid.Count; l++)
         {
@@ -188,15 +179,23 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
             }
         }
 
-        var all = found.SelectMany(f => f.Points).ToArray();
-        var stacked = new Mat();
-        var parts = found.Where(f => f.Points.Length > 0).Select(f => f.Descriptors).ToArray();
-        if (parts.Length > 0)
-        {
-            Cv2.VConcat(parts, stacked);
-        }
+        var total = 0;
         foreach (var f in found)
         {
+            total += f.Count;
+        }
+        var all = new KeyPoint[total];
+        var stacked = new Mat(total, 32, MatType.CV_8UC1);
+        var into = total > 0 ? stacked.AsSpan<byte>() : default;
+        var at = 0;
+        foreach (var f in found)
+        {
+            if (f.Count > 0)
+            {
+                Array.Copy(f.Points, 0, all, at, f.Count);
+                f.Descriptors.AsSpan<byte>()[..(f.Count * 32)].CopyTo(into[(at * 32)..]);
+                at += f.Count;
+            }
             f.Descriptors.Dispose();
         }
         return (all, stacked);

@@ -49,6 +49,18 @@ public sealed record FeatureSettings
 
     public int FrameLevels { get; init; } = 6;
 
+    /// <summary>
+    /// Features of the light search for targets entering the view while the others in it are
+    /// tracked; it runs on a picture scaled by <see cref="WatchScale"/>, so a new marker is
+    /// seen at a fraction of a full search's cost.
+    /// </summary>
+    public int WatchFeatures { get; init; } = 600;
+
+    public int WatchLevels { get; init; } = 2;
+
+    /// <summary>Measured: at 0.5 a third of the markers entering at 0.3–0.6 of the picture's height were missed, at 0.75 one in 40 (`vision watchprobe`).</summary>
+    public double WatchScale { get; init; } = 0.75;
+
     /// <summary>Enlargement of the extra fine camera level that small, steep markers are found in.</summary>
     public double FineUpscale { get; init; } = 1.5;
 

@@ -72,7 +72,8 @@ public sealed class ImageTargetController
             throw new InvalidOperationException("the image target has no image file path");
         }
         var name = ImageFileSource.TargetName ?? Path.GetFileNameWithoutExtension(path);
-        var model = ImageFileSource.Bytes is { } bytes ? TargetModel.FromBytes(name, bytes, _engine.Settings.Features) : TargetModel.FromFile(name, path, _engine.Settings.Features);
+        var cache = _engine.Settings.TargetCacheDirectory;
+        var model = ImageFileSource.Bytes is { } bytes ? TargetCache.FromBytes(name, bytes, _engine.Settings.Features, cache) : TargetCache.Load(name, path, _engine.Settings.Features, cache);
         _model?.Dispose();
         _model = model;
         ImageWidth = model.ImageWidth;
@@ -95,7 +96,12 @@ public sealed class ImageTargetController
         var tracked = seen is { Tracked: true };
         if (tracked)
         {
-            _corners = seen!.Corners.Select(c => new Vector2((float)c.X, (float)c.Y)).ToArray();
+            var corners = new Vector2[seen!.Corners.Length];
+            for (var i = 0; i < corners.Length; i++)
+            {
+                corners[i] = new Vector2((float)seen.Corners[i].X, (float)seen.Corners[i].Y);
+            }
+            _corners = corners;
             Pose = PoseSolver.Solve(seen.Corners, Width, Height, camera);
         }
         if (tracked == IsTracked)

@@ -5,6 +5,9 @@ public sealed record PipelineSettings
 {
     public FeatureSettings Features { get; init; } = new();
 
+    /// <summary>Folder of built targets kept between runs (see <see cref="TargetCache"/>); null builds every target afresh.</summary>
+    public string? TargetCacheDirectory { get; init; } = TargetCache.DefaultDirectory();
+
     /// <summary>
     /// OpenCV's own worker threads while a pipeline exists (process-wide; the value before is put
     /// back when the last pipeline is disposed); 0 leaves them alone. Its calls here work on
@@ -12,6 +15,14 @@ public sealed record PipelineSettings
     /// the pipeline spreads its work over <see cref="FeatureSettings.Workers"/> itself.
     /// </summary>
     public int OpenCvThreads { get; init; } = 1;
+
+    /// <summary>
+    /// While every target in view is tracked, the others are looked for once in this many
+    /// pictures, by the light search (see <see cref="FeatureSettings.WatchFeatures"/>); 1 or less
+    /// searches every picture in full, as when nothing is tracked. A target whose tracking
+    /// fails is searched for in full in that very picture.
+    /// </summary>
+    public int PacedSearchInterval { get; init; } = 3;
 
     /// <summary>1€ filter on the corners; <see cref="Smoothing"/> false passes raw corners on.</summary>
     public bool Smoothing { get; init; } = true;

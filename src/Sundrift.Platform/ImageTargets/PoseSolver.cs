@@ -20,7 +20,11 @@ public static class PoseSolver
             new((float)-hw, (float)-hh, 0), new((float)hw, (float)-hh, 0),
             new((float)hw, (float)hh, 0), new((float)-hw, (float)hh, 0),
         ];
-        var imagePoints = corners.Select(c => new Point2f((float)c.X, (float)c.Y)).ToArray();
+        var imagePoints = new Point2f[corners.Count];
+        for (var i = 0; i < imagePoints.Length; i++)
+        {
+            imagePoints[i] = new Point2f((float)corners[i].X, (float)corners[i].Y);
+        }
         var rvec = new double[3];
         var tvec = new double[3];
         Cv2.SolvePnP(objectPoints, imagePoints, camera.Intrinsics(), new double[4], ref rvec, ref tvec, false, SolvePnPMethod.IPPE);

@@ -35,8 +35,14 @@ internal static class QuadCheck
         {
             return false;
         }
-        var sides = Enumerable.Range(0, 4).Select(i => Length(corners[(i + 1) % 4] - corners[i])).ToArray();
-        return sides.Min() * 15 > sides.Max();
+        double shortest = double.MaxValue, longest = 0;
+        for (var i = 0; i < 4; i++)
+        {
+            var side = Length(corners[(i + 1) % 4] - corners[i]);
+            shortest = Math.Min(shortest, side);
+            longest = Math.Max(longest, side);
+        }
+        return shortest * 15 > longest;
     }
 
     /// <summary>Whether (x, y) lies inside a plausible (convex, clockwise on screen) quadrilateral.</summary>

@@ -12,7 +12,7 @@ namespace Sundrift.Platform.ImageTargets;
 /// </summary>
 public sealed class TargetModel : IDisposable
 {
-    private TargetModel(string name, int imageWidth, int imageHeight, Homography modelFromImage, Mat[] pyramid, Point2f[][] trackPoints, KeyPoint[] keypoints, Mat descriptors, string contentKey)
+    private TargetModel(string name, int imageWidth, int imageHeight, Homography modelFromImage, Mat[] pyramid, Point2f[][] trackPoints, double[][] sharpness, KeyPoint[] keypoints, Mat descriptors, string contentKey)
     {
         Name = name;
         ImageWidth = imageWidth;
@@ -21,7 +21,7 @@ public sealed class TargetModel : IDisposable
         Pyramid = pyramid;
         LongSides = pyramid.Select(p => Math.Max(p.Cols, p.Rows)).ToArray();
         TrackPoints = trackPoints;
-        Sharpness = pyramid.Select(SharpnessTable).ToArray();
+        Sharpness = sharpness;
         Keypoints = keypoints;
         Descriptors = descriptors;
         Blocks = new DescriptorBlocks(HammingMatcher.Pack(descriptors));
@@ -99,17 +99,44 @@ public sealed class TargetModel : IDisposable
         {
             gray.CopyTo(working);
         }
-        var kx = working.Cols / (double)gray.Cols;
-        var ky = working.Rows / (double)gray.Rows;
-        // Pixel centres map onto pixel centres, so corners stay exact to the sub-pixel.
-        var modelFromImage = Homography.Scale(kx, ky, 0.5 * kx - 0.5, 0.5 * ky - 0.5);
-
         var pyramid = BuildPyramid(working);
         var trackPoints = pyramid.Select(TrackPointsOf).ToArray();
-        var extractor = new FeatureExtractor(settings.TargetFeatures, settings.TargetLevels, settings);
+        using var extractor = new FeatureExtractor(settings.TargetFeatures, settings.TargetLevels, settings);
         var (keypoints, descriptors) = WithTiltedViews(working, extractor.Extract(working, padBorders: true), settings);
         var key = Convert.ToHexString(SHA256.HashData(working.AsSpan<byte>())) + $"{working.Cols}x{working.Rows}";
-        return new TargetModel(name, gray.Cols, gray.Rows, modelFromImage, pyramid, trackPoints, keypoints, descriptors, key);
+        return new TargetModel(name, gray.Cols, gray.Rows, ModelFromImageOf(working, gray.Cols, gray.Rows), pyramid, trackPoints, pyramid.Select(SharpnessTable).ToArray(), keypoints, descriptors, key);
+    }
+
+    /// <summary>
+    /// A model put back together from its stored parts (see <see cref="TargetCache"/>): the
+    /// pyramid is rebuilt from the working picture, which is cheap and gives the same levels.
+    /// Takes ownership of <paramref name="working"/> and <paramref name="descriptors"/>; null
+    /// when the parts do not fit together.
+    /// </summary>
+    internal static TargetModel? FromParts(string name, int imageWidth, int imageHeight, Mat working, Point2f[][] trackPoints, double[][] sharpness, KeyPoint[] keypoints, Mat descriptors, string contentKey)
+    {
+        var pyramid = BuildPyramid(working);
+        if (pyramid.Length != trackPoints.Length || pyramid.Length != sharpness.Length || descriptors.Rows != keypoints.Length)
+        {
+            foreach (var level in pyramid)
+            {
+                level.Dispose();
+            }
+            descriptors.Dispose();
+            return null;
+        }
+        return new TargetModel(name, imageWidth, imageHeight, ModelFromImageOf(working, imageWidth, imageHeight), pyramid, trackPoints, sharpness, keypoints, descriptors, contentKey);
+    }
+
+    /// <summary>The working picture of a model, for storing it.</summary>
+    internal Mat Working => Pyramid[0];
+
+    private static Homography ModelFromImageOf(Mat working, int imageWidth, int imageHeight)
+    {
+        var kx = working.Cols / (double)imageWidth;
+        var ky = working.Rows / (double)imageHeight;
+        // Pixel centres map onto pixel centres, so corners stay exact to the sub-pixel.
+        return Homography.Scale(kx, ky, 0.5 * kx - 0.5, 0.5 * ky - 0.5);
     }
 
     /// <summary>Adds the features of affine-squashed views of the picture, placed back in model coordinates.</summary>
@@ -121,7 +148,7 @@ public sealed class TargetModel : IDisposable
         }
         var points = new List<KeyPoint>(frontal.Points);
         var parts = new List<Mat> { frontal.Descriptors };
-        var extractor = new FeatureExtractor(settings.ViewFeatures, settings.TargetLevels, settings);
+        using var extractor = new FeatureExtractor(settings.ViewFeatures, settings.TargetLevels, settings);
         var cx = working.Cols / 2.0;
         var cy = working.Rows / 2.0;
         foreach (var tilt in settings.ViewTilts)

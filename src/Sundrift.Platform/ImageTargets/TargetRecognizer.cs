@@ -30,6 +30,7 @@ internal sealed class TargetRecognizer : IDisposable
 
     private readonly FeatureSettings _settings;
     private readonly FeatureExtractor _extractor;
+    private readonly FeatureExtractor _watchExtractor;
     private readonly CandidateIndex _index;
     private readonly Mat _inlierMask = new();
     private readonly List<KeyPoint> _points = new(4096);
@@ -55,6 +56,8 @@ internal sealed class TargetRecognizer : IDisposable
     {
         _settings = settings;
         _extractor = new FeatureExtractor(settings.FrameFeatures, settings.FrameLevels, settings);
+        // On one thread: for so few features, waking workers costs more CPU than it saves.
+        _watchExtractor = new FeatureExtractor(settings.WatchFeatures, settings.WatchLevels, settings with { Workers = 1 });
         _index = new CandidateIndex(settings.IndexTables, settings.IndexKeyBits, settings.IndexProbe);
         _parallel = new ParallelOptions { MaxDegreeOfParallelism = settings.Workers };
     }
@@ -65,23 +68,32 @@ internal sealed class TargetRecognizer : IDisposable
     /// <summary>Stage times of the last call.</summary>
     public RecognitionStages LastStages { get; private set; }
 
-    /// <summary>The set of loaded targets changed; the index is rebuilt before the next picture.</summary>
+    /// <summary>The set of loaded targets changed; the index is rebuilt by <see cref="EnsureIndex"/> or before the next picture.</summary>
     public void TargetsChanged() => _indexStale = true;
 
-    /// <summary>
-    /// Recognises <paramref name="candidates"/> in <paramref name="frame"/>; <paramref name="all"/> are
-    /// every loaded target (tracked ones too), whose features the index holds.
-    /// </summary>
-    public List<Detection> Recognise(Mat frame, IReadOnlyList<TargetModel> candidates, IReadOnlyList<TargetModel> all)
+    /// <summary>Builds the index over <paramref name="all"/> if the targets changed since it was built.</summary>
+    public void EnsureIndex(IReadOnlyList<TargetModel> all)
     {
-        var found = new List<Detection>();
-        var clock = Stopwatch.StartNew();
         if (_indexStale)
         {
             BuildIndex(all);
         }
+    }
+
+    /// <summary>
+    /// Recognises <paramref name="candidates"/> in <paramref name="frame"/>; <paramref name="all"/> are
+    /// every loaded target (tracked ones too), whose features the index holds. Picture features
+    /// inside <paramref name="occupied"/> (the quads of tracked targets) belong to those and take
+    /// no part. A <paramref name="watch"/> search is the light one of a picture in which every
+    /// target in view is tracked: fewer features, no fine level.
+    /// </summary>
+    public List<Detection> Recognise(Mat frame, IReadOnlyList<TargetModel> candidates, IReadOnlyList<TargetModel> all, IReadOnlyList<Point2d[]>? occupied = null, bool watch = false)
+    {
+        var found = new List<Detection>();
+        var clock = Stopwatch.StartNew();
+        EnsureIndex(all);
         var indexBuildMs = Lap(clock);
-        var fineTurn = _settings.FineFeatures > 0 && (!_settings.FineEveryOtherRound || _pictures++ % 2 == 0);
+        var fineTurn = !watch && _settings.FineFeatures > 0 && (!_settings.FineEveryOtherRound || _pictures++ % 2 == 0);
         double featuresMs = 0, indexMs = 0, matchMs = 0, homographyMs = 0;
         var queries = 0;
         _points.Clear();
@@ -98,23 +110,32 @@ internal sealed class TargetRecognizer : IDisposable
         for (var round = 0; round < (fineTurn ? 2 : 1) && !Settled(found); round++)
         {
             found.Clear();
-            var (points, descriptors) = round == 0 ? _extractor.Extract(frame) : _extractor.Extract(frame, fineBudget: _settings.FineFeatures, coarse: false);
+            var (points, descriptors) = watch ? _watchExtractor.Extract(frame) : round == 0 ? _extractor.Extract(frame) : _extractor.Extract(frame, fineBudget: _settings.FineFeatures, coarse: false);
             using var _ = descriptors;
             featuresMs += Lap(clock);
             var from = queries;
-            queries += points.Length;
-            _points.AddRange(points);
+            if (_query.Length < (queries + points.Length) * HammingMatcher.Words)
+            {
+                Array.Resize(ref _query, (queries + points.Length) * HammingMatcher.Words * 2);
+                _nearest = new int[(queries + points.Length) * 2];
+            }
+            var rows = MemoryMarshal.Cast<byte, ulong>(descriptors.AsSpan<byte>());
+            for (var k = 0; k < points.Length; k++)
+            {
+                var p = points[k];
+                if (occupied != null && Inside(occupied, p.Pt.X, p.Pt.Y))
+                {
+                    continue;
+                }
+                rows.Slice(k * HammingMatcher.Words, HammingMatcher.Words).CopyTo(_query.AsSpan(queries * HammingMatcher.Words));
+                _points.Add(p);
+                queries++;
+            }
             LastFrameFeatures = queries;
             if (queries < _settings.MinMatches || _indexed.Length == 0)
             {
                 continue;
             }
-            if (_query.Length < queries * HammingMatcher.Words)
-            {
-                Array.Resize(ref _query, queries * HammingMatcher.Words * 2);
-                _nearest = new int[queries * 2];
-            }
-            MemoryMarshal.Cast<byte, ulong>(descriptors.AsSpan<byte>()).CopyTo(_query.AsSpan(from * HammingMatcher.Words));
             VoteInParallel(from, queries);
             indexMs += Lap(clock);
 
@@ -279,16 +300,7 @@ internal sealed class TargetRecognizer : IDisposable
         for (var q = start; q < end; q++)
         {
             var p = _points[q].Pt;
-            var inside = false;
-            foreach (var quad in _settledQuads)
-            {
-                if (QuadCheck.Contains(quad, p.X, p.Y))
-                {
-                    inside = true;
-                    break;
-                }
-            }
-            if (inside)
+            if (Inside(_settledQuads, p.X, p.Y))
             {
                 continue;
             }
@@ -296,6 +308,19 @@ internal sealed class TargetRecognizer : IDisposable
             _outsideFrom[n++] = q;
         }
         return n;
+    }
+
+    private static bool Inside(IReadOnlyList<Point2d[]> quads, double x, double y)
+    {
+        // By index: a foreach over the interface would box an enumerator for every feature.
+        for (var i = 0; i < quads.Count; i++)
+        {
+            if (QuadCheck.Contains(quads[i], x, y))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private void MatchInParallel(ulong[] query, int start, int queries, DescriptorBlocks train, int[] nearest)
@@ -339,5 +364,6 @@ internal sealed class TargetRecognizer : IDisposable
     {
         _inlierMask.Dispose();
         _extractor.Dispose();
+        _watchExtractor.Dispose();
     }
 }

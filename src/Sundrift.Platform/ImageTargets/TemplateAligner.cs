@@ -3,143 +3,65 @@ using OpenCvSharp;
 namespace Sundrift.Platform.ImageTargets;
 
 /// <summary>
-/// Sub-pixel alignment of a target against the camera picture: the picture is warped into
-/// the target's own frame with the current homography, the target's corners are followed
-/// there by pyramidal KLT (checked forwards and backwards), and the homography is refitted
-/// to them. Anchoring every frame to the template rather than to the previous frame is what
-/// keeps corners from drifting and keeps a still marker still.
+/// Sub-pixel alignment of a target against the camera picture. Each request names its pass
+/// (<see cref="AlignPass"/>); a sharp picture frame to frame goes to the direct step, which
+/// follows the corners in the picture itself, everything else to the KLT step, which warps the
+/// picture into the target's frame first. Both refit the homography to the followed corners.
+/// Anchoring every frame to the template rather than to the previous frame is what keeps
+/// corners from drifting and keeps a still marker still.
 /// </summary>
-internal sealed partial class TemplateAligner : IDisposable
+internal sealed class TemplateAligner : IDisposable
 {
-    private const float ForwardBackwardLimit = 0.6f;
-    // Frame to frame the guess is close and time is short; after a find, precision matters more.
-    private static readonly Size _trackWindow = new(13, 13);
-    private static readonly TermCriteria _trackCriteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 12, 0.02);
-    private static readonly Size _refineWindow = new(17, 17);
-    private static readonly TermCriteria _refineCriteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01);
-    private readonly Mat _rectified = new();
-    private readonly Mat _mask = new();
-    private readonly Mat _inside = new();
-    // Set where the whole target lies in the picture; _inside is then left as it was.
-    private bool _insideAll;
-    // One blurred template per level: a find judges at a coarse level and aligns at a fine
-    // one, and a single slot blurred both afresh on every find.
-    private Mat[] _blurred = [];
-    private double[] _blurredSigma = [];
-    private TargetModel? _blurredModel;
-    // The last warp, kept for the rest of one picture: a find warps with the rough pose for
-    // the agreement and again for the coarse pass, at the same level.
-    private bool _reuseWarps;
-    private IntPtr _warpedFrame;
-    private int _warpedLevel = -1;
-    private double[] _warpedWith = new double[9];
-    private bool _warpedInside;
+    /// <summary>The frame-to-frame window; wider with blur.</summary>
+    internal static readonly Size TrackWindow = new(13, 13);
+
+    private readonly PictureWarp _warp = new();
+    private readonly BlurredTemplates _templates = new();
+    private readonly DirectStep _direct;
+    private readonly KltStep _klt;
+
+    public TemplateAligner()
+    {
+        _direct = new DirectStep(_templates);
+        _klt = new KltStep(_warp);
+    }
 
     /// <summary>Template blur steps (template-level pixels) the picture's softness is rounded to.</summary>
     internal static readonly double[] BlurSteps = [0, 0.75, 1.25, 1.75, 2.5, 3.5];
 
-    /// <summary>
-    /// Aligns once. <paramref name="maxSide"/> caps the template level's longest side: frame
-    /// to frame a coarser level is plenty (its sub-pixel error shrinks with the level's
-    /// scale) and several times cheaper than the finest.
-    /// </summary>
-    /// <param name="blur">
-    /// Softness of the picture in model pixels (see <see cref="EstimateBlur"/>): the template is
-    /// blurred as much at the level used, and a level coarser than the picture's scale is taken
-    /// where the blur would still be wide, so that a sharp template meets a soft picture alike.
-    /// </param>
-    public AlignResult Align(Mat frame, TargetModel model, Homography modelToFrame, int flowLevels, int maxSide = int.MaxValue, bool precise = false, double blur = 0)
+    /// <summary>False sends every step through the warp and OpenCV's KLT (tests compare the two).</summary>
+    internal bool DirectTracking { get; set; } = true;
+
+    /// <summary>False forces the direct step's one-lane arithmetic.</summary>
+    internal bool VectorFlow
     {
-        var level = LevelFor(model, modelToFrame, blur);
-        while (level < model.Pyramid.Length - 1 && model.LongSides[level] > maxSide)
+        get => _direct.Vector;
+        set => _direct.Vector = value;
+    }
+
+    /// <summary>
+    /// Aligns once. The template level is the one the target's scale in the picture and the
+    /// picture's softness call for, capped by the pass's side: frame to frame a coarser level is
+    /// plenty (its sub-pixel error shrinks with the level's scale) and several times cheaper. The
+    /// template is blurred as much as the picture is at that level, so that a sharp template
+    /// meets a soft picture alike.
+    /// </summary>
+    public AlignResult Align(in AlignRequest request)
+    {
+        var (_, model, guess, pass, blur) = request;
+        var level = LevelFor(model, guess, blur);
+        while (level < model.Pyramid.Length - 1 && model.LongSides[level] > pass.MaxSide)
         {
             level++;
         }
-        var template = Template(model, level, blur);
-        if (!precise && BlurAt(blur, level) < 1 && DirectTracking)
-        {
-            return AlignDirect(frame, model, modelToFrame, level, blur, template, flowLevels);
-        }
-        var (modelFromLevel, frameFromLevel) = Rectify(frame, model, modelToFrame, level, withInside: false);
-        // A soft picture is followed exactly as it was found, or tracking settles a little
-        // elsewhere than the find and a resting marker creeps.
-        var soft = BlurAt(blur, level) >= 1;
-        precise |= soft;
-
-        var candidates = model.TrackPoints[level];
-        var usable = new List<Point2f>(candidates.Length);
-        const double margin = 3;
-        // Frame to frame some 80 corners are enough (they are spread evenly); a find uses all.
-        var stride = precise ? 1 : Math.Max(1, candidates.Length / 80);
-        for (var i = 0; i < candidates.Length; i += stride)
-        {
-            var p = candidates[i];
-            var q = frameFromLevel.Apply(p.X, p.Y);
-            if (q.X >= margin && q.Y >= margin && q.X < frame.Cols - margin && q.Y < frame.Rows - margin)
-            {
-                usable.Add(p);
-            }
-        }
-        if (usable.Count < 8)
-        {
-            return new AlignResult(false, modelToFrame, 0, usable.Count, 0);
-        }
-        // A soft picture is followed with the find's own window, or tracking settles elsewhere than the find.
-        var window = precise || soft ? _refineWindow : _trackWindow;
-        // A soft picture has little detail in a small window: widen it with the blur.
-        var grow = (int)Math.Round(WindowGrow * BlurAt(blur, level)) * 2;
-        window = new Size(Math.Min(window.Width + grow, 35), Math.Min(window.Height + grow, 35));
-        var criteria = precise ? _refineCriteria : _trackCriteria;
-        var from = usable.ToArray();
-        var to = (Point2f[])from.Clone();
-        Cv2.CalcOpticalFlowPyrLK(template, _rectified, from, ref to, out var status, out _, window, flowLevels, criteria, OpticalFlowFlags.UseInitialFlow);
-        // The backward check costs as much as the forward pass; frame to frame on a sharp
-        // picture the tight RANSAC below weeds out what it would (a covered marker still loses
-        // its agreement).
-        var back = from;
-        var backStatus = status;
-        if (precise)
-        {
-            back = (Point2f[])from.Clone();
-            Cv2.CalcOpticalFlowPyrLK(_rectified, template, to, ref back, out backStatus, out _, window, flowLevels, criteria, OpticalFlowFlags.UseInitialFlow);
-        }
-
-        var src = new List<Point2d>(from.Length);
-        var dst = new List<Point2d>(from.Length);
-        for (var i = 0; i < from.Length; i++)
-        {
-            var dx = back[i].X - from[i].X;
-            var dy = back[i].Y - from[i].Y;
-            var limit = precise ? ForwardBackwardLimit / 2 : ForwardBackwardLimit;
-            if (status[i] == 0 || backStatus[i] == 0 || dx * dx + dy * dy > limit * limit)
-            {
-                continue;
-            }
-            src.Add(modelFromLevel.Apply(from[i].X, from[i].Y));
-            dst.Add(frameFromLevel.Apply(to[i].X, to[i].Y));
-        }
-        if (src.Count < 8)
-        {
-            return new AlignResult(false, modelToFrame, src.Count, from.Length, 0);
-        }
-        // Points are already sub-pixel and mostly right. Frame to frame a tight RANSAC with
-        // OpenCV's least-squares polish is fast and exact enough; after a find, USAC's
-        // local optimisation gives a steadier fit (plain RANSAC's pick of inliers moved the
-        // graffiti corners by half a pixel between runs).
-        using var h = precise
-            ? Cv2.FindHomography(src, dst, HomographyMethods.USAC_ACCURATE, 1.0, _mask, 1000, 0.999)
-            : Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 2.0, _mask, 500, 0.995);
-        if (h.Empty())
-        {
-            return new AlignResult(false, modelToFrame, 0, from.Length, 0);
-        }
-        var refined = Homography.FromMat(h);
-        var inliers = Cv2.CountNonZero(_mask);
-        return new AlignResult(true, refined, inliers, from.Length, CornerShift(model, modelToFrame, refined));
+        var template = _templates.At(model, level, blur);
+        return !pass.Exact && BlurAt(blur, level) < 1 && DirectTracking
+            ? _direct.Align(request, level, template)
+            : _klt.Align(request, level, template);
     }
 
     /// <summary>How far the target's farthest-moving corner lies between two poses, in picture pixels.</summary>
-    private static double CornerShift(TargetModel model, Homography before, Homography after)
+    internal static double CornerShift(TargetModel model, Homography before, Homography after)
     {
         var shift = 0.0;
         for (var c = 0; c < 4; c++)
@@ -162,8 +84,8 @@ internal sealed partial class TemplateAligner : IDisposable
     public double EstimateBlur(Mat frame, TargetModel model, Homography modelToFrame)
     {
         var level = LevelFor(model, modelToFrame, 0);
-        Rectify(frame, model, modelToFrame, level);
-        var sharpness = Sharpness(_rectified, _insideAll ? null : _inside);
+        _warp.Rectify(frame, model, modelToFrame, level);
+        var sharpness = Sharpness(_warp.Rectified, _warp.Inside);
         if (double.IsNaN(sharpness))
         {
             return 0;
@@ -194,115 +116,15 @@ internal sealed partial class TemplateAligner : IDisposable
     public double Agreement(Mat frame, TargetModel model, Homography modelToFrame, double blur)
     {
         var level = Capped(model, LevelFor(model, modelToFrame, blur));
-        var template = Template(model, level, blur);
-        Rectify(frame, model, modelToFrame, level);
-        return Correlation(_rectified, template, _insideAll ? null : _inside);
+        var template = _templates.At(model, level, blur);
+        _warp.Rectify(frame, model, modelToFrame, level);
+        return Correlation(_warp.Rectified, template, _warp.Inside);
     }
 
-    /// <summary>Warps the picture into the frame of template level <paramref name="level"/>; <see cref="_inside"/> marks what came from inside the picture.</summary>
-    private (Homography ModelFromLevel, Homography FrameFromLevel) Rectify(Mat frame, TargetModel model, Homography modelToFrame, int level, bool withInside = true)
-    {
-        var size = model.Pyramid[level].Size();
-        var f = 1.0 / (1 << level);
-        // A pyrDown pixel is centred on the even pixel below it (x' = x / 2), not on the middle
-        // of the pair; the half-pixel form here shifted every corner while tracking at a coarse level.
-        var levelFromModel = Homography.Scale(f, f);
-        var modelFromLevel = levelFromModel.Inverse();
-        var frameFromLevel = modelToFrame.After(modelFromLevel);
-        if (IsWarped(frame, level, modelToFrame, withInside))
-        {
-            return (modelFromLevel, frameFromLevel);
-        }
-        HomographyWarp.Warp(frame, frameFromLevel, _rectified, size);
-        Remember(frame, level, modelToFrame, withInside);
-        if (!withInside)
-        {
-            return (modelFromLevel, frameFromLevel);
-        }
-        // Where the picture ends: where the nearest source pixel lies inside it (its outline
-        // mapped back would pass the horizon of a steep plane). The cost is that of the template's size.
-        var outline = frameFromLevel.MapCorners(size.Width - 1, size.Height - 1);
-        if (outline.All(p => p.X >= 0 && p.Y >= 0 && p.X <= frame.Cols - 1 && p.Y <= frame.Rows - 1))
-        {
-            // All of the target is in the picture (the usual case): nothing to warp or check.
-            _insideAll = true;
-            return (modelFromLevel, frameFromLevel);
-        }
-        HomographyWarp.Inside(frame.Size(), frameFromLevel, _inside, size);
-        _insideAll = false;
-        return (modelFromLevel, frameFromLevel);
-    }
+    /// <summary>Starts a new picture: see <see cref="PictureWarp.NewPicture"/>.</summary>
+    public void NewPicture() => _warp.NewPicture();
 
-    /// <summary>
-    /// Starts a new picture: until the next call a warp with the same pose and level is done
-    /// once. Without this call nothing is reused, since a caller may refill the same buffer.
-    /// </summary>
-    public void NewPicture()
-    {
-        _reuseWarps = true;
-        _warpedLevel = -1;
-    }
-
-    private bool IsWarped(Mat frame, int level, Homography modelToFrame, bool withInside)
-    {
-        if (!_reuseWarps || _warpedLevel != level || _warpedFrame != frame.Data || (withInside && !_warpedInside))
-        {
-            return false;
-        }
-        for (var i = 0; i < 9; i++)
-        {
-            if (_warpedWith[i] != modelToFrame[i / 3, i % 3])
-            {
-                return false;
-            }
-        }
-        return true;
-    }
-
-    private void Remember(Mat frame, int level, Homography modelToFrame, bool withInside)
-    {
-        if (!_reuseWarps)
-        {
-            return;
-        }
-        _warpedFrame = frame.Data;
-        _warpedLevel = level;
-        _warpedInside = withInside;
-        for (var i = 0; i < 9; i++)
-        {
-            _warpedWith[i] = modelToFrame[i / 3, i % 3];
-        }
-    }
-
-    /// <summary>The template level, blurred to the picture's softness (kept while level and blur stay).</summary>
-    private Mat Template(TargetModel model, int level, double blur)
-    {
-        var sigma = BlurAt(blur, level);
-        if (sigma < BlurMin)
-        {
-            return model.Pyramid[level];
-        }
-        // Rounded to quarter pixels so a steady picture reuses the blurred template.
-        sigma = Math.Round(sigma * 4) / 4;
-        if (!ReferenceEquals(_blurredModel, model) || _blurred.Length != model.Pyramid.Length)
-        {
-            foreach (var m in _blurred)
-            {
-                m.Dispose();
-            }
-            _blurred = model.Pyramid.Select(_ => new Mat()).ToArray();
-            _blurredSigma = model.Pyramid.Select(_ => -1.0).ToArray();
-            _blurredModel = model;
-        }
-        if (_blurredSigma[level] != sigma)
-        {
-            Cv2.GaussianBlur(model.Pyramid[level], _blurred[level], new Size(0, 0), sigma, sigma, BorderTypes.Replicate);
-            _blurredSigma[level] = sigma;
-        }
-        return _blurred[level];
-    }
-
-    private static double BlurAt(double blur, int level) => blur / (1 << level);
+    internal static double BlurAt(double blur, int level) => blur / (1 << level);
 
     /// <summary>Whole-target figures need no full detail: a level of at most <see cref="JudgeSide"/> pixels a side.</summary>
     private static int Capped(TargetModel model, int level)
@@ -317,13 +139,10 @@ internal sealed partial class TemplateAligner : IDisposable
     private const int JudgeSide = 360;
 
     /// <summary>Window growth (pixels each side) per pixel of blur at the level used.</summary>
-    private const double WindowGrow = 2;
+    internal const double WindowGrow = 2;
 
     /// <summary>Blur (level pixels) beyond which a coarser level is taken; finer levels keep more corners, so only heavy blur goes up.</summary>
     private const double BlurLevelLimit = 3.0;
-
-    /// <summary>Blur (level pixels) below which the template is used as it is.</summary>
-    private const double BlurMin = 0.5;
 
     /// <summary>
     /// The finest template level that is not finer than the target appears in the picture, and
@@ -379,12 +198,8 @@ internal sealed partial class TemplateAligner : IDisposable
 
     public void Dispose()
     {
-        _rectified.Dispose();
-        _mask.Dispose();
-        foreach (var m in _blurred)
-        {
-            m.Dispose();
-        }
-        _inside.Dispose();
+        _warp.Dispose();
+        _templates.Dispose();
+        _klt.Dispose();
     }
 }

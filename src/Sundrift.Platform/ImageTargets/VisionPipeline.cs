@@ -11,15 +11,27 @@ namespace Sundrift.Platform.ImageTargets;
 /// </summary>
 public sealed class VisionPipeline : IDisposable
 {
-    /// <summary>Longest template side used frame to frame.</summary>
-    private const int TrackingSide = 360;
-
     private const int RefinePasses = 3;
+
+    /// <summary>
+    /// How much a refined find may fit below its rough pose and still stand: a rough pose that
+    /// is already right (0.99 and more) is refined to within noise of it, and refusing those
+    /// lost one sharp and two blurred finds in sixty.
+    /// </summary>
+    private const double AgreementSlack = 0.005;
 
     private readonly PipelineSettings _settings;
     private readonly TargetRecognizer _recognizer;
     private readonly List<PipelineTarget> _targets = [];
+    private readonly List<Point2d[]> _occupied = [];
+    private readonly Mat _small = new();
     private int _nextId;
+    private int _sinceSearch;
+    private readonly List<PipelineTarget> _tracked = [];
+    private readonly List<PipelineTarget> _candidates = [];
+    private readonly ParallelOptions _trackOptions;
+    private readonly Action<int> _trackOne;
+    private Mat? _trackGray;
 
     private static readonly object _threadsGate = new();
     private static int _pipelinesHoldingThreads;
@@ -30,6 +42,8 @@ public sealed class VisionPipeline : IDisposable
     {
         _settings = settings ?? new PipelineSettings();
         _recognizer = new TargetRecognizer(_settings.Features);
+        _trackOptions = new ParallelOptions { MaxDegreeOfParallelism = _settings.Features.Workers };
+        _trackOne = i => Track(_tracked[i], _trackGray!);
         if (_settings.OpenCvThreads > 0)
         {
             lock (_threadsGate)
@@ -50,6 +64,12 @@ public sealed class VisionPipeline : IDisposable
 
     /// <summary>Stage times of the last picture's recognition (zero when every target was tracked).</summary>
     public RecognitionStages LastStages { get; private set; }
+
+    /// <summary>Which search the last picture had.</summary>
+    public SearchKind LastSearch { get; private set; }
+
+    /// <summary>Why the last picture's rough finds were refused, for diagnostics.</summary>
+    internal string LastRefusals { get; private set; } = "";
 
     /// <summary>Photometric agreement of the last refined find, for diagnostics.</summary>
     internal double LastAgreement { get; private set; }
@@ -86,6 +106,12 @@ public sealed class VisionPipeline : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Builds the index over the loaded targets now, if they changed, so that the next picture
+    /// does not pay for it; call it once a batch of targets is added.
+    /// </summary>
+    public void PrepareIndex() => _recognizer.EnsureIndex(_targets.Select(t => t.Model).ToArray());
+
     /// <summary>Drops all tracking state, as after a cut in the picture.</summary>
     public void ResetTracking()
     {
@@ -96,22 +122,33 @@ public sealed class VisionPipeline : IDisposable
     }
 
     /// <summary>Runs one picture; <paramref name="time"/> in seconds drives the smoothing.</summary>
-    public IReadOnlyList<TargetObservation> Process(Mat gray, double time)
+    public IReadOnlyList<TargetObservation> Process(Mat gray, double time) => Process(gray, time, null);
+
+    /// <summary>As <see cref="Process(Mat, double)"/>, with the search for untracked targets chosen by the caller.</summary>
+    internal IReadOnlyList<TargetObservation> Process(Mat gray, double time, SearchKind? search)
     {
         if (gray.Type() != MatType.CV_8UC1)
         {
             throw new ArgumentException("the pipeline takes 8-bit grey pictures", nameof(gray));
         }
-        var clock = Stopwatch.StartNew();
+        // Picture after picture while markers are tracked, nothing here allocates but the observations.
+        var start = Stopwatch.GetTimestamp();
+        var tracked = _tracked;
+        tracked.Clear();
         foreach (var t in _targets)
         {
             t.Aligner.NewPicture();
+            if (t.Tracked)
+            {
+                tracked.Add(t);
+            }
         }
-        var tracked = _targets.Where(t => t.Tracked).ToArray();
         // With one worker the loop's own cost is all it would add.
-        if (tracked.Length > 1 && _settings.Features.Workers > 1)
+        if (tracked.Count > 1 && _settings.Features.Workers > 1)
         {
-            Parallel.ForEach(tracked, new ParallelOptions { MaxDegreeOfParallelism = _settings.Features.Workers }, t => Track(t, gray));
+            _trackGray = gray;
+            Parallel.For(0, tracked.Count, _trackOptions, _trackOne);
+            _trackGray = null;
         }
         else
         {
@@ -120,21 +157,48 @@ public sealed class VisionPipeline : IDisposable
                 Track(t, gray);
             }
         }
-        var trackingMs = clock.Elapsed.TotalMilliseconds;
+        var trackingMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
 
-        clock.Restart();
+        start = Stopwatch.GetTimestamp();
+        var candidates = _candidates;
+        candidates.Clear();
+        var lostNow = false;
         foreach (var t in _targets)
         {
             t.Recognised = false;
+            if (!t.Tracked)
+            {
+                candidates.Add(t);
+                lostNow |= tracked.Contains(t);
+            }
         }
-        var candidates = _targets.Where(t => !t.Tracked).ToArray();
         LastStages = default;
-        if (candidates.Length > 0)
+        LastSearch = SearchKind.None;
+        if (candidates.Count > 0)
         {
-            Recognise(gray, candidates);
+            // Paced only while every target that was in view is still followed; a target
+            // lost in this picture is looked for in full at once.
+            var paced = _settings.PacedSearchInterval > 1 && candidates.Count < _targets.Count && !lostNow;
+            if (search is { } chosen)
+            {
+                if (chosen != SearchKind.None)
+                {
+                    Recognise(gray, candidates, watch: chosen == SearchKind.Light);
+                }
+            }
+            else if (!paced)
+            {
+                _sinceSearch = 0;
+                Recognise(gray, candidates, watch: false);
+            }
+            else if (++_sinceSearch >= _settings.PacedSearchInterval)
+            {
+                _sinceSearch = 0;
+                Recognise(gray, candidates, watch: true);
+            }
         }
-        var recognitionMs = clock.Elapsed.TotalMilliseconds;
-        LastTimings = new PipelineTimings(trackingMs, recognitionMs, tracked.Length, candidates.Length);
+        var recognitionMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        LastTimings = new PipelineTimings(trackingMs, recognitionMs, tracked.Count, candidates.Count);
 
         var observations = new List<TargetObservation>(_targets.Count);
         foreach (var t in _targets)
@@ -154,13 +218,12 @@ public sealed class VisionPipeline : IDisposable
         }
         // A marker that moved little last time is guessed well: within a pixel the window alone
         // reaches it (no coarser steps first), within a few one coarser level does.
-        var levels = t.LastShift < 1 ? 0 : t.LastShift < 3 ? 1 : 2;
-        var r = t.Aligner.Align(gray, t.Model, guess, levels, TrackingSide, blur: t.Blur);
+        var r = t.Aligner.Align(new AlignRequest(gray, t.Model, guess, AlignPass.ForShift(t.LastShift), t.Blur));
         if (r.Ok && r.MaxCornerShift > 2.0)
         {
             // Big moves leave the warp a little off; a second pass from the new homography, close
             // enough now for the window alone, settles it.
-            var second = t.Aligner.Align(gray, t.Model, r.ModelToFrame, 0, TrackingSide, blur: t.Blur);
+            var second = t.Aligner.Align(new AlignRequest(gray, t.Model, r.ModelToFrame, AlignPass.Settle, t.Blur));
             if (second.Ok)
             {
                 r = second;
@@ -175,21 +238,52 @@ public sealed class VisionPipeline : IDisposable
         }
     }
 
-    private void Recognise(Mat gray, PipelineTarget[] candidates)
+    private void Recognise(Mat gray, List<PipelineTarget> candidates, bool watch)
     {
-        var detections = _recognizer.Recognise(gray, candidates.Select(c => c.Model).ToArray(), _targets.Select(t => t.Model).ToArray());
+        LastSearch = watch ? SearchKind.Light : SearchKind.Full;
+        var scale = watch ? _settings.Features.WatchScale : 1;
+        // Features on a tracked target belong to it; the search looks at the rest of the picture.
+        _occupied.Clear();
+        foreach (var t in _targets)
+        {
+            if (t.Tracked)
+            {
+                _occupied.Add(t.ModelToFrame.MapCorners(t.Model.ModelWidth, t.Model.ModelHeight));
+            }
+        }
+        // Pixel centres onto pixel centres, as the resize places them.
+        var smallFromFrame = Homography.Scale(scale, scale, 0.5 * scale - 0.5, 0.5 * scale - 0.5);
+        var searched = gray;
+        if (scale < 1)
+        {
+            // Linear, not area: an area resize by a factor other than a half costs ten times as much.
+            Cv2.Resize(gray, _small, new Size(Math.Max(1, (int)Math.Round(gray.Cols * scale)), Math.Max(1, (int)Math.Round(gray.Rows * scale))), 0, 0, InterpolationFlags.Linear);
+            searched = _small;
+            foreach (var quad in _occupied)
+            {
+                for (var i = 0; i < quad.Length; i++)
+                {
+                    quad[i] = smallFromFrame.Apply(quad[i].X, quad[i].Y);
+                }
+            }
+        }
+        var detections = _recognizer.Recognise(searched, candidates.Select(c => c.Model).ToArray(), _targets.Select(t => t.Model).ToArray(), _occupied, watch);
+        var frameFromSmall = smallFromFrame.Inverse();
+        LastRefusals = detections.Count == 0 ? "no rough find" : "";
         var clock = Stopwatch.StartNew();
         foreach (var d in detections)
         {
             var t = candidates.First(c => ReferenceEquals(c.Model, d.Model));
-            var (r, blur, roughAgreement) = Refine(t.Aligner, gray, t.Model, d.ModelToFrame);
+            var rough = scale < 1 ? frameFromSmall.After(d.ModelToFrame) : d.ModelToFrame;
+            var (r, blur, roughAgreement) = Refine(t.Aligner, gray, t.Model, rough);
             // Judged on its own fit to the picture, never replaced by the rough pose: a
             // refinement that fits worse than the rough homography means the find is doubtful.
             var agreement = r.Ok ? t.Aligner.Agreement(gray, t.Model, r.ModelToFrame, blur) : 0;
             LastAgreement = agreement;
-            if (!r.Ok || r.Inliers < _settings.MinTrackPoints || agreement < _settings.MinAgreement || agreement < roughAgreement
+            if (!r.Ok || r.Inliers < _settings.MinTrackPoints || agreement < _settings.MinAgreement || agreement < roughAgreement - AgreementSlack
                 || !QuadCheck.IsPlausible(r.ModelToFrame.MapCorners(t.Model.ModelWidth, t.Model.ModelHeight), _settings.Features.MinArea, gray.Cols * (double)gray.Rows * 16))
             {
+                LastRefusals += $"{t.Model.Name}: ok {r.Ok} inliers {r.Inliers} agreement {agreement:F2} rough {roughAgreement:F2}; ";
                 continue;
             }
             t.Blur = blur;
@@ -212,12 +306,12 @@ public sealed class VisionPipeline : IDisposable
         var roughAgreement = aligner.Agreement(gray, model, rough, blur);
         // A quick coarse pass pulls the rough RANSAC homography close; precise passes at
         // full detail then settle it, each warping with a better homography than the last.
-        var coarse = aligner.Align(gray, model, rough, 2, TrackingSide, blur: blur);
+        var coarse = aligner.Align(new AlignRequest(gray, model, rough, AlignPass.Far, blur));
         var start = coarse.Ok ? coarse.ModelToFrame : rough;
         var r = coarse;
         for (var pass = 0; pass < RefinePasses; pass++)
         {
-            var next = aligner.Align(gray, model, start, pass == 0 && !coarse.Ok ? 2 : 1, precise: true, blur: blur);
+            var next = aligner.Align(new AlignRequest(gray, model, start, pass == 0 && !coarse.Ok ? AlignPass.RefineFar : AlignPass.Refine, blur));
             if (!next.Ok)
             {
                 break;
@@ -263,6 +357,7 @@ public sealed class VisionPipeline : IDisposable
         }
         _targets.Clear();
         _recognizer.Dispose();
+        _small.Dispose();
         if (_holdsThreads)
         {
             _holdsThreads = false;

@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using System.Text.Json;
 using OpenCvSharp;
 using Sundrift.Host.Commands;
+using Sundrift.Platform.ImageTargets;
 using Sundrift.Platform.Media;
 using Sundrift.Platform.Tests.ImageTargets;
 using Sundrift.Platform.Tests.Support;
@@ -84,6 +86,65 @@ public sealed class TrackCommandTests
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
         Assert.Equal(3, lines.Length);
         Assert.All(lines, l => Assert.Equal(["box", "graf1"], l.GetProperty("targets").EnumerateArray().Select(t => t.GetProperty("name").GetString()!).Order()));
+    }
+
+    [Fact]
+    public void TwoProcessesLoadingTheSameTargetsAtOnceBothTrackAndLeaveSoundEntries()
+    {
+        var cache = Path.Combine(Path.GetTempPath(), $"sundrift-cache-{Guid.NewGuid():N}");
+        string[] args = ["track", "--camera", Fixtures.Image("graf3.png"), "--target", Fixtures.Image("graf1.png"), Fixtures.Image("box.png")];
+        try
+        {
+            var runs = Enumerable.Range(0, 2).Select(_ => StartTrack(cache, args)).ToArray();
+            var lines = runs.Select(Finish).ToArray();
+            // A third, warm run is served from what they left.
+            var warm = Finish(StartTrack(cache, args));
+
+            var entries = Directory.GetFiles(Path.Combine(cache, "sundrift", "targets"));
+            Assert.Equal(2, entries.Length);
+            Assert.All(entries, e => Assert.EndsWith(".target", e));
+            Assert.All(entries, e =>
+            {
+                using var model = TargetCache.TryRead(e, "t");
+                Assert.NotNull(model);
+            });
+            Assert.Equal(Corners(lines[0]), Corners(lines[1]));
+            Assert.Equal(Corners(lines[0]), Corners(warm));
+            Assert.Equal("graf1", JsonDocument.Parse(warm).RootElement.GetProperty("targets")[0].GetProperty("name").GetString());
+        }
+        finally
+        {
+            if (Directory.Exists(cache))
+            {
+                Directory.Delete(cache, recursive: true);
+            }
+        }
+    }
+
+    private static string Corners(string line) => JsonDocument.Parse(line).RootElement.GetProperty("targets").GetRawText();
+
+    private static Process StartTrack(string cacheHome, string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet", ["exec", Path.Combine(AppContext.BaseDirectory, "sundrift.dll"), .. args])
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        info.Environment["XDG_CACHE_HOME"] = cacheHome;
+        return Process.Start(info)!;
+    }
+
+    private static string Finish(Process run)
+    {
+        using (run)
+        {
+            var output = run.StandardOutput.ReadToEndAsync();
+            var error = run.StandardError.ReadToEndAsync();
+            Assert.True(run.WaitForExit(TimeSpan.FromMinutes(2)), "sundrift track did not end");
+            Assert.True(run.ExitCode == 0, error.Result);
+            return Assert.Single(output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
     }
 
     [Fact]

@@ -23,6 +23,12 @@ public sealed class DeskWarpTests(ITestOutputHelper output)
         { "blur 2 tilted 40", 0.6, 40, 30, 2, 2, 0, true },
         { "blur 3 tilted 30", 0.6, 30, 0, 3, 2, 0, true },
         { "blur 3 small", 0.4, 20, 0, 3, 2, 0, true },
+        // Blur at small sizes, with a phone's noise and JPEG (scale 0.53 is 0.3 of the picture's height).
+        { "blur 2 at 0.3 high tilted 50", 0.53, 50, 20, 2, 3, 80, true },
+        { "blur 2 at 0.3 high tilted 65", 0.53, 65, 0, 2, 3, 80, true },
+        { "blur 2 at 0.4 high tilted 30", 0.7, 30, 60, 2, 3, 80, true },
+        { "blur 1 at 0.2 high tilted 40", 0.35, 40, 0, 1, 3, 80, true },
+        { "blur 3 at 0.4 high tilted 20", 0.7, 20, 0, 3, 3, 80, true },
         { "noisy", 1.0, 20, 0, 0, 8, 0, true },
         { "jpeg 30", 1.0, 20, 0, 0, 0, 30, true },
         { "edge-on", 1.0, 88, 0, 0, 0, 0, false },

@@ -40,7 +40,7 @@ public sealed class DirectFlowTests(ITestOutputHelper output)
         Point2d[] Corners(bool direct, bool vector)
         {
             using var aligner = new TemplateAligner { DirectTracking = direct, VectorFlow = vector };
-            var r = aligner.Align(gray, model, guess, 0, 360, blur: blur);
+            var r = aligner.Align(new AlignRequest(gray, model, guess, AlignPass.Settle, blur));
             Assert.True(r.Ok);
             return r.ModelToFrame.MapCorners(model.ModelWidth, model.ModelHeight);
         }
@@ -59,9 +59,9 @@ public sealed class DirectFlowTests(ITestOutputHelper output)
     /// near the guess, and must not add up to a pose.
     /// </summary>
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void NoPoseIsFollowedOntoADeskTheMarkerHasLeft(int flowLevels)
+    [InlineData("settle")]
+    [InlineData("near")]
+    public void NoPoseIsFollowedOntoADeskTheMarkerHasLeft(string pass)
     {
         using var desk = new VirtualDeskSource(640, 360) { Effects = DeskEffects.None };
         var path = Fixtures.Image("graf1.png");
@@ -75,7 +75,7 @@ public sealed class DirectFlowTests(ITestOutputHelper output)
         Cv2.CvtColor(desk.Render(), gray, ColorConversionCodes.BGR2GRAY);
 
         using var aligner = new TemplateAligner();
-        var r = aligner.Align(gray, model, pose, flowLevels, 360);
+        var r = aligner.Align(new AlignRequest(gray, model, pose, pass == "settle" ? AlignPass.Settle : AlignPass.Near));
 
         Assert.True(!r.Ok || r.Inliers < 0.3 * r.Usable, $"{r.Inliers} of {r.Usable} corners agreed on a bare desk");
     }

@@ -5,9 +5,9 @@ namespace Sundrift.Platform.ImageTargets;
 /// <summary>
 /// The frame-to-frame step of a sharp marker whose guess was good: <see cref="DirectFlow"/>
 /// samples the picture at the corners' windows only, where warping the whole level cost more
-/// than following the corners in it.
+/// than following the corners in it. Keeps the template side of each level's windows.
 /// </summary>
-internal sealed partial class TemplateAligner
+internal sealed class DirectStep(BlurredTemplates templates)
 {
     private const int TrackCorners = 80;
     private const int TrackIterations = 12;
@@ -21,46 +21,44 @@ internal sealed partial class TemplateAligner
     private Point2d[] _fitFrom = [];
     private Point2d[] _fitTo = [];
 
-    /// <summary>False sends every step through the warp and OpenCV's KLT (tests compare the two).</summary>
-    internal bool DirectTracking { get; set; } = true;
-
     /// <summary>False forces <see cref="DirectFlow"/>'s one-lane arithmetic.</summary>
-    internal bool VectorFlow
+    public bool Vector
     {
         get => _flow.Vector;
         set => _flow.Vector = value;
     }
 
-    private AlignResult AlignDirect(Mat frame, TargetModel model, Homography modelToFrame, int level, double blur, Mat template, int flowLevels)
+    public AlignResult Align(in AlignRequest request, int level, Mat template)
     {
+        var (frame, model, modelToFrame, pass, blur) = request;
         var start = modelToFrame;
         // A guess some pixels off: first steps at coarser levels, where it is nearer in their
         // pixels and the windows reach further.
-        for (var k = flowLevels; k > 0; k--)
+        for (var k = pass.FlowLevels; k > 0; k--)
         {
             if (level + k >= model.Pyramid.Length || model.TrackPoints[level + k].Length < 40)
             {
                 continue;
             }
-            var coarse = StepDirect(frame, model, start, level + k, blur, Template(model, level + k, blur));
+            var coarse = Step(frame, model, start, level + k, blur, templates.At(model, level + k, blur));
             if (coarse.Ok)
             {
                 start = coarse.ModelToFrame;
             }
         }
-        var r = StepDirect(frame, model, start, level, blur, template);
+        var r = Step(frame, model, start, level, blur, template);
         if (!r.Ok)
         {
             return r with { ModelToFrame = modelToFrame };
         }
-        return r with { MaxCornerShift = CornerShift(model, modelToFrame, r.ModelToFrame) };
+        return r with { MaxCornerShift = TemplateAligner.CornerShift(model, modelToFrame, r.ModelToFrame) };
     }
 
     /// <summary>One direct step at <paramref name="level"/>: the corners followed from the guess, and the fit.</summary>
-    private AlignResult StepDirect(Mat frame, TargetModel model, Homography modelToFrame, int level, double blur, Mat template)
+    private AlignResult Step(Mat frame, TargetModel model, Homography modelToFrame, int level, double blur, Mat template)
     {
-        var grow = (int)Math.Round(WindowGrow * BlurAt(blur, level)) * 2;
-        var windows = WindowsFor(model, level, ReferenceEquals(template, model.Pyramid[level]) ? 0 : _blurredSigma[level], _trackWindow.Width + grow, template);
+        var grow = (int)Math.Round(TemplateAligner.WindowGrow * TemplateAligner.BlurAt(blur, level)) * 2;
+        var windows = WindowsFor(model, level, templates.SigmaOf(model, level, template), TemplateAligner.TrackWindow.Width + grow, template);
 
         // Level pixels to picture pixels: a pyrDown pixel sits on the even model pixel (x = 2x').
         var h = _levelToFrame;

@@ -1,0 +1,102 @@
+using OpenCvSharp;
+
+namespace Sundrift.Platform.ImageTargets;
+
+/// <summary>
+/// The alignment step through a warp: the picture is warped into the template level's frame,
+/// the level's corners are followed there by OpenCV's pyramidal KLT (checked backwards when
+/// exact), and the homography is refitted to them. Used for finds, soft pictures and whatever
+/// the direct step does not take.
+/// </summary>
+internal sealed class KltStep(PictureWarp warp) : IDisposable
+{
+    private const float ForwardBackwardLimit = 0.6f;
+    private static readonly TermCriteria _trackCriteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 12, 0.02);
+    private static readonly Size _refineWindow = new(17, 17);
+    private static readonly TermCriteria _refineCriteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01);
+    private readonly Mat _mask = new();
+
+    public AlignResult Align(in AlignRequest request, int level, Mat template)
+    {
+        var (frame, model, modelToFrame, pass, blur) = request;
+        var (modelFromLevel, frameFromLevel) = warp.Rectify(frame, model, modelToFrame, level, withInside: false);
+        // A soft picture is followed exactly as it was found, or tracking settles a little
+        // elsewhere than the find and a resting marker creeps.
+        var soft = TemplateAligner.BlurAt(blur, level) >= 1;
+        var precise = pass.Exact || soft;
+
+        var candidates = model.TrackPoints[level];
+        var usable = new List<Point2f>(candidates.Length);
+        const double margin = 3;
+        // Frame to frame some 80 corners are enough (they are spread evenly); a find uses all.
+        var stride = precise ? 1 : Math.Max(1, candidates.Length / 80);
+        for (var i = 0; i < candidates.Length; i += stride)
+        {
+            var p = candidates[i];
+            var q = frameFromLevel.Apply(p.X, p.Y);
+            if (q.X >= margin && q.Y >= margin && q.X < frame.Cols - margin && q.Y < frame.Rows - margin)
+            {
+                usable.Add(p);
+            }
+        }
+        if (usable.Count < 8)
+        {
+            return new AlignResult(false, modelToFrame, 0, usable.Count, 0);
+        }
+        // A soft picture is followed with the find's own window, or tracking settles elsewhere than the find.
+        var window = precise || soft ? _refineWindow : TemplateAligner.TrackWindow;
+        // A soft picture has little detail in a small window: widen it with the blur.
+        var grow = (int)Math.Round(TemplateAligner.WindowGrow * TemplateAligner.BlurAt(blur, level)) * 2;
+        window = new Size(Math.Min(window.Width + grow, 35), Math.Min(window.Height + grow, 35));
+        var criteria = precise ? _refineCriteria : _trackCriteria;
+        var from = usable.ToArray();
+        var to = (Point2f[])from.Clone();
+        var rectified = warp.Rectified;
+        Cv2.CalcOpticalFlowPyrLK(template, rectified, from, ref to, out var status, out _, window, pass.FlowLevels, criteria, OpticalFlowFlags.UseInitialFlow);
+        // The backward check costs as much as the forward pass; frame to frame on a sharp
+        // picture the tight RANSAC below weeds out what it would (a covered marker still loses
+        // its agreement).
+        var back = from;
+        var backStatus = status;
+        if (precise)
+        {
+            back = (Point2f[])from.Clone();
+            Cv2.CalcOpticalFlowPyrLK(rectified, template, to, ref back, out backStatus, out _, window, pass.FlowLevels, criteria, OpticalFlowFlags.UseInitialFlow);
+        }
+
+        var src = new List<Point2d>(from.Length);
+        var dst = new List<Point2d>(from.Length);
+        for (var i = 0; i < from.Length; i++)
+        {
+            var dx = back[i].X - from[i].X;
+            var dy = back[i].Y - from[i].Y;
+            var limit = precise ? ForwardBackwardLimit / 2 : ForwardBackwardLimit;
+            if (status[i] == 0 || backStatus[i] == 0 || dx * dx + dy * dy > limit * limit)
+            {
+                continue;
+            }
+            src.Add(modelFromLevel.Apply(from[i].X, from[i].Y));
+            dst.Add(frameFromLevel.Apply(to[i].X, to[i].Y));
+        }
+        if (src.Count < 8)
+        {
+            return new AlignResult(false, modelToFrame, src.Count, from.Length, 0);
+        }
+        // Points are already sub-pixel and mostly right. Frame to frame a tight RANSAC with
+        // OpenCV's least-squares polish is fast and exact enough; after a find, USAC's
+        // local optimisation gives a steadier fit (plain RANSAC's pick of inliers moved the
+        // graffiti corners by half a pixel between runs).
+        using var h = precise
+            ? Cv2.FindHomography(src, dst, HomographyMethods.USAC_ACCURATE, 1.0, _mask, 1000, 0.999)
+            : Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 2.0, _mask, 500, 0.995);
+        if (h.Empty())
+        {
+            return new AlignResult(false, modelToFrame, 0, from.Length, 0);
+        }
+        var refined = Homography.FromMat(h);
+        var inliers = Cv2.CountNonZero(_mask);
+        return new AlignResult(true, refined, inliers, from.Length, TemplateAligner.CornerShift(model, modelToFrame, refined));
+    }
+
+    public void Dispose() => _mask.Dispose();
+}
