@@ -33,10 +33,10 @@ public sealed class VisionPipeline : IDisposable
     private readonly Action<int> _trackOne;
     private Mat? _trackGray;
 
+    // OpenCV's thread count belongs to the process, and changing it while another thread is
+    // inside one of its parallel loops can bring the process down: it is set when it differs
+    // from what a pipeline asks for, and never put back when a pipeline goes.
     private static readonly object _threadsGate = new();
-    private static int _pipelinesHoldingThreads;
-    private static int _threadsBefore;
-    private bool _holdsThreads;
 
     public VisionPipeline(PipelineSettings? settings = null)
     {
@@ -48,12 +48,10 @@ public sealed class VisionPipeline : IDisposable
         {
             lock (_threadsGate)
             {
-                if (_pipelinesHoldingThreads++ == 0)
+                if (Cv2.GetNumThreads() != _settings.OpenCvThreads)
                 {
-                    _threadsBefore = Cv2.GetNumThreads();
+                    Cv2.SetNumThreads(_settings.OpenCvThreads);
                 }
-                Cv2.SetNumThreads(_settings.OpenCvThreads);
-                _holdsThreads = true;
             }
         }
     }
@@ -358,16 +356,5 @@ public sealed class VisionPipeline : IDisposable
         _targets.Clear();
         _recognizer.Dispose();
         _small.Dispose();
-        if (_holdsThreads)
-        {
-            _holdsThreads = false;
-            lock (_threadsGate)
-            {
-                if (--_pipelinesHoldingThreads == 0)
-                {
-                    Cv2.SetNumThreads(_threadsBefore);
-                }
-            }
-        }
     }
 }
