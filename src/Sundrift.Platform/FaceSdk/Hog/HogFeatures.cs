@@ -145,22 +145,23 @@ public static class HogFeatures
                             gy = Load4i(row + x + width) - Load4i(row + x - width);
                             len = gx * gx + gy * gy;
                         }
-                        var bin = gy * BinSide + gx + Vector128.Create(BinCentre);
-                        var at = Vector128.Load(pix + x) * 18;
+                        // Through memory, as in the 8-wide path: lane extracts cost more than a store and reloads.
+                        (gy * BinSide + gx + Vector128.Create(BinCentre)).Store(bins);
+                        (Vector128.Load(pix + x) * 18).Store(ats);
                         var v = Vector128.Sqrt(Vector128.ConvertToSingle(len));
                         var a = Vector128.Load(px1 + x) * v;
                         var b = Vector128.Load(px0 + x) * v;
-                        var a0 = vy1v * a;
-                        var a1 = vy0v * a;
-                        var b0 = vy1v * b;
-                        var b1 = vy0v * b;
+                        (vy1v * a).Store(w00);
+                        (vy0v * a).Store(w10);
+                        (vy1v * b).Store(w01);
+                        (vy0v * b).Store(w11);
                         for (var k = 0; k < 4; k++)
                         {
-                            var o = at.GetElement(k) + table[bin.GetElement(k)];
-                            h0[o] += a0.GetElement(k);
-                            h1[o] += a1.GetElement(k);
-                            h0[o + 18] += b0.GetElement(k);
-                            h1[o + 18] += b1.GetElement(k);
+                            var at = ats[k] + table[bins[k]];
+                            h0[at] += w00[k];
+                            h1[at] += w10[k];
+                            h0[at + 18] += w01[k];
+                            h1[at + 18] += w11[k];
                         }
                     }
                 }
