@@ -18,14 +18,34 @@ fi
 sudo_cmd=()
 [ "$(id -u)" -eq 0 ] || sudo_cmd=(sudo)
 
+# Right after a machine boots another package manager (unattended upgrades) often holds the
+# lock: wait for it, up to 10 minutes, saying so, rather than fail at once.
+lock_wait=600
+apt_get() {
+  local waited=0 out
+  while true; do
+    if out=$("${sudo_cmd[@]}" env DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=0 "$@" 2>&1); then
+      [ -z "$out" ] || printf '%s\n' "$out"
+      return 0
+    fi
+    if ! grep -qE 'Could not get lock|Unable to lock|Unable to acquire the dpkg frontend lock' <<<"$out" || [ "$waited" -ge "$lock_wait" ]; then
+      printf '%s\n' "$out" >&2
+      return 1
+    fi
+    [ "$waited" -gt 0 ] || echo "setup: another package manager holds its lock; waiting for it (up to $((lock_wait / 60)) minutes)" >&2
+    sleep 5
+    waited=$((waited + 5))
+  done
+}
+
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
 done
 if [ ${#missing[@]} -gt 0 ]; then
   echo "setup: installing ${missing[*]}"
-  "${sudo_cmd[@]}" apt-get update -qq
-  DEBIAN_FRONTEND=noninteractive "${sudo_cmd[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}"
+  apt_get update -qq
+  apt_get install -y -qq --no-install-recommends "${missing[@]}"
 fi
 
 if ! command -v dotnet >/dev/null 2>&1; then
@@ -38,7 +58,7 @@ fi
 hog="$here/data/dlib/frontal_face_detector.h"
 if [ ! -s "$hog" ]; then
   tmp=$(mktemp -d)
-  (cd "$tmp" && { apt-get download -qq libdlib-dev 2>/dev/null || { "${sudo_cmd[@]}" apt-get update -qq && apt-get download -qq libdlib-dev; }; }) \
+  (cd "$tmp" && { apt-get download -qq libdlib-dev 2>/dev/null || { apt_get update -qq && apt-get download -qq libdlib-dev; }; }) \
     && dpkg-deb --fsys-tarfile "$tmp"/libdlib-dev_*.deb | tar -x -C "$tmp" ./usr/include/dlib/image_processing/frontal_face_detector.h \
     && mkdir -p "$(dirname "$hog")" \
     && cp "$tmp/usr/include/dlib/image_processing/frontal_face_detector.h" "$hog" \

@@ -27,7 +27,15 @@ public sealed class SundriftPlayer : IDisposable
     /// <summary>Opens the launch scene; frames run from here on.</summary>
     public void Start()
     {
-        Directory.CreateDirectory(Runtime.Folders.PersistentDataPath);
+        try
+        {
+            // The data folder keeps the user's pictures, profile answers and logs: theirs only.
+            PrivateFiles.Folder(Runtime.Folders.PersistentDataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The data folder {Runtime.Folders.PersistentDataPath} could not be made ({e.Message}); nothing will be kept");
+        }
         SundriftProgram.OrphanedWrites.Clear(Runtime.Folders);
         Sundrift.Platform.FaceSdk.FaceSdkResources.Register();
         FaceTrackingTools.UseUprightCamera(Runtime.Screen);

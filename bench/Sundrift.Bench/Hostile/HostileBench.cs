@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text.Json;
 using OpenCvSharp;
 using Sundrift.Bench.Content;
+using Sundrift.Platform.Bundles;
 using Sundrift.Platform.Engine;
 using Sundrift.Platform.ImageTargets.Scene;
 using Sundrift.Player;
@@ -19,9 +20,12 @@ internal static partial class BenchCatalog
 
 /// <summary>
 /// The worst payload of each kind served to the marker scene (headless, the virtual desk on
-/// its own thread as in play, real time at 60 frames a second): each runs in a process of its
-/// own, which reports its peak resident memory and its longest main-thread frame. Goals: under
-/// 300 MB, no frame over 50 ms. `hostile` runs them all; `hostile one NAME` runs one.
+/// its own thread as in play, real time at 60 frames a second), or, for bundles, to the
+/// face-paint loader and scene: each runs in a process of its own, which reports its peak
+/// resident memory and its longest main-thread frame. Goals: under 300 MB, no frame over
+/// 50 ms; for the list and bundle rows under 600 MB, no frame over 100 ms. `hostile` runs
+/// them all; `hostile one NAME` runs one. SUNDRIFT_BENCH_SLOW=1 prints each slow frame and the log
+/// lines with their times, to see what a slow frame did.
 /// </summary>
 internal static class HostileBench
 {
@@ -43,6 +47,10 @@ internal static class HostileBench
         new("marker: PNG 20000²", "marker", ".png", () => PngHeader(20000, 20000), "Marker image refused"),
         new("marker: JPEG at the budget (4096 × 4096)", "marker", ".jpg", () => Photo(4096, 4096), "Saved Data to:"),
         new("address: ftp model", "ftp", ".glb", () => [], "Address refused"),
+        new("list: 60 MB of empty JSON objects", "list", ".json", () => EmptyObjects(60 * 1024 * 1024), "JSON parse error"),
+        new("bundle: the sample, as served", "bundle", "", () => FacepaintBundle(null), "maskName :"),
+        new("bundle: 4096² masks and helmet art", "bundle", "", () => FacepaintBundle(masksOnly: true), "maskName :"),
+        new("bundle: every picture 4096²", "bundle", "", () => FacepaintBundle(masksOnly: false), "over the budget"),
     ];
 
     public static int Run(string[] args)
@@ -76,6 +84,43 @@ internal static class HostileBench
     {
         var bytes = p.Bytes();
         using var server = new BenchImageServer();
+        var root = Path.Combine(Path.GetTempPath(), "sundrift-bench-hostile-" + Guid.NewGuid().ToString("N"));
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var started = Stopwatch.StartNew();
+        using var sink = Log.AddSink(e =>
+        {
+            lines.Enqueue(e.Message);
+            if (Environment.GetEnvironmentVariable("SUNDRIFT_BENCH_SLOW") != null)
+            {
+                Console.Error.WriteLine($"{started.Elapsed.TotalSeconds:0.00} {e.Message}");
+            }
+        });
+        using var runtime = p.Slot == "bundle" ? BootFacepaint(server, bytes, root) : BootMarkers(server, p, bytes, root);
+        if (Environment.GetEnvironmentVariable("SUNDRIFT_BENCH_SLOW") != null)
+        {
+            runtime.Scenes.SceneLoaded += i => Console.Error.WriteLine($"{started.Elapsed.TotalSeconds:0.00} scene {i} loaded");
+        }
+        var bad = server.Url("/bad" + p.Ext);
+        var doneCount = p.Done == "Saved Data to:" ? (p.Slot == "marker" ? 2 : 1) : 1;
+        var done = p.Done.Replace("{bad}", bad, StringComparison.Ordinal);
+        var code = Measure(runtime, () => lines.Count(l => l.Contains(done, StringComparison.Ordinal)) >= doneCount);
+        if (code != 0)
+        {
+            // What the player said last tells why the payload was not dealt with.
+            Console.Error.WriteLine(string.Join("\n", lines.TakeLast(8)));
+        }
+        try
+        {
+            Directory.Delete(root, true);
+        }
+        catch (IOException)
+        {
+        }
+        return code;
+    }
+
+    private static EngineRuntime BootMarkers(BenchImageServer server, Payload p, byte[] bytes, string root)
+    {
         server.Add("/m.png", Photo(640, 480), "image/jpeg");
         server.Add("/img.png", Photo(64, 64), "image/jpeg");
         server.Add("/bad" + p.Ext, bytes, "application/octet-stream");
@@ -96,7 +141,7 @@ internal static class HostileBench
                 markers.Add(Marker("bad", bad, "IMAGE", "", ""));
                 break;
         }
-        server.Add("/markers.json", JsonSerializer.SerializeToUtf8Bytes(new { data = markers }), "application/json");
+        server.Add("/markers.json", p.Slot == "list" ? bytes : JsonSerializer.SerializeToUtf8Bytes(new { data = markers }), "application/json");
         server.Add("/onboarding.json", "{\"data\":[]}"u8.ToArray(), "application/json");
         server.Add("/config.json", JsonSerializer.SerializeToUtf8Bytes(new
         {
@@ -105,16 +150,37 @@ internal static class HostileBench
         }), "application/json");
         server.Start();
 
-        var root = Path.Combine(Path.GetTempPath(), "sundrift-bench-hostile-" + Guid.NewGuid().ToString("N"));
-        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        using var sink = Log.AddSink(e => lines.Enqueue(e.Message));
-        using var runtime = new EngineRuntime(AppFolders.Under(root), new ScreenInfo(540, 960));
+        var runtime = new EngineRuntime(AppFolders.Under(root), new ScreenInfo(540, 960));
         runtime.Preferences.SetString("nexa_config", server.Url("/config.json"));
-        using var host = new HeadlessHost(runtime, (float)FrameSeconds);
         // Measured as a person runs it: the desk draws on its own thread, the recogniser on its worker.
         runtime.Settings.DeterministicWorkers = false;
         runtime.Media.Cameras.File = "desk";
         runtime.Boot([MarkerArScene.Definition]);
+        return runtime;
+    }
+
+    /// <summary>The face-paint build from its loader, with <paramref name="bundle"/> as the served bundle.</summary>
+    private static EngineRuntime BootFacepaint(BenchImageServer server, byte[] bundle, string root)
+    {
+        var manifest = new BundleManifest();
+        manifest.Add("facepaintbundle", BundleHash.Of(bundle), bundle.Length);
+        // The manifest is named after its platform folder, inside it.
+        server.Add($"/fp/{AssetBundleLoader.PlatformFolder}/{AssetBundleLoader.PlatformFolder}", manifest.ToBytes(), "application/json");
+        server.Add("/fp/" + AssetBundleLoader.PlatformFolder + "/facepaintbundle", bundle, "application/octet-stream");
+        server.Start();
+        Sundrift.Platform.FaceSdk.FaceSdkResources.Register();
+        var runtime = new EngineRuntime(AppFolders.Under(root), new ScreenInfo(540, 960));
+        runtime.Preferences.SetString("facepaint_url", server.Url("/fp/"));
+        runtime.Settings.DeterministicWorkers = false;
+        runtime.Boot([new SceneDefinition("Boot", _ => { }), FacepaintLoaderScene.Definition, FacepaintScene.Definition], 1);
+        return runtime;
+    }
+
+    private static int Measure(EngineRuntime runtime, Func<bool> isDone)
+    {
+        using var host = new HeadlessHost(runtime, (float)FrameSeconds);
+        // Measured as a person runs it, not on the test's deterministic workers.
+        runtime.Settings.DeterministicWorkers = false;
         GC.Collect();
 
         var pausedBefore = GC.GetTotalPauseDuration();
@@ -122,8 +188,6 @@ internal static class HostileBench
         var worst = 0.0;
         var over = 0;
         double? doneAt = null;
-        var doneCount = p.Done == "Saved Data to:" ? (p.Slot == "marker" ? 2 : 1) : 1;
-        var done = p.Done.Replace("{bad}", bad, StringComparison.Ordinal);
         while (wall.Elapsed.TotalSeconds < 40 && (doneAt == null || wall.Elapsed.TotalSeconds < doneAt + 1.5))
         {
             var start = wall.Elapsed.TotalSeconds;
@@ -134,8 +198,12 @@ internal static class HostileBench
             {
                 worst = Math.Max(worst, ms);
                 over += ms > 50 ? 1 : 0;
+                if (ms > 50 && Environment.GetEnvironmentVariable("SUNDRIFT_BENCH_SLOW") != null)
+                {
+                    Console.Error.WriteLine($"slow frame {ms:0} ms at {start:0.00} s");
+                }
             }
-            if (doneAt == null && lines.Count(l => l.Contains(done, StringComparison.Ordinal)) >= doneCount)
+            if (doneAt == null && isDone())
             {
                 doneAt = wall.Elapsed.TotalSeconds;
             }
@@ -149,14 +217,52 @@ internal static class HostileBench
         runtime.Scenes.FindComponent<ImageDownloader>()?.DiskWorkDone().Wait();
         var peak = PeakResidentMb();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{peak,8:0} {worst,15:0.0} {over,15} {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds,12:0.0} {(doneAt != null ? "yes" : "NO"),5}"));
-        try
-        {
-            Directory.Delete(root, true);
-        }
-        catch (IOException)
-        {
-        }
         return doneAt != null ? 0 : 1;
+    }
+
+    /// <summary>A list document of about <paramref name="bytes"/> bytes holding nothing but empty objects.</summary>
+    private static byte[] EmptyObjects(int bytes)
+    {
+        var body = new byte[bytes + 8];
+        "{\"data\":["u8.CopyTo(body);
+        var i = 9;
+        for (; i + 4 < bytes; i += 3)
+        {
+            (body[i], body[i + 1], body[i + 2]) = ((byte)'{', (byte)'}', (byte)',');
+        }
+        (body[i], body[i + 1], body[i + 2]) = ((byte)'{', (byte)'}', (byte)']');
+        body[i + 3] = (byte)'}';
+        return body[..(i + 4)];
+    }
+
+    /// <summary>
+    /// The sample face-paint bundle with its mask textures and helmet art at 4096² (and, when
+    /// <paramref name="masksOnly"/> is false, every other picture too; when null, none):
+    /// smooth pictures that pack small.
+    /// </summary>
+    private static byte[] FacepaintBundle(bool? masksOnly)
+    {
+        var src = Path.Combine(Sundrift.Host.Desktop.SampleContent.Folder(), "facepaint", "src");
+        using var big = new Mat(4096, 4096, MatType.CV_8UC4);
+        for (var y = 0; y < 4096; y += 64)
+        {
+            Cv2.Rectangle(big, new Rect(0, y, 4096, 64), new Scalar(y / 16.0, 128, 255 - (y / 16.0), 255), -1);
+        }
+        Cv2.ImEncode(".png", big, out var png, new ImageEncodingParam(ImwriteFlags.PngCompression, 9));
+        var files = new Dictionary<string, byte[]>();
+        foreach (var file in Directory.GetFiles(src, "*", SearchOption.AllDirectories))
+        {
+            var path = Path.GetRelativePath(src, file).Replace('\\', '/');
+            var isArt = path.StartsWith("assets/resources/", StringComparison.Ordinal) && path.EndsWith(".png", StringComparison.Ordinal) || path.StartsWith("assets/textures/", StringComparison.Ordinal);
+            var replaced = masksOnly switch
+            {
+                null => false,
+                true => isArt,
+                false => path.EndsWith(".png", StringComparison.Ordinal),
+            };
+            files[path] = replaced ? png : File.ReadAllBytes(file);
+        }
+        return BundleBuilder.Build(files);
     }
 
     private static object Marker(string name, string markerUrl, string type, string image, string model) =>

@@ -8,6 +8,8 @@ namespace Sundrift.Host.Commands;
 /// and its manifest from files at their bundle paths, and checks the content. Writes
 /// OUT_DIR/NAME/facepaintbundle and OUT_DIR/NAME/NAME; exit code 0 when the bundle is
 /// complete, 1 when it has problems (each printed with its path), 2 for bad arguments.
+/// A source with problems writes nothing, so the last good bundle stays served; --force
+/// writes it all the same.
 /// </summary>
 public static class PackCommand
 {
@@ -19,12 +21,13 @@ public static class PackCommand
         var output = new Option<string>("--out") { Description = "folder to write PLATFORM/facepaintbundle and the manifest PLATFORM/PLATFORM into", Required = true };
         var platform = new Option<string>("--platform") { Description = "platform folder", DefaultValueFactory = _ => AssetBundleLoader.PlatformFolder };
         platform.AcceptOnlyFromAmong(Platforms);
-        var cmd = new Command("pack", "Build the face-paint content bundle and its manifest") { source, output, platform };
-        cmd.SetAction(r => Run(r.GetValue(source)!, r.GetValue(output)!, r.GetValue(platform)!, Console.Out, Console.Error));
+        var force = new Option<bool>("--force") { Description = "write the bundle even when its content has problems" };
+        var cmd = new Command("pack", "Build the face-paint content bundle and its manifest") { source, output, platform, force };
+        cmd.SetAction(r => Run(r.GetValue(source)!, r.GetValue(output)!, r.GetValue(platform)!, Console.Out, Console.Error, r.GetValue(force)));
         return cmd;
     }
 
-    public static int Run(string sourceDir, string outDir, string platform, TextWriter stdout, TextWriter stderr)
+    public static int Run(string sourceDir, string outDir, string platform, TextWriter stdout, TextWriter stderr, bool force = false)
     {
         if (!Platforms.Contains(platform, StringComparer.Ordinal))
         {
@@ -43,26 +46,62 @@ public static class PackCommand
         var manifest = new BundleManifest();
         manifest.Add(FacepaintBundleContent.BundleName, hash, bytes.Length);
         var folder = Path.Combine(outDir, platform);
-        Directory.CreateDirectory(folder);
-        WriteAtomically(Path.Combine(folder, FacepaintBundleContent.BundleName), bytes);
-        WriteAtomically(Path.Combine(folder, platform), manifest.ToBytes());
+        var bundlePath = Path.Combine(folder, FacepaintBundleContent.BundleName);
         foreach (var p in problems)
         {
             stderr.WriteLine(p);
         }
-        stdout.WriteLine($"{Path.Combine(folder, FacepaintBundleContent.BundleName)}: {files.Count} assets, {bytes.Length} bytes, hash {hash}");
+        var count = $"{problems.Count} problem{(problems.Count == 1 ? "" : "s")}";
+        if (problems.Count > 0 && !force)
+        {
+            stderr.WriteLine($"sundrift pack: the bundle is incomplete ({count}); nothing was written to {outDir} (--force writes it anyway)");
+            return 1;
+        }
+        try
+        {
+            Publish(folder, platform, bytes, manifest.ToBytes());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"sundrift pack: cannot write {folder}: {e.Message}");
+            return 1;
+        }
+        stdout.WriteLine($"{bundlePath}: {files.Count} assets, {bytes.Length} bytes, hash {hash}");
         if (problems.Count > 0)
         {
-            stderr.WriteLine($"sundrift pack: the bundle is incomplete ({problems.Count} problem{(problems.Count == 1 ? "" : "s")})");
+            stderr.WriteLine($"sundrift pack: the bundle is incomplete ({count}); written anyway (--force)");
             return 1;
         }
         return 0;
     }
 
-    private static void WriteAtomically(string path, byte[] bytes)
+    /// <summary>
+    /// Both files are written in full beside their places first, then renamed over the old
+    /// ones, bundle before manifest: a reader never finds a manifest naming a bundle not yet there.
+    /// </summary>
+    private static void Publish(string folder, string platform, byte[] bundle, byte[] manifest)
     {
-        var temp = path + ".tmp-" + Guid.NewGuid().ToString("N");
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        Directory.CreateDirectory(folder);
+        var staging = Directory.CreateDirectory(Path.Combine(folder, ".pack-" + Guid.NewGuid().ToString("N"))).FullName;
+        try
+        {
+            var stagedBundle = Path.Combine(staging, FacepaintBundleContent.BundleName);
+            var stagedManifest = Path.Combine(staging, platform);
+            WriteFlushed(stagedBundle, bundle);
+            WriteFlushed(stagedManifest, manifest);
+            File.Move(stagedBundle, Path.Combine(folder, FacepaintBundleContent.BundleName), overwrite: true);
+            File.Move(stagedManifest, Path.Combine(folder, platform), overwrite: true);
+        }
+        finally
+        {
+            Directory.Delete(staging, recursive: true);
+        }
+    }
+
+    private static void WriteFlushed(string path, byte[] bytes)
+    {
+        using var f = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+        f.Write(bytes);
+        f.Flush(flushToDisk: true);
     }
 }

@@ -22,7 +22,8 @@ public static class PlayCommand
         var first = new Option<string?>("--first-name") { Description = "firstName" };
         var last = new Option<string?>("--last-name") { Description = "lastName" };
         var orvo = new Option<string?>("--orvo-id") { Description = "orvo_id" };
-        var ticket = new Option<string?>("--sso-ticket") { Description = "sso_ticket" };
+        var ticket = new Option<string?>("--sso-ticket") { Description = "sso_ticket (shown to every user in the process list: prefer --sso-ticket-file or SUNDRIFT_SSO_TICKET)" };
+        var ticketFile = new Option<string?>("--sso-ticket-file") { Description = "read sso_ticket from this file" };
         var debug = new Option<string?>("--analytics-debug") { Description = "analyticsDebug" };
         var facepaint = new Option<string?>("--facepaint-url") { Description = "facepaint_url" };
         var reset = new Option<bool>("--reset") { Description = "remove every launch preference first" };
@@ -39,7 +40,7 @@ public static class PlayCommand
         var microphone = new Option<string?>("--microphone") { Description = "a WAV file that stands for the microphone" };
 
         var cmd = new Command("play", "Run the player as the host app would launch it");
-        foreach (var o in new Option[] { build, scene, appId, config, locale, user, email, first, last, orvo, ticket, debug, facepaint, reset, sample, samplePort, screen, headless, seconds, until, shots, camera, home, record, microphone })
+        foreach (var o in new Option[] { build, scene, appId, config, locale, user, email, first, last, orvo, ticket, ticketFile, debug, facepaint, reset, sample, samplePort, screen, headless, seconds, until, shots, camera, home, record, microphone })
         {
             cmd.Add(o);
         }
@@ -60,6 +61,8 @@ public static class PlayCommand
                 Screenshots = r.GetValue(shots) ?? [],
                 Record = r.GetValue(record),
                 Microphone = r.GetValue(microphone),
+                SsoTicketFile = r.GetValue(ticketFile),
+                SsoTicketFromCommandLine = r.GetValue(ticket) != null,
             };
             void Str(string key, Option<string?> o)
             {
@@ -105,6 +108,16 @@ public static class PlayCommand
             Console.Error.WriteLine($"sundrift play: --microphone: no file {o.Microphone}");
             return 2;
         }
+        if (!TryReadTicket(o, out var ticketError))
+        {
+            Console.Error.WriteLine("sundrift play: " + ticketError);
+            return 2;
+        }
+        if (!o.Headless && !HasDisplay())
+        {
+            Console.Error.WriteLine(NoDisplay);
+            return 1;
+        }
         var folders = o.Home is { } h ? AppFolders.Under(Path.GetFullPath(h)) : AppFolders.ForUser();
         // The built-in streaming assets ship with the program, wherever the data is kept.
         folders = new AppFolders(folders.PersistentDataPath, folders.ConfigPath, AppFolders.ForUser().StreamingAssetsPath) { GalleryHome = folders.GalleryHome };
@@ -139,6 +152,7 @@ public static class PlayCommand
                 prefs.SetString(k, v);
             }
             using var player = new SundriftPlayer(folders, new ScreenInfo(width, height), o.Build);
+            using var signals = new ShutdownSignals(player.Runtime);
             player.Runtime.Media.Cameras.File = o.Camera;
             player.Runtime.Settings.Record = recordPlan;
             DesktopHost.Attach(player.Runtime);
@@ -176,10 +190,23 @@ public static class PlayCommand
                     }
                     window.ScreenshotAt(t, spec[..at]);
                 }
-                window.Open();
+                try
+                {
+                    window.Open();
+                }
+                catch (WindowUnavailableException e)
+                {
+                    Log.Error(e.Message);
+                    Console.Error.WriteLine(NoDisplay);
+                    return 1;
+                }
                 window.Run();
             }
             Log.Info("Player ended");
+            if (signals.ExitCode is { } signalled)
+            {
+                return signalled;
+            }
             if (untilSink != null && !reached)
             {
                 Console.Error.WriteLine($"sundrift play: no log line started with '{o.Until}' within {o.Seconds} s");
@@ -191,6 +218,44 @@ public static class PlayCommand
         {
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    public const string NoDisplay = "sundrift play: no display to open the player's window on. Run it in a desktop session, or on a virtual display: xvfb-run -a ./run.sh (Debian's xvfb package); --headless runs without a window.";
+
+    private static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>
+    /// The ticket need not be on the command line, where every user of the machine sees it:
+    /// --sso-ticket-file names a file that holds it, SUNDRIFT_SSO_TICKET carries it in the
+    /// environment. The command line's own value still wins, with a warning.
+    /// </summary>
+    private static bool TryReadTicket(PlayOptions o, out string error)
+    {
+        error = "";
+        if (o.SsoTicketFromCommandLine)
+        {
+            Console.Error.WriteLine("sundrift play: warning: --sso-ticket is visible to every user in the process list; use --sso-ticket-file FILE or SUNDRIFT_SSO_TICKET");
+            return true;
+        }
+        if (o.SsoTicketFile is { } file)
+        {
+            try
+            {
+                o.Strings[LaunchPrefs.SsoTicket] = File.ReadAllText(file).Trim();
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = $"--sso-ticket-file: {file} cannot be read ({e.Message})";
+                return false;
+            }
+        }
+        if (Environment.GetEnvironmentVariable("SUNDRIFT_SSO_TICKET") is { Length: > 0 } fromEnvironment)
+        {
+            o.Strings[LaunchPrefs.SsoTicket] = fromEnvironment.Trim();
+        }
+        return true;
     }
 
     /// <summary>The engine clock follows the wall clock, as in the window.</summary>

@@ -32,6 +32,11 @@ public sealed class PlayOptions
 
     public string? Microphone { get; set; }
 
+    public string? SsoTicketFile { get; set; }
+
+    /// <summary>True when --sso-ticket gave the ticket itself.</summary>
+    public bool SsoTicketFromCommandLine { get; set; }
+
     public Dictionary<string, int> Ints { get; } = new();
 
     public Dictionary<string, string> Strings { get; } = new();

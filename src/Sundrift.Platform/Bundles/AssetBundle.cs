@@ -8,7 +8,10 @@ namespace Sundrift.Platform.Bundles;
 /// A content bundle: a zip of assets addressed by lower-case path ("assets/..."), looked up
 /// ignoring case. Every entry is checked and inflated when the bundle opens, so a broken or
 /// hostile archive fails there, as a whole, and nothing of it ever reaches the disk.
-/// Pictures decode on first use and are kept.
+/// Pictures decode on first use (or all at once on a worker, <see cref="DecodePicturesAsync"/>)
+/// and are kept. A picture over <see cref="MaxPictureSide"/> is scaled down to it, and a
+/// bundle whose pictures need more than <see cref="MaxPicturePixels"/> in all is refused when
+/// it opens: what a server packs decides neither the player's memory nor its frame times.
 /// </summary>
 public sealed class AssetBundle
 {
@@ -20,12 +23,19 @@ public sealed class AssetBundle
 
     public const int MaxEntries = 10_000;
 
+    /// <summary>Longest side of a decoded bundle picture: masks and art are drawn at phone sizes.</summary>
+    public const int MaxPictureSide = 2048;
+
+    /// <summary>Pixels of all the bundle's pictures, once scaled: 96 MB of RGBA.</summary>
+    public const long MaxPicturePixels = 24L * 1024 * 1024;
+
     private static readonly List<AssetBundle> _loaded = new();
     private static readonly object _gate = new();
 
     private readonly Dictionary<string, byte[]> _entries;
     private readonly string[] _names;
     private readonly Dictionary<(string, Type), object> _assets = new();
+    private readonly Dictionary<string, Texture2D?> _decoded = new(StringComparer.OrdinalIgnoreCase);
 
     private AssetBundle(string name, Dictionary<string, byte[]> entries, string[] names)
     {
@@ -85,6 +95,12 @@ public sealed class AssetBundle
         catch (IOException e)
         {
             throw new BundleFormatException($"bundle {name} cannot be read: {e.Message}");
+        }
+        var pixels = entries.Sum(e => PicturePixels(e.Value));
+        if (pixels > MaxPicturePixels)
+        {
+            throw new BundleFormatException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"bundle {name}: its pictures need {pixels:N0} pixels, over the budget of {MaxPicturePixels:N0}"));
         }
         var bundle = new AssetBundle(name, entries, names.ToArray());
         lock (_gate)
@@ -164,16 +180,83 @@ public sealed class AssetBundle
         return (T)made;
     }
 
-    private static Texture2D? Decode(string path, byte[] bytes)
+    /// <summary>
+    /// Decodes every picture of the bundle on a worker, so that later loads only look them up;
+    /// the main thread keeps drawing meanwhile. Await it before the first load.
+    /// </summary>
+    public Task DecodePicturesAsync()
     {
-        var texture = ImageGate.Decode(bytes, out var error);
-        if (texture == null)
+        var pictures = _entries.Where(e => PicturePixels(e.Value) > 0).ToArray();
+        return Task.Run(() =>
+        {
+            foreach (var (path, bytes) in pictures)
+            {
+                var texture = DecodeScaled(path, bytes);
+                lock (_decoded)
+                {
+                    _decoded[path] = texture;
+                }
+            }
+        });
+    }
+
+    private Texture2D? Decode(string path, byte[] bytes)
+    {
+        lock (_decoded)
+        {
+            if (_decoded.Remove(path, out var ready))
+            {
+                return ready;
+            }
+        }
+        return DecodeScaled(path, bytes);
+    }
+
+    private static Texture2D? DecodeScaled(string path, byte[] bytes)
+    {
+        using var picture = ImageGate.DecodeMat(bytes, ImageColor.Rgba, out var error);
+        if (picture == null)
         {
             Log.Warning($"Bundle picture {path} not loaded: {error}");
             return null;
         }
-        texture.Name = AssetName(path);
-        return texture;
+        var (width, height) = Scaled(picture.Width, picture.Height);
+        var rgba = GC.AllocateUninitializedArray<byte>(width * height * 4);
+        using (var target = OpenCvSharp.Mat.FromPixelData(height, width, OpenCvSharp.MatType.CV_8UC4, rgba))
+        {
+            if (width == picture.Width && height == picture.Height)
+            {
+                picture.CopyTo(target);
+            }
+            else
+            {
+                Log.Info($"Bundle picture {path} of {picture.Width} × {picture.Height} is scaled to {width} × {height}");
+                OpenCvSharp.Cv2.Resize(picture, target, new OpenCvSharp.Size(width, height), 0, 0, OpenCvSharp.InterpolationFlags.Area);
+            }
+        }
+        return new Texture2D(width, height, rgba) { Name = AssetName(path) };
+    }
+
+    private static (int Width, int Height) Scaled(int width, int height)
+    {
+        var side = Math.Max(width, height);
+        if (side <= MaxPictureSide)
+        {
+            return (width, height);
+        }
+        var k = MaxPictureSide / (double)side;
+        return (Math.Max(1, (int)Math.Round(width * k)), Math.Max(1, (int)Math.Round(height * k)));
+    }
+
+    /// <summary>The pixels an entry takes once decoded and scaled; 0 for what is not a picture the gate lets through.</summary>
+    private static long PicturePixels(byte[] bytes)
+    {
+        if (!ImageGate.TryInspect(bytes, out var header, out _))
+        {
+            return 0;
+        }
+        var (w, h) = Scaled(header.Width, header.Height);
+        return (long)w * h;
     }
 
     /// <summary>An asset's name: its file name without the extension, as "mask1" for ".../mask1.png".</summary>
@@ -201,6 +284,14 @@ public sealed class AssetBundle
             }
         }
         _assets.Clear();
+        lock (_decoded)
+        {
+            foreach (var t in _decoded.Values)
+            {
+                t?.Dispose();
+            }
+            _decoded.Clear();
+        }
         _entries.Clear();
         lock (_gate)
         {

@@ -28,12 +28,20 @@ public sealed class BundleManifest
         return JsonSerializer.SerializeToUtf8Bytes(new JsonObject { ["bundles"] = bundles }, new JsonSerializerOptions { WriteIndented = true });
     }
 
+    /// <summary>A manifest names a few bundles: anything near this size is not one, and is not parsed.</summary>
+    public const int MaxBytes = 1024 * 1024;
+
     public static BundleManifest Parse(byte[] bytes)
     {
         var manifest = new BundleManifest();
+        if (bytes.Length > MaxBytes)
+        {
+            throw new BundleFormatException($"manifest of {bytes.Length} bytes is over the limit of {MaxBytes} bytes");
+        }
         try
         {
-            if (JsonNode.Parse(bytes) is not JsonObject root || root["bundles"] is not JsonObject bundles)
+            // A repeated name would leave which hash counts to chance.
+            if (JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) is not JsonObject root || root["bundles"] is not JsonObject bundles)
             {
                 throw new BundleFormatException("manifest has no \"bundles\" object");
             }
@@ -46,7 +54,7 @@ public sealed class BundleManifest
                 manifest.Add(name, hash, b["size"]?.GetValue<long>() ?? 0);
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
             throw new BundleFormatException("manifest is not valid JSON: " + e.Message);
         }

@@ -24,13 +24,18 @@ public sealed class DownloadCache
         try
         {
             Directory.CreateDirectory(folder);
+            ClearOldTemporaries(folder);
             Ready = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Bundle cache folder {folder} cannot be made: {e.Message}");
+            Problem = $"Bundle cache folder {folder} cannot be made: {e.Message}";
+            Log.Error(Problem);
         }
     }
+
+    /// <summary>Why the cache cannot be used; empty when it is <see cref="Ready"/>.</summary>
+    public string Problem { get; } = "";
 
     public string Folder { get; }
 
@@ -61,7 +66,13 @@ public sealed class DownloadCache
                 if (BundleHash.Of(bytes) == hash)
                 {
                     File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
-                    return BundleOperation.Finished("", AssetBundle.Open(bytes, name), fromCache: true);
+                    var cached = AssetBundle.Open(bytes, name);
+                    var decoding = _http.Follow(cached.DecodePicturesAsync());
+                    return new BundleOperation(op =>
+                    {
+                        (op.Bundle, op.FromCache) = (cached, true);
+                        return decoding.IsCompleted;
+                    });
                 }
                 Log.Warning($"Cached bundle {path} does not match its hash; downloading it again");
             }
@@ -72,8 +83,13 @@ public sealed class DownloadCache
             TryDelete(path);
         }
         var request = _http.Get(url);
+        Task? storing = null;
         return new BundleOperation(op =>
         {
+            if (storing != null)
+            {
+                return storing.IsCompleted;
+            }
             if (!request.IsDone)
             {
                 return false;
@@ -99,8 +115,16 @@ public sealed class DownloadCache
                 op.Error = e.Message;
                 return true;
             }
-            Store(url, hash, request.Bytes);
-            return true;
+            // Writing the file and decoding the pictures take long for a large bundle: both
+            // run on a worker while frames go on, and the operation ends when they have.
+            var bundle = op.Bundle;
+            var bytes = request.Bytes;
+            storing = _http.Follow(Task.Run(async () =>
+            {
+                Store(url, hash, bytes);
+                await bundle.DecodePicturesAsync().ConfigureAwait(false);
+            }));
+            return false;
         });
     }
 
@@ -108,7 +132,7 @@ public sealed class DownloadCache
     {
         var dir = AddressFolder(url);
         var path = PathFor(url, hash);
-        var temp = path + ".tmp-" + Guid.NewGuid().ToString("N");
+        var temp = TemporaryFor(path, Environment.ProcessId);
         try
         {
             Directory.CreateDirectory(dir);
@@ -120,7 +144,7 @@ public sealed class DownloadCache
             File.Move(temp, path, overwrite: true);
             foreach (var old in Directory.EnumerateFiles(dir))
             {
-                if (old != path && !old.Contains(".tmp-", StringComparison.Ordinal))
+                if (old != path && !old.EndsWith(".tmp", StringComparison.Ordinal))
                 {
                     TryDelete(old);
                 }
@@ -132,6 +156,21 @@ public sealed class DownloadCache
             // The bundle is loaded all the same; the next start downloads it again.
             Log.Warning($"Bundle {url} could not be cached: {e.Message}");
             TryDelete(temp);
+        }
+    }
+
+    /// <summary>
+    /// Where a bundle is written before it is renamed into place. The writer's process id in
+    /// the name lets the start-up sweep of left-over writes remove it once that writer is gone.
+    /// </summary>
+    public static string TemporaryFor(string path, int processId) => $"{path}.{processId}.{Guid.NewGuid():N}.tmp";
+
+    /// <summary>Temporaries of the earlier naming carry no writer's id, and no writer uses that naming now.</summary>
+    private static void ClearOldTemporaries(string folder)
+    {
+        foreach (var old in Directory.EnumerateFiles(folder, "*.bundle.tmp-*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint }))
+        {
+            TryDelete(old);
         }
     }
 

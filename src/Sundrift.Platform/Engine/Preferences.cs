@@ -10,6 +10,7 @@ namespace Sundrift.Platform.Engine;
 /// is set aside as "prefs.json.corrupt" with one warning, and all keys read as absent.
 /// A key written twice keeps its last value, as JSON readers commonly do: the host's other
 /// launch keys in the same file stay usable, where setting the file aside would lose them.
+/// A write that fails (a full disk) is one warning: the value stays in memory for this run.
 /// </summary>
 public sealed class Preferences
 {
@@ -55,25 +56,48 @@ public sealed class Preferences
     private void Update(Action<Dictionary<string, JsonElement>> change)
     {
         var dir = Path.GetDirectoryName(_path)!;
-        Directory.CreateDirectory(dir);
-        using (FileLock.Acquire(_path + ".lock"))
+        var tmp = _path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
+        try
         {
-            Reload();
-            change(_entries);
-            var tmp = _path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
-            using (var file = File.Create(tmp))
-            using (var writer = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true }))
+            PrivateFiles.Folder(dir);
+            using (FileLock.Acquire(_path + ".lock"))
             {
-                writer.WriteStartObject();
-                foreach (var (k, v) in _entries)
+                Reload();
+                change(_entries);
+                using (var file = new FileStream(tmp, PrivateFiles.Options(FileMode.Create, FileAccess.Write, FileShare.None)))
+                using (var writer = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true }))
                 {
-                    writer.WritePropertyName(k);
-                    v.WriteTo(writer);
+                    writer.WriteStartObject();
+                    foreach (var (k, v) in _entries)
+                    {
+                        writer.WritePropertyName(k);
+                        v.WriteTo(writer);
+                    }
+                    writer.WriteEndObject();
+                    writer.Flush();
+                    file.Flush(flushToDisk: true);
                 }
-                writer.WriteEndObject();
+                File.Move(tmp, _path, overwrite: true);
+                Stamp();
             }
-            File.Move(tmp, _path, overwrite: true);
-            Stamp();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk or a locked-down folder: the player goes on with what it has in
+            // memory, and the file keeps its last complete state.
+            TryDelete(tmp);
+            Log.Warning($"Preferences could not be saved to {_path} ({e.Message}); going on with what was read");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 

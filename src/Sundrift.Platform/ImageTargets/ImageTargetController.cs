@@ -57,7 +57,8 @@ public sealed class ImageTargetController
     /// <summary>
     /// Creates the target from the image file source. Throws <see cref="InvalidOperationException"/>
     /// before the engine is initialised or without a path, and <see cref="IOException"/> when the
-    /// file is missing or not a picture; the controller keeps its earlier target then.
+    /// file (or the picture in memory, when it has one) is missing or not a picture; the
+    /// controller keeps its earlier target then.
     /// </summary>
     public void Start()
     {
@@ -70,7 +71,8 @@ public sealed class ImageTargetController
         {
             throw new InvalidOperationException("the image target has no image file path");
         }
-        var model = TargetModel.FromFile(ImageFileSource.TargetName ?? Path.GetFileNameWithoutExtension(path), path, _engine.Settings.Features);
+        var name = ImageFileSource.TargetName ?? Path.GetFileNameWithoutExtension(path);
+        var model = ImageFileSource.Bytes is { } bytes ? TargetModel.FromBytes(name, bytes, _engine.Settings.Features) : TargetModel.FromFile(name, path, _engine.Settings.Features);
         _model?.Dispose();
         _model = model;
         ImageWidth = model.ImageWidth;

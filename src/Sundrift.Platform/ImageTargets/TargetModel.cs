@@ -75,6 +75,13 @@ public sealed class TargetModel : IDisposable
         return FromGray(name, image, settings);
     }
 
+    public static TargetModel FromBytes(string name, byte[] encoded, FeatureSettings? settings = null)
+    {
+        using var image = Rendering.ImageGate.DecodeMat(encoded, Rendering.ImageColor.Gray, out var error)
+            ?? throw new IOException("not a readable image: " + error);
+        return FromGray(name, image, settings);
+    }
+
     public static TargetModel FromGray(string name, Mat gray, FeatureSettings? settings = null)
     {
         settings ??= new FeatureSettings();

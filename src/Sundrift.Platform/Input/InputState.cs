@@ -27,6 +27,12 @@ public sealed class InputState
 
     public bool IsHeld(Key key) => _held.Contains(key);
 
+    /// <summary>
+    /// Takes this frame's press of <paramref name="key"/>: true once, and readers after it in
+    /// the frame no longer see it. The topmost layer answers the back key alone this way.
+    /// </summary>
+    public bool Consume(Key key) => _pressed.Remove(key);
+
     /// <summary>Clears the per-frame edges; held keys and the pointer stay.</summary>
     public void BeginFrame()
     {

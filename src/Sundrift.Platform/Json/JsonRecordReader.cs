@@ -10,10 +10,18 @@ namespace Sundrift.Platform.Json;
 /// as absent, and null elements of arrays are skipped, so a record never holds a null list,
 /// record or text that the server wrote as null. A leading UTF-8 byte-order mark is
 /// accepted. A body that is not an object, or a value of the wrong type for its field,
-/// fails the whole parse.
+/// fails the whole parse. A document over <see cref="MaxDocumentBytes"/> or with more than
+/// <see cref="MaxElements"/> values is refused before any record is made: a server's bytes
+/// decide neither how much memory the player takes nor how long a parse runs.
 /// </summary>
 public static class JsonRecordReader
 {
+    /// <summary>Far above any configuration or list a club serves (those are kilobytes).</summary>
+    public const int MaxDocumentBytes = 8 * 1024 * 1024;
+
+    /// <summary>Values of all kinds (objects, arrays, texts, numbers …) in one document.</summary>
+    public const int MaxElements = 250_000;
+
     private static readonly JsonSerializerOptions _options = new()
     {
         IncludeFields = true,
@@ -34,6 +42,10 @@ public static class JsonRecordReader
         if (utf8.StartsWith(Bom))
         {
             utf8 = utf8[Bom.Length..];
+        }
+        if (utf8.Length > MaxDocumentBytes)
+        {
+            throw new JsonParseException($"JSON parse error: the document of {utf8.Length} bytes is over the limit of {MaxDocumentBytes} bytes");
         }
         try
         {
@@ -82,8 +94,13 @@ public static class JsonRecordReader
         // One entry per open container: whether it already holds a member.
         var filled = new Stack<bool>();
         var root = true;
+        var elements = 0;
         while (reader.Read())
         {
+            if (reader.TokenType is not (JsonTokenType.EndObject or JsonTokenType.EndArray or JsonTokenType.PropertyName) && ++elements > MaxElements)
+            {
+                throw new JsonParseException($"JSON parse error: the document has more than {MaxElements} values");
+            }
             if (root)
             {
                 root = false;

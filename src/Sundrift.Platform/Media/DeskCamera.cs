@@ -52,9 +52,12 @@ public sealed class DeskCamera
     });
 
     /// <summary>Adds a marker and keeps the selected one in view.</summary>
-    public void AddMarker(string name, string path)
+    public void AddMarker(string name, string path) => AddMarker(name, path, null);
+
+    /// <summary>Adds a marker from its file, or from its picture in memory when it has no file.</summary>
+    public void AddMarker(string name, string? path, byte[]? bytes)
     {
-        Change(d => d.AddMarker(name, path));
+        Change(d => d.AddMarker(name, path, bytes));
         Show(Source.Selected);
     }
 }

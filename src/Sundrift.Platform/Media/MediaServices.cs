@@ -15,7 +15,9 @@ public sealed class MediaServices
     {
         Cameras = new CameraService(settings ?? new RuntimeSettings(), clock ?? (() => 0));
         Gallery = new Gallery.Gallery(Media.Gallery.UserDirs.For(folders.GalleryHome));
-        Recorders = new Mp4RecorderFactory(Path.Combine(folders.PersistentDataPath, "Recordings"));
+        var recordings = Path.Combine(folders.PersistentDataPath, "Recordings");
+        RecordingLeftOvers.Clear(recordings, Gallery);
+        Recorders = new Mp4RecorderFactory(Path.Combine(recordings, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         Share = new SharePlugin(folders.PersistentDataPath, this);
     }
 

@@ -54,9 +54,12 @@ public sealed class VirtualDeskSource : ICameraSource
     public long FrameCount => _sequence;
 
     /// <summary>Adds a marker image file; markers are laid side by side until moved.</summary>
-    public DeskMarker AddMarker(string name, string path)
+    public DeskMarker AddMarker(string name, string path) => AddMarker(name, path, null);
+
+    /// <summary>A marker from its file, or from its picture in memory when it has no file.</summary>
+    public DeskMarker AddMarker(string name, string? path, byte[]? bytes)
     {
-        var image = Rendering.ImageGate.DecodeFile(path, Rendering.ImageColor.Bgr, out var error)
+        var image = (bytes != null ? Rendering.ImageGate.DecodeMat(bytes, Rendering.ImageColor.Bgr, out var error) : Rendering.ImageGate.DecodeFile(path!, Rendering.ImageColor.Bgr, out error))
             ?? throw new IOException("not a readable image: " + error);
         return AddMarker(name, image, path);
     }

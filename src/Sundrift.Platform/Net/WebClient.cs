@@ -1,14 +1,16 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
+using Microsoft.Extensions.Http.Resilience;
 using Sundrift.Platform.Engine;
 using Sundrift.Platform.Rendering;
 
 namespace Sundrift.Platform.Net;
 
 /// <summary>
-/// HTTP for the player: one shared HttpClient with a connect time-out, a whole-response
-/// time-out and a body cap. Work runs on the thread pool; completions are queued and
+/// HTTP for the player: one shared HttpClient with a connect time-out, a stall limit, a
+/// whole-response time-out, a body cap, retries of transient failures and redirects that
+/// keep the caller's headers on their origin. Work runs on the thread pool; completions are queued and
 /// applied by <see cref="DeliverCompleted"/> on the main thread, so system code never
 /// sees a request change under it.
 /// </summary>
@@ -23,15 +25,18 @@ public sealed class WebClient : IDisposable
     public WebClient(HttpSettings? settings = null)
     {
         _settings = settings ?? new HttpSettings();
-        var handler = new SocketsHttpHandler
+        var sockets = new SocketsHttpHandler
         {
             ConnectTimeout = _settings.ConnectTimeout,
             AutomaticDecompression = DecompressionMethods.All,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             // A server's cookies are never sent back: nothing the player fetches needs a session.
             UseCookies = false,
+            // Redirects are followed above the retries, where their headers are checked.
+            AllowAutoRedirect = false,
         };
-        _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        var tries = new ResilienceHandler(RetryPipeline.Build(_settings)) { InnerHandler = new BodyLimitHandler(_settings, sockets) };
+        _client = new HttpClient(new RedirectHandler(tries)) { Timeout = Timeout.InfiniteTimeSpan };
         _client.DefaultRequestHeaders.UserAgent.ParseAdd("Sundrift/1.0");
     }
 
@@ -47,6 +52,14 @@ public sealed class WebClient : IDisposable
 
     public WebRequest GetImage(string url, IReadOnlyDictionary<string, string>? headers = null) =>
         Send(new WebRequest("GET", url, headers, null) { DecodeImage = true });
+
+    /// <summary>
+    /// A GET whose body is parsed into a <typeparamref name="T"/> on the worker that fetched it,
+    /// so that a large document never holds up a frame; see <see cref="WebRequest.Parsed"/>.
+    /// </summary>
+    public WebRequest GetJson<T>(string url, IReadOnlyDictionary<string, string>? headers = null)
+        where T : class, new() =>
+        Send(new WebRequest("GET", url, headers, null) { Parse = bytes => Json.JsonRecordReader.TryParse<T>(bytes, out var value, out var error) ? (value, "") : (null, error) });
 
     public WebRequest Post(string url, byte[] body, IReadOnlyDictionary<string, string>? headers = null) => Send(new WebRequest("POST", url, headers, body));
 
@@ -73,6 +86,8 @@ public sealed class WebClient : IDisposable
         int status = 0;
         byte[] bytes = Array.Empty<byte>();
         Texture2D? texture = null;
+        object? parsed = null;
+        var parseError = "";
         using var cts = new CancellationTokenSource(_settings.ResponseTimeout);
         try
         {
@@ -85,6 +100,7 @@ public sealed class WebClient : IDisposable
             {
                 msg.Content = new ByteArrayContent(request.Body);
             }
+            msg.Options.Set(RedirectHandler.CallerHeaders, request.Headers.Count > 0);
             foreach (var (k, v) in request.Headers)
             {
                 if (!msg.Headers.TryAddWithoutValidation(k, v))
@@ -95,11 +111,8 @@ public sealed class WebClient : IDisposable
             }
             using var resp = await _client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             status = (int)resp.StatusCode;
-            if (resp.Content.Headers.ContentLength is { } len && len > _settings.MaxBodyBytes)
-            {
-                throw new HttpRequestException($"Response body of {len} bytes is over the limit of {_settings.MaxBodyBytes} bytes");
-            }
-            bytes = await ReadCappedAsync(resp.Content, cts.Token).ConfigureAwait(false);
+            // The body was read whole, under the cap and the stall limit, inside its try.
+            bytes = await resp.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
             if (!resp.IsSuccessStatusCode)
             {
                 error = $"HTTP/{resp.Version.Major}.{resp.Version.Minor} {status} {resp.ReasonPhrase}";
@@ -107,6 +120,10 @@ public sealed class WebClient : IDisposable
             else if (request.DecodeImage)
             {
                 texture = DecodeImage(bytes, out error);
+            }
+            else if (request.Parse != null)
+            {
+                (parsed, parseError) = request.Parse(bytes);
             }
         }
         catch (OperationCanceledException)
@@ -125,13 +142,15 @@ public sealed class WebClient : IDisposable
         {
             error = "No response";
         }
-        Complete(request, error, status, bytes, texture);
+        Complete(request, error, status, bytes, texture, parsed, parseError);
     }
 
-    private void Complete(WebRequest request, string error, int status, byte[] bytes, Texture2D? texture)
+    private void Complete(WebRequest request, string error, int status, byte[] bytes, Texture2D? texture, object? parsed = null, string parseError = "")
     {
         _completed.Enqueue((request, r =>
         {
+            r.Parsed = parsed;
+            r.ParseError = parseError;
             r.Error = error;
             r.StatusCode = status;
             r.Bytes = bytes;
@@ -151,37 +170,23 @@ public sealed class WebClient : IDisposable
         return t;
     }
 
-    private async Task<byte[]> ReadCappedAsync(HttpContent content, CancellationToken ct)
+    /// <summary>
+    /// Counts work that follows a download (storing it, decoding it) as in flight until it has
+    /// finished and a frame has seen it, so hosts that wait for requests wait for it too.
+    /// </summary>
+    public Task Follow(Task work)
     {
-        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-        if (content.Headers.ContentLength is { } length && length <= _settings.MaxBodyBytes)
-        {
-            // A known length is read straight into a buffer of that size: no growing copies.
-            var body = new byte[length];
-            var read = 0;
-            while (read < body.Length)
+        Interlocked.Increment(ref _inFlight);
+        work.ContinueWith(
+            _ =>
             {
-                var n2 = await stream.ReadAsync(body.AsMemory(read), ct).ConfigureAwait(false);
-                if (n2 == 0)
-                {
-                    throw new HttpRequestException($"Response ended after {read} of {length} bytes");
-                }
-                read += n2;
-            }
-            return body;
-        }
-        using var ms = new MemoryStream();
-        var buffer = new byte[81920];
-        int n;
-        while ((n = await stream.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
-        {
-            if (ms.Length + n > _settings.MaxBodyBytes)
-            {
-                throw new HttpRequestException($"Response body is over the limit of {_settings.MaxBodyBytes} bytes");
-            }
-            ms.Write(buffer, 0, n);
-        }
-        return ms.ToArray();
+                _completed.Enqueue((null!, _ => { }));
+                _signal.Release();
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+        return work;
     }
 
     /// <summary>Applies finished requests; called by the engine on the main thread once per frame.</summary>

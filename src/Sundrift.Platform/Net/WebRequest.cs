@@ -41,4 +41,12 @@ public sealed class WebRequest
     public Texture2D? Texture { get; internal set; }
 
     internal bool DecodeImage { get; init; }
+
+    /// <summary>For a JSON request: the record parsed from the body, on the request's worker; null when it did not parse.</summary>
+    public object? Parsed { get; internal set; }
+
+    /// <summary>Why the body did not parse into its record; empty otherwise.</summary>
+    public string ParseError { get; internal set; } = "";
+
+    internal Func<byte[], (object? Value, string Error)>? Parse { get; init; }
 }

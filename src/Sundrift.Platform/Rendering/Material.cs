@@ -29,6 +29,12 @@ public sealed class Material
     /// <summary>Triangles facing away from the camera are not drawn (a shell seen through its opening).</summary>
     public bool CullBackFaces { get; set; }
 
+    /// <summary>
+    /// A brightness (0..1) for each triangle of the mesh in its triangle order, multiplied into
+    /// its light: a light taken from elsewhere, such as the camera picture under a mask. Null draws every triangle at its own light.
+    /// </summary>
+    public float[]? TriangleBrightness { get; set; }
+
     /// <summary>Named values for the component that draws with this material (a mask texture, a switch, a colour).</summary>
     public void SetTexture(string name, Texture2D? texture) => Set(name, texture);
 
@@ -46,7 +52,7 @@ public sealed class Material
 
     public Material Clone()
     {
-        var copy = new Material { Name = Name, Texture = Texture, Color = Color, RenderQueue = RenderQueue, Unlit = Unlit, DepthTest = DepthTest, CullBackFaces = CullBackFaces };
+        var copy = new Material { Name = Name, Texture = Texture, Color = Color, RenderQueue = RenderQueue, Unlit = Unlit, DepthTest = DepthTest, CullBackFaces = CullBackFaces, TriangleBrightness = TriangleBrightness };
         if (_properties != null)
         {
             copy._properties = new Dictionary<string, object>(_properties, StringComparer.Ordinal);

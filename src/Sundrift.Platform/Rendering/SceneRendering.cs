@@ -220,6 +220,10 @@ public sealed class SceneRendering
             _depth[kept] = -(a.Z + b.Z + c.Z);
             _order[kept] = i;
             _shade[i] = material.Unlit || len <= 0f ? 1f : 0.35f + (0.65f * MathF.Abs(Vector3.Dot(normal / len, towardEye)));
+            if (material.TriangleBrightness is { } given && i < given.Length)
+            {
+                _shade[i] *= given[i];
+            }
             kept++;
         }
         Array.Sort(_depth, _order, 0, kept);

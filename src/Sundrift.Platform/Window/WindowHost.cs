@@ -52,6 +52,10 @@ public sealed class WindowHost : IDisposable
 
     public void Open()
     {
+        if (!DisplayProbe.Answers(out var noDisplay))
+        {
+            throw new WindowUnavailableException("The window could not be opened: " + noDisplay);
+        }
         // The windowing library keeps one window per process: a second one opened beside it
         // breaks both (X errors that end the process), so a later host waits its turn.
         if (!OneWindow.Wait(TimeSpan.FromMinutes(10)))
@@ -67,6 +71,11 @@ public sealed class WindowHost : IDisposable
         var w = _runtime.Screen.Width;
         var h = _runtime.Screen.Height;
         Raylib.InitWindow(w, h, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            // Without a window every later call would reach for a context that is not there.
+            throw new WindowUnavailableException("The window could not be opened on " + Environment.GetEnvironmentVariable("DISPLAY"));
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         var monitor = Raylib.GetCurrentMonitor();
         var mw = Raylib.GetMonitorWidth(monitor);

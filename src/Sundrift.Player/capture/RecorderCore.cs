@@ -35,6 +35,11 @@ public abstract class RecorderCore : SceneComponent
     public SceneObject? photoVideoInstruction;
     public List<string> paths = new();
 
+    /// <summary>What the confirmation says in place of its own text when nothing reached the gallery.</summary>
+    public string failedText = "NOT SAVED";
+
+    private string? _savedText;
+
     private bool _ending;
     private readonly HashSet<string> _delivered = new();
 
@@ -124,15 +129,20 @@ public abstract class RecorderCore : SceneComponent
         {
             return;
         }
-        var saved = Runtime.Media.Gallery.SaveFile(path, "", copy: true);
+        // Moved, not copied: one copy of each video. A failed save keeps the recorder's copy.
+        var saved = Runtime.Media.Gallery.SaveFile(path, "", copy: false);
         if (saved != null)
         {
             LastSaved = saved;
             Log.Info($"Video saved: {saved}");
         }
+        else
+        {
+            Log.Error($"Video not saved to the gallery; the recording stays at {path}");
+        }
         if (!_ending && !IsDestroyed)
         {
-            StartTask(ShowFinished());
+            Confirm(saved != null);
         }
     }
 
@@ -183,9 +193,22 @@ public abstract class RecorderCore : SceneComponent
     /// <summary>The "saved" confirmation, a resumable task.</summary>
     protected abstract IEnumerator<Wait?> ShowFinished();
 
+    /// <summary>Shows the confirmation, saying <see cref="failedText"/> instead when the file is not in the gallery.</summary>
+    protected void Confirm(bool saved)
+    {
+        if (this.saved?.GetComponentInChildren<Text>(includeInactive: true) is { } label)
+        {
+            _savedText ??= label.Value;
+            label.Value = saved ? _savedText : failedText;
+        }
+        StartTask(ShowFinished());
+    }
+
     private IEnumerator<Wait?> Screenshot(int width, int height)
     {
-        var hidden = HiddenInScreenshots;
+        // Only what is shown now is hidden, and only that is shown again: a control that was
+        // off (the carousel with the back camera) stays off.
+        var hidden = HiddenInScreenshots.Where(o => !o.IsDestroyed && o.ActiveSelf).ToList();
         foreach (var o in hidden)
         {
             o.SetActive(false);
@@ -197,9 +220,10 @@ public abstract class RecorderCore : SceneComponent
         {
             Log.Warning($"Screenshot: the screen is {picture.Width} x {picture.Height}, not {width} x {height}");
         }
+        string? path = null;
         if (picture != null)
         {
-            var path = Runtime.Media.Gallery.SavePicture(picture, "");
+            path = Runtime.Media.Gallery.SavePicture(picture, "");
             if (path != null)
             {
                 LastSaved = path;
@@ -210,11 +234,11 @@ public abstract class RecorderCore : SceneComponent
         {
             Log.Error("Screenshot: the screen could not be read");
         }
-        foreach (var o in hidden)
+        foreach (var o in hidden.Where(o => !o.IsDestroyed))
         {
             o.SetActive(true);
         }
-        StartTask(ShowFinished());
+        Confirm(path != null);
     }
 
     protected override void OnDestroy()

@@ -2,8 +2,8 @@ using Sundrift.Platform.Engine;
 using Sundrift.Platform.UI;
 
 /// <summary>
-/// The recorder that hides chosen objects from its screenshots and fades "saved" in and out;
-/// it confirms a stop at once and again when the file is in the gallery.
+/// The recorder that hides chosen objects from its screenshots and fades "saved" in and out
+/// once the file is in the gallery.
 /// </summary>
 public class RecorderGC : RecorderCore
 {
@@ -13,8 +13,6 @@ public class RecorderGC : RecorderCore
     public List<SceneObject> HideGOInScreenCapture = new();
 
     protected override IReadOnlyList<SceneObject> HiddenInScreenshots => HideGOInScreenCapture;
-
-    protected override void AfterStop() => StartTask(ShowFinished());
 
     protected override IEnumerator<Wait?> ShowFinished()
     {

@@ -1,14 +1,14 @@
 using Sundrift.Platform.Engine;
-using Sundrift.Platform.Json;
 using Sundrift.Player;
 
 namespace SundriftProgram;
 
 /// <summary>
 /// Downloads the configuration document when created (and on <see cref="GetConfig"/>) and
-/// raises <see cref="ConfigReady"/> once it is parsed. No retry, no fallback document.
+/// raises <see cref="ConfigReady"/> once it is parsed; the web client tries it again, and
+/// <see cref="CriticalError"/> says when it has not come after the last try or did not parse.
 /// </summary>
-public class Config : SceneComponent
+public class Config : SceneComponent, IContentLoad
 {
     private static readonly Sundrift.Platform.Engine.RuntimeLocal<Config> _instanceSlot = new();
 
@@ -24,6 +24,8 @@ public class Config : SceneComponent
     public string configURL = BuildSettings.DefaultConfigUrl;
 
     public event Action? ConfigReady;
+
+    public event Action? CriticalError;
 
     protected override void OnCreate()
     {
@@ -52,23 +54,26 @@ public class Config : SceneComponent
         {
             Log.Error("Set Config URL");
         }
-        var request = Runtime.Http.Get(configURL);
+        var request = Runtime.Http.GetJson<ConfigModel>(configURL);
         Log.Info("Getting Config: " + configURL);
         yield return Wait.For(request);
         if (request.Error.Length > 0)
         {
             Log.Info("WWW Error: " + request.Error);
+            CriticalError?.Invoke();
             yield break;
         }
         Log.Info("WWW Ok!: " + Log.Body(request.Bytes));
         Log.Info("Setting Config model");
-        if (!JsonRecordReader.TryParse<ConfigModel>(request.Bytes, out var model, out var error))
+        // Parsed on the request's worker: a large document never holds up a frame.
+        if (request.Parsed is not ConfigModel model)
         {
-            Log.Error(error);
+            Log.Error(request.ParseError);
+            CriticalError?.Invoke();
             yield break;
         }
         var registered = Instance ?? this;
-        registered.ConfigModel = model!;
+        registered.ConfigModel = model;
         registered.ConfigReady?.Invoke();
     }
 }

@@ -1,5 +1,4 @@
 using Sundrift.Platform.Engine;
-using Sundrift.Platform.Json;
 
 namespace SundriftProgram;
 
@@ -8,7 +7,7 @@ namespace SundriftProgram;
 /// raises <see cref="ResponseReceived"/> with it. <typeparamref name="T"/> is the concrete
 /// fetcher, so each fetcher type has its own registered <see cref="Instance"/>.
 /// </summary>
-public abstract class ServerCommunicatorGeneric<T, F> : SceneComponent
+public abstract class ServerCommunicatorGeneric<T, F> : SceneComponent, IContentLoad
     where T : ServerCommunicatorGeneric<T, F>
     where F : class, new()
 {
@@ -50,7 +49,7 @@ public abstract class ServerCommunicatorGeneric<T, F> : SceneComponent
 
     private IEnumerator<Wait?> Request(string url, Dictionary<string, string>? header)
     {
-        var request = Runtime.Http.Get(url, header);
+        var request = Runtime.Http.GetJson<F>(url, header);
         Log.Info("Getting Config: " + url);
         yield return Wait.For(request);
         if (request.Error.Length > 0)
@@ -62,12 +61,15 @@ public abstract class ServerCommunicatorGeneric<T, F> : SceneComponent
         // Logged once and cut: a list of many megabytes must not grow the log by as much.
         Log.Info("WWW Ok!: " + Log.Body(request.Bytes));
         Log.Info("Setting Config model");
-        if (!JsonRecordReader.TryParse<F>(request.Bytes, out var model, out var error))
+        // Parsed on the request's worker: a large document never holds up a frame.
+        if (request.Parsed is not F model)
         {
-            Log.Error(error);
+            Log.Error(request.ParseError);
+            // A list that does not parse is as missing as one that did not come.
+            CriticalError?.Invoke();
             yield break;
         }
-        Model = model!;
-        ResponseReceived?.Invoke(model!);
+        Model = model;
+        ResponseReceived?.Invoke(model);
     }
 }

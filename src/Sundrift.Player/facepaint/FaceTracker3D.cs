@@ -19,6 +19,25 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
 
     public SceneObject? m_custom3DObject;
 
+    /// <summary>Shades each painted face by the camera picture's brightness under it; off, the paint is drawn flat at full brightness.</summary>
+    public bool m_shadeByPicture;
+
+    /// <summary>
+    /// Tracks each picture on a worker while the frames go on: a picture goes on screen with its
+    /// faces once tracked, so the paint stays on its picture, and a slow search for faces holds
+    /// up the picture rather than the window. Off, every frame tracks its picture itself.
+    /// </summary>
+    public bool m_trackOnWorker;
+
+    private Task? _tracking;
+    private Task? _opening;
+    private int _trackedOrientation;
+    private byte[] _trackPixels = [];
+    private GCHandle _trackPin;
+
+    private readonly List<PictureShading> _shading = new();
+    private Camera3D? _eye;
+
     SceneObject? IFaceTrackerControls.FaceLayer => m_renderedFaceObjects.Count > 0 ? m_renderedFaceObjects[0].m_renderPivot : null;
 
     SceneObject? IFaceTrackerControls.Custom3DObject => m_custom3DObject;
@@ -63,11 +82,6 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
             Log.Info("m_videoParameters: " + m_videoParameters.VideoPlaneScale + " , " + m_videoParameters.GetVideoCaptureWidth() + " , " + m_videoParameters.GetVideoCaptureHeight());
             m_capturePlane = Object.GetComponent<VideoCapturePlane>() ?? Object.AddComponent<VideoCapturePlane>();
             m_capturePlane.CreateVideoCapturePlane(m_videoParameters.VideoPlaneScale, m_videoParameters, m_segmentationMode);
-            FaceVideo.ChooseCameraFile(Runtime.Media.Cameras);
-            if (FaceTrackerBridge.CreateCamera(m_captureOptions) <= 0 && FaceVideo.UseInsteadOfWebcam(Runtime.Media.Cameras))
-            {
-                FaceTrackerBridge.CreateCamera(m_captureOptions);
-            }
         }
         else
         {
@@ -89,7 +103,18 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
                 return;
             }
         }
-        InitializeTracking();
+        // Opening the camera and reading the tracker's model take up to a second: with the
+        // worker they are done beside the first frames, which show the scene meanwhile.
+        // A host that runs workers in step with the frames (the headless one) tracks in the frame.
+        var onWorker = m_trackOnWorker && !Runtime.Settings.DeterministicWorkers;
+        if (onWorker)
+        {
+            _opening = Task.Run(OpenCameraAndTracker);
+        }
+        else
+        {
+            OpenCameraAndTracker();
+        }
         PrepareCamera();
         PrepareRenderObjects();
         LoadTextureCoordinates();
@@ -111,7 +136,21 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
             SetRenderers(m_renderedFaceObjects[i].m_renderPivot, false);
         }
         SetRenderers(m_custom3DObject, false);
+        if (onWorker && m_videoParameters.useNativeCapture)
+        {
+            _trackPixels = new byte[m_capturePlane.m_captureWidth * m_capturePlane.m_captureHeight * 4];
+            _trackPin = GCHandle.Alloc(_trackPixels, GCHandleType.Pinned);
+        }
         _setUp = true;
+    }
+
+    private void OpenCameraAndTracker()
+    {
+        if (m_videoParameters.useNativeCapture && FaceTrackerBridge.CreateCamera(m_captureOptions) <= 0 && FaceVideo.UseInsteadOfWebcam(Runtime.Media.Cameras))
+        {
+            FaceTrackerBridge.CreateCamera(m_captureOptions);
+        }
+        InitializeTracking();
     }
 
     private void CheckParameters()
@@ -373,17 +412,62 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
 
     protected override void OnFrame()
     {
-        if (!_setUp || _noCamera || m_capturePlane == null)
+        // Paused while the window is away: the picture and the paint stay as they were.
+        if (!_setUp || _noCamera || m_capturePlane == null || m_has_lost_focus)
         {
             return;
         }
+        if (_opening != null)
+        {
+            if (!_opening.IsCompleted)
+            {
+                return;
+            }
+            if (_opening.IsFaulted)
+            {
+                Log.Error("face tracking could not start: " + _opening.Exception?.GetBaseException().Message);
+            }
+            _opening = null;
+        }
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        FollowFirstFace();
         Step(m_capturePlane);
         LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
+    /// <summary>
+    /// The screen's controls choose the mask on the first face's layer only; every other
+    /// textured face layer wears the same mask and is shown or hidden with it (the helmet,
+    /// one model, stays on the first face).
+    /// </summary>
+    private void FollowFirstFace()
+    {
+        if (m_renderedFaceObjects.Count < 2 || m_renderedFaceObjects[0].m_renderPivot?.GetComponent<MeshRenderer>() is not { } lead)
+        {
+            return;
+        }
+        for (var i = 1; i < m_renderedFaceObjects.Count && i < m_nbMaxFaces; i++)
+        {
+            var link = m_renderedFaceObjects[i];
+            if (link.m_renderMode != FaceRenderMode.NonRigidFace || !string.IsNullOrEmpty(link.m_renderShader) || link.m_renderPivot?.GetComponent<MeshRenderer>() is not { } follower)
+            {
+                continue;
+            }
+            follower.Material.Texture = lead.Material.Texture;
+            if (follower.Object.ActiveSelf != lead.Object.ActiveSelf)
+            {
+                follower.Object.SetActive(lead.Object.ActiveSelf);
+            }
+        }
+    }
+
     private void Step(VideoCapturePlane plane)
     {
+        if (_trackPin.IsAllocated)
+        {
+            StepOnWorker(plane);
+            return;
+        }
         if (m_videoParameters.useNativeCapture)
         {
             FaceTrackerBridge.GetCameraImage(plane.PixelBuffer);
@@ -396,27 +480,105 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
         if (m_faceDetection)
         {
             FaceTrackerBridge.TrackFaces(ref m_image, orientation);
-            for (var i = 0; i < m_nonRigidData.Length; i++)
-            {
-                FaceTrackerBridge.GetFaceData(i, ref m_nonRigidData[i].m_faceData);
-            }
-            for (var i = 0; i < m_nonRigidData.Length; i++)
-            {
-                if (m_nonRigidData[i].m_faceData.m_faceDetected >= 1)
-                {
-                    OnFaceDetected(i);
-                }
-                else
-                {
-                    OnFaceMissing(i);
-                }
-            }
+            PlaceFaces();
         }
         if (m_segmentationMode != SegmentationMode.ModeNone)
         {
+            FaceTrackerBridge.ProcessSegmentation(ref m_image, orientation);
             Segment(orientation);
         }
         plane.ApplyTexture();
+    }
+
+    private void PlaceFaces()
+    {
+        for (var i = 0; i < m_nonRigidData.Length; i++)
+        {
+            FaceTrackerBridge.GetFaceData(i, ref m_nonRigidData[i].m_faceData);
+        }
+        for (var i = 0; i < m_nonRigidData.Length; i++)
+        {
+            if (m_nonRigidData[i].m_faceData.m_faceDetected >= 1)
+            {
+                OnFaceDetected(i);
+            }
+            else
+            {
+                OnFaceMissing(i);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The worker's frame: once the last picture is tracked, it goes on screen with its faces
+    /// and the newest camera picture goes to the worker. While the worker is busy the screen
+    /// keeps the tracked picture and the frame goes on.
+    /// </summary>
+    private void StepOnWorker(VideoCapturePlane plane)
+    {
+        if (_tracking != null)
+        {
+            if (!_tracking.IsCompleted)
+            {
+                return;
+            }
+            var done = _tracking;
+            _tracking = null;
+            if (done.IsFaulted)
+            {
+                Log.Error("face tracking: " + done.Exception?.GetBaseException().Message);
+            }
+            else
+            {
+                _trackPixels.CopyTo(plane.VideoTexture!.Pixels, 0);
+                var orientation = _trackedOrientation;
+                if (m_faceDetection)
+                {
+                    PlaceFaces();
+                }
+                if (m_segmentationMode != SegmentationMode.ModeNone)
+                {
+                    Segment(orientation);
+                }
+                plane.ApplyTexture();
+            }
+        }
+        if (FaceTrackerBridge.GetCameraImage(_trackPin.AddrOfPinnedObject()) <= 0)
+        {
+            return;
+        }
+        var image = m_image;
+        image.m_imageData = _trackPin.AddrOfPinnedObject();
+        var turn = FaceTrackingTools.GetDeviceCurrentOrientation(0, m_videoParameters.UseFrontal);
+        var detect = m_faceDetection;
+        var segment = m_segmentationMode != SegmentationMode.ModeNone;
+        _trackedOrientation = turn;
+        _tracking = Task.Run(() =>
+        {
+            if (detect)
+            {
+                FaceTrackerBridge.TrackFaces(ref image, turn);
+            }
+            if (segment)
+            {
+                FaceTrackerBridge.ProcessSegmentation(ref image, turn);
+            }
+        });
+    }
+
+    /// <summary>Waits for a picture still on the worker and drops its result: the camera or the tracker is about to change.</summary>
+    protected override void FinishTracking()
+    {
+        try
+        {
+            _opening?.Wait();
+            _tracking?.Wait();
+        }
+        catch (AggregateException e)
+        {
+            Log.Error("face tracking: " + e.GetBaseException().Message);
+        }
+        _tracking = null;
     }
 
     private void OnFaceDetected(int i)
@@ -447,6 +609,7 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
             }
             FaceTrackingTools.UpdateObjectPosition(data, pivot, scale, mirror, m_videoParameters.UseFrontal);
             SetRenderers(pivot, true);
+            ShadeByPicture(i, pivot);
         }
         if (i == 0 && m_custom3DObject != null)
         {
@@ -475,6 +638,28 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
             SetRenderers(m_custom3DObject, true);
         }
         MouthTrigger();
+    }
+
+    private void ShadeByPicture(int slot, SceneObject pivot)
+    {
+        if (pivot.GetComponent<MeshRenderer>() is not { } face)
+        {
+            return;
+        }
+        if (!m_shadeByPicture || m_capturePlane?.Renderer is not { } plane || m_capturePlane.VideoTexture is not { } picture)
+        {
+            face.Material.TriangleBrightness = null;
+            return;
+        }
+        if (_eye == null || _eye.IsDestroyed)
+        {
+            _eye = Camera3D.Main(Runtime);
+        }
+        while (_shading.Count <= slot)
+        {
+            _shading.Add(new PictureShading());
+        }
+        _shading[slot].Shade(face, plane, picture.Pixels, picture.Width, picture.Height, _eye?.Transform.Position ?? Vector3.Zero);
     }
 
     /// <summary>
@@ -576,9 +761,9 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
         }
     }
 
+    /// <summary>The segmentation mask of the picture just processed, turned into the picture's frame.</summary>
     private void Segment(int orientation)
     {
-        FaceTrackerBridge.ProcessSegmentation(ref m_image, orientation);
         FaceTrackerBridge.GetSegmentationImage(ref m_segmentationImage);
         int w = m_inWidth, h = m_inHeight;
         var (rw, rh) = RotateMask(m_segmentationBytes, w, h, orientation, _rotatedMask);
@@ -687,6 +872,11 @@ public class FaceTracker3D : FaceTrackerBase, IFaceTrackerControls
         if (!_setUp)
         {
             return;
+        }
+        FinishTracking();
+        if (_trackPin.IsAllocated)
+        {
+            _trackPin.Free();
         }
         _setUp = false;
         m_capturePlane?.ReleaseVideoCapturePlane();

@@ -43,6 +43,7 @@ public abstract class FaceTrackerBase : SceneComponent
     /// <summary>Front to back or back to front, always through the tracker's camera.</summary>
     public void SwitchCamera()
     {
+        FinishTracking();
         isFront = !isFront;
         SwitchCameraEvent?.Invoke();
         FaceTrackerBridge.PauseTracker(1);
@@ -72,16 +73,31 @@ public abstract class FaceTrackerBase : SceneComponent
     protected override void OnFocusChanged(bool hasFocus)
     {
         Log.Info("==> Focus " + (hasFocus ? "True" : "False"));
+        FinishTracking();
+        // A webcam is given back while the player is away. A file is kept open and not read
+        // (see OnFrame), so it goes on where it stopped instead of starting over.
+        var file = !string.IsNullOrEmpty(Runtime.Media.Cameras.FaceFile);
         if (!hasFocus)
         {
-            FaceTrackerBridge.DeleteCamera();
+            if (!file)
+            {
+                FaceTrackerBridge.DeleteCamera();
+            }
             m_has_lost_focus = true;
         }
         else if (m_has_lost_focus)
         {
-            FaceTrackerBridge.CreateCamera(m_captureOptions);
+            if (!file)
+            {
+                FaceTrackerBridge.CreateCamera(m_captureOptions);
+            }
             m_has_lost_focus = false;
         }
+    }
+
+    /// <summary>Waits for tracking still running off the frame loop, before the camera or the tracker changes.</summary>
+    protected virtual void FinishTracking()
+    {
     }
 
     protected abstract void PrepareRenderObjects();

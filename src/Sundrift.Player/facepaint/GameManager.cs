@@ -13,6 +13,7 @@ using SundriftProgram;
 public class GameManager : SceneComponent
 {
     public const string ConnectionAlert = "CHECK YOUR CONNECTION\nAND TRY AGAIN.";
+    public const string StorageAlert = "THE CONTENT CANNOT BE STORED.\nCHECK THE DEVICE'S STORAGE.";
 
     private static readonly Sundrift.Platform.Engine.RuntimeLocal<GameManager> _instanceSlot = new();
 
@@ -126,6 +127,14 @@ public class GameManager : SceneComponent
         }
         Cache ??= new DownloadCache(Path.Combine(Runtime.Folders.PersistentDataPath, "bundles"), Runtime.Http);
         var cache = Cache;
+        // A cache folder that cannot be made never becomes ready: waiting would show "LOADING.." for ever.
+        if (!cache.Ready)
+        {
+            Log.Error(cache.Problem);
+            SceneSearch.Show(WarningPanel);
+            SetAlert(StorageAlert);
+            yield break;
+        }
         yield return Wait.Until(() => cache.Ready);
         var hash = BundleHash.Parse(manifest.GetAssetBundleHash(assetBundleName).ToString());
         var request = cache.LoadFromCacheOrDownload(assetDownloadURL + AssetBundleLoader.PlatformFolder + "/" + assetBundleName, hash);
@@ -146,6 +155,8 @@ public class GameManager : SceneComponent
         else
         {
             Log.Info("Error: " + request.Error);
+            // Raised here too, so that its TRY AGAIN is there after every failure.
+            SceneSearch.Show(WarningPanel);
             ReportError();
         }
     }
@@ -193,6 +204,17 @@ public class GameManager : SceneComponent
     }
 
     public void ReportError() => SetAlert(ConnectionAlert);
+
+    /// <summary>TRY AGAIN on the warning panel: the loader starts over from the manifest.</summary>
+    public void TryAgain()
+    {
+        if (WarningPanel?.GetComponent<PanelGroup>() is { } panel)
+        {
+            (panel.Alpha, panel.BlocksInput, panel.Interactable) = (0f, false, false);
+        }
+        SetAlert("LOADING..");
+        LoadAssetBundleURL();
+    }
 
     public void Back() => HostExits.EndPlayer(Runtime);
 

@@ -141,6 +141,15 @@ public class LoadAssetBundle : SceneComponent
             {
                 face.Material.Texture = first;
             }
+            // The face wears the first button's mask: that button carries the selection mark.
+            if (IconScrollPanel?.Children.FirstOrDefault(c => c.GetComponent<MaskIconButton>() is { maskName.Length: > 0 }) is { } chosen)
+            {
+                Choose(chosen);
+                if (UIController.instance != null)
+                {
+                    UIController.instance.maskname = chosen.GetComponent<MaskIconButton>()!.maskName;
+                }
+            }
         }
         if (BackGroundImage?.GetComponent<PanelGroup>() is { } cover)
         {
@@ -247,6 +256,11 @@ public class LoadAssetBundle : SceneComponent
     public void ButtonClicked(Texture2D? maskTexture, SceneObject current)
     {
         Choose(current);
+        // The mouth trigger reads the controller's name: the helmet's must not outlive it.
+        if (UIController.instance != null)
+        {
+            UIController.instance.maskname = current.GetComponent<MaskIconButton>()?.maskName ?? "";
+        }
         HelmetModel?.SetActive(false);
         Log.Info("maskName :" + (maskTexture?.Name ?? ""));
         if (FaceLayer?.GetComponent<MeshRenderer>() is { } face)
@@ -256,29 +270,47 @@ public class LoadAssetBundle : SceneComponent
         FaceLayer?.SetActive(true);
     }
 
+    /// <summary>
+    /// Puts the helmet on: the helmet mask's name arms the mouth trigger and shows the custom
+    /// object the model sits under, and the model's whole parent chain is switched on, since an
+    /// active model under an inactive parent draws nothing.
+    /// </summary>
     public void HelmetButtonModel(SceneObject current)
     {
         Choose(current);
         FaceLayer?.SetActive(false);
-        HelmetModel?.SetActive(true);
+        UIController.instance?.RaiseMaskSelect(FaceTracker3D.MouthMaskName);
+        for (var o = HelmetModel; o != null; o = o.Parent)
+        {
+            o.SetActive(true);
+        }
     }
 
-    // The chosen button shows the tap background (its disabled state's sprite), the rest the plain one.
+    // The chosen button shows the tap background (its disabled state's sprite), the rest the
+    // plain one; the carousel's mark goes, so one mark shows across both pickers.
     private void Choose(SceneObject current)
     {
-        if (IconScrollPanel != null)
-        {
-            foreach (var child in IconScrollPanel.Children)
-            {
-                if (child.GetComponent<Image>() is { } img)
-                {
-                    img.Sprite = defaultSprite;
-                }
-            }
-        }
+        ClearChoice();
         if (current.GetComponent<Image>() is { } chosen)
         {
             chosen.Sprite = current.GetComponent<Button>()?.DisabledSprite;
+        }
+        UIController.instance?.carouselMark?.SetActive(false);
+    }
+
+    /// <summary>Every bundle button back to its plain background: a carousel mask was chosen.</summary>
+    public void ClearChoice()
+    {
+        if (IconScrollPanel == null || defaultSprite == null)
+        {
+            return;
+        }
+        foreach (var child in IconScrollPanel.Children)
+        {
+            if (child.GetComponent<Image>() is { } img)
+            {
+                img.Sprite = defaultSprite;
+            }
         }
     }
 

@@ -31,6 +31,11 @@ public class NativeShare : SceneComponent
     public SceneObject? ShareOrClose;
     public Texture2D? texture;
 
+    /// <summary>Shown for <see cref="FailedSeconds"/> when a snapshot cannot be taken or written.</summary>
+    public SceneObject? failedMessage;
+
+    public const float FailedSeconds = 2f;
+
     protected override void OnCreate()
     {
         screenShotPath = Runtime.Folders.PersistentDataPath + "/" + ScreenshotName;
@@ -48,9 +53,10 @@ public class NativeShare : SceneComponent
         }
     }
 
-    protected override void OnFixedStep()
+    protected override void OnFrame()
     {
-        if (Runtime.Input.WasPressed(Key.Escape) && shareScreenOrClose != null && shareScreenOrClose.Alpha >= 0.1f)
+        // Only while the preview takes touches: fading out after a share, the sheet above it has the key.
+        if (shareScreenOrClose is { Alpha: >= 0.1f, Interactable: true } && Runtime.Input.Consume(Key.Escape))
         {
             Close();
         }
@@ -217,20 +223,15 @@ public class NativeShare : SceneComponent
         texture = Crop(screen, y0, w, h);
         if (texture == null)
         {
-            Log.Error($"Snapshot: the share panel's area ({w} x {h} from row {y0}) is not on the screen");
+            Refused($"Snapshot: the share panel's area ({w} x {h} from row {y0}) is not on the screen");
             yield break;
         }
-        try
+        if (!WriteSnapshot(texture))
         {
-            // A first run may not have made the data folder yet.
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(screenShotPath))!);
-            File.WriteAllBytes(screenShotPath, texture.EncodeToPng());
+            Refused(null);
+            yield break;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Snapshot: {screenShotPath} could not be written: {e.Message}");
-        }
-        if (texture != null && ScreenshotImage?.GetComponent<RawImage>() is { } preview)
+        if (ScreenshotImage?.GetComponent<RawImage>() is { } preview)
         {
             preview.Texture = texture;
         }
@@ -238,6 +239,60 @@ public class NativeShare : SceneComponent
         {
             controls.Alpha = 1f;
         }
+    }
+
+    /// <summary>
+    /// Writes the snapshot in full under a temporary name beside "screenshot.png" and renames it
+    /// over; a failure leaves no file, so a share never finds a truncated picture.
+    /// </summary>
+    private bool WriteSnapshot(Texture2D picture)
+    {
+        var temp = screenShotPath + ".part";
+        try
+        {
+            // A first run may not have made the data folder yet.
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(screenShotPath))!);
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            {
+                f.Write(picture.EncodeToPng());
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(temp, screenShotPath, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Snapshot: {screenShotPath} could not be written: {e.Message}");
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+            {
+            }
+            return false;
+        }
+    }
+
+    /// <summary>A snapshot that could not be taken: back to the live picture with the controls, and the message.</summary>
+    private void Refused(string? logLine)
+    {
+        if (logLine != null)
+        {
+            Log.Error(logLine);
+        }
+        Close();
+        if (failedMessage != null)
+        {
+            StartTask(ShowFailed(failedMessage));
+        }
+    }
+
+    private static IEnumerator<Wait?> ShowFailed(SceneObject message)
+    {
+        message.SetActive(true);
+        yield return Wait.Seconds(FailedSeconds);
+        message.SetActive(false);
     }
 
     /// <summary>

@@ -32,6 +32,9 @@ public class UIController : SceneComponent, IMaskSelection
     public SceneObject? scroll;
     public SceneObject? logo;
 
+    /// <summary>The carousel's selection mark: shown while a carousel mask is on, not with a bundle button's choice.</summary>
+    public SceneObject? carouselMark;
+
     /// <summary>The object bearing the face tracker; <see cref="faceTracker2d3d"/> is taken from it when the scene leaves it unset.</summary>
     public SceneObject? faceTrackerObject;
 
@@ -122,6 +125,9 @@ public class UIController : SceneComponent, IMaskSelection
     public void OnMaskChange(int num)
     {
         Custom3D?.SetActive(false);
+        // One selection mark across both pickers.
+        carouselMark?.SetActive(true);
+        LoadAssetBundle.Instance?.ClearChoice();
         var name = num is >= 0 and <= 5 ? "mask" + (num + 1) : "";
         maskname = name;
         var texture = name.Length > 0 ? BuiltinResources.Load<Texture2D>(name) : null;

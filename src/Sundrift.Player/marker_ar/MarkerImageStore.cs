@@ -51,6 +51,7 @@ public static class MarkerImageStore
 
     public static void Save(string path, byte[] imageBytes, MarkerTargetController target)
     {
+        var tmp = path + "." + Environment.ProcessId + ".tmp";
         try
         {
             var dir = Path.GetDirectoryName(path);
@@ -60,10 +61,26 @@ public static class MarkerImageStore
             }
             // Written aside and renamed, so a crash never leaves half a marker image.
             // The process id in the name lets a later start tell an orphan from a live write.
-            var tmp = path + "." + Environment.ProcessId + ".tmp";
             File.WriteAllBytes(tmp, imageBytes);
             File.Move(tmp, path, overwrite: true);
             Log.Info("Saved Data to: " + MarkerFiles.Backslashed(path));
+            target.Controller.ImageFileSource.Bytes = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Failed To Save Data to: " + MarkerFiles.Backslashed(path));
+            Log.Warning("Error: " + e.Message);
+            TryDelete(tmp);
+            if (!ImageGate.TryInspect(imageBytes, out _, out _))
+            {
+                return;
+            }
+            // Still recognised while the player runs: the target is made from the picture in memory.
+            Log.Warning("Marker " + Path.GetFileNameWithoutExtension(path) + " is kept in memory only: it is downloaded again next time");
+            target.Controller.ImageFileSource.Bytes = imageBytes;
+        }
+        try
+        {
             target.SetPath(Path.GetFullPath(path));
             target.StartAndLoad();
         }
@@ -71,6 +88,17 @@ public static class MarkerImageStore
         {
             Log.Warning("Failed To Save Data to: " + MarkerFiles.Backslashed(path));
             Log.Warning("Error: " + e.Message);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 }

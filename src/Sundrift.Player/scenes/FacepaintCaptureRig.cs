@@ -25,16 +25,18 @@ public static class FacepaintCaptureRig
     /// A scene with share and close controls and a capture frame of its own (dressed from its
     /// content bundle) passes them too; they move into the overlay in place of the plain ones.
     /// <paramref name="controlsY"/> is the height of the record and photo controls' centres above the bottom edge.
+    /// The photo frame, and so the captured area, spans the screen's width between
+    /// <paramref name="frameBottom"/> and <paramref name="frameTop"/> (fractions of its height from the bottom).
     /// </summary>
     public static FacepaintCapture Add(SceneObject canvas, Camera3D camera, Button? captureButton = null, Button? backButton = null, SceneObject? topPanel = null, SceneObject? bottomPanel = null,
-        Button? shareControl = null, Button? closeControl = null, SceneObject? frame = null, float controlsY = 330f)
+        Button? shareControl = null, Button? closeControl = null, SceneObject? frame = null, float controlsY = 330f, float frameBottom = 0.25f, float frameTop = 0.75f)
     {
         var runtime = canvas.Runtime;
 
         // The overlay: drawn over the live picture, and inside the captured area part of the photo.
         var overlay = UiFactory.Fill(canvas, "ShareScreen");
         var overlayGroup = overlay.AddComponent(new PanelGroup { Alpha = 0f, Interactable = false, BlocksInput = false });
-        var panel = UiFactory.Rect(overlay, "SharePanel", Vector2.Zero, Vector2.Zero, new Vector2(0f, 0.25f), new Vector2(1f, 0.75f));
+        var panel = UiFactory.Rect(overlay, "SharePanel", Vector2.Zero, Vector2.Zero, new Vector2(0f, frameBottom), new Vector2(1f, frameTop));
         if (frame != null)
         {
             frame.SetParent(panel);
@@ -43,14 +45,14 @@ public static class FacepaintCaptureRig
         {
             Frame(panel);
         }
-        var shadeTop = UiFactory.Rect(overlay, "ShadeTop", Vector2.Zero, Vector2.Zero, new Vector2(0f, 0.75f), new Vector2(1f, 1f));
+        var shadeTop = UiFactory.Rect(overlay, "ShadeTop", Vector2.Zero, Vector2.Zero, new Vector2(0f, frameTop), new Vector2(1f, 1f));
         UiFactory.Panel(shadeTop, new Color(0.05f, 0.05f, 0.07f));
-        var shadeBottom = UiFactory.Rect(overlay, "ShadeBottom", Vector2.Zero, Vector2.Zero, new Vector2(0f, 0f), new Vector2(1f, 0.25f));
+        var shadeBottom = UiFactory.Rect(overlay, "ShadeBottom", Vector2.Zero, Vector2.Zero, new Vector2(0f, 0f), new Vector2(1f, frameBottom));
         UiFactory.Panel(shadeBottom, new Color(0.05f, 0.05f, 0.07f));
 
         var preview = UiFactory.Fill(canvas, "ShareOrClose");
         var previewGroup = preview.AddComponent(new PanelGroup { Alpha = 0f, Interactable = false, BlocksInput = false });
-        var shot = UiFactory.Rect(preview, "ScreenshotImage", Vector2.Zero, Vector2.Zero, new Vector2(0f, 0.25f), new Vector2(1f, 0.75f));
+        var shot = UiFactory.Rect(preview, "ScreenshotImage", Vector2.Zero, Vector2.Zero, new Vector2(0f, frameBottom), new Vector2(1f, frameTop));
         shot.AddComponent(new RawImage { Color = Color.White, RaycastTarget = false });
         var share = Adopt(shareControl, preview) ?? Control(preview, "Share", "SHARE", new Vector2(-250, 230), Accent);
         var close = Adopt(closeControl, preview) ?? Control(preview, "Close", "CLOSE", new Vector2(250, 230), new Color(0.3f, 0.3f, 0.34f));
@@ -77,6 +79,11 @@ public static class FacepaintCaptureRig
         UiFactory.Panel(photoSaved, new Color(0f, 0f, 0f, 0.7f)).RaycastTarget = false;
         UiFactory.Label(UiFactory.Fill(photoSaved, "Text"), "PHOTO SAVED", 60f, Color.White);
 
+        var snapshotFailed = UiFactory.Rect(canvas, "SnapshotFailed", new Vector2(900, 200), new Vector2(0, 0));
+        UiFactory.Panel(snapshotFailed, new Color(0f, 0f, 0f, 0.7f)).RaycastTarget = false;
+        UiFactory.Label(UiFactory.Fill(snapshotFailed, "Text"), "THE PICTURE COULD NOT BE SAVED.\nTRY AGAIN.", 52f, Color.White);
+        snapshotFailed.SetActive(false);
+
         var services = new SceneObject(runtime, "Capture", canvas);
         var microphone = new SceneObject(runtime, "Microphone", services).AddComponent(new AudioSource());
         var nativeShare = services.AddComponent(new NativeShare
@@ -87,9 +94,10 @@ public static class FacepaintCaptureRig
             backButton = backButton,
             TopPanel = topPanel,
             BottomPanel = bottomPanel,
+            failedMessage = snapshotFailed,
         });
-        var recorder = services.AddComponent(new Recorder { recordMicrophone = true, microphoneSource = microphone, saved = videoSaved, recordCamera = camera });
-        var recorderGC = services.AddComponent(new RecorderGC { saved = photoSaved, recordCamera = camera, microphoneSource = microphone });
+        var recorder = services.AddComponent(new Recorder { recordMicrophone = true, microphoneSource = microphone, saved = videoSaved, recordCamera = camera, failedText = "VIDEO NOT SAVED" });
+        var recorderGC = services.AddComponent(new RecorderGC { saved = photoSaved, recordCamera = camera, microphoneSource = microphone, failedText = "PHOTO NOT SAVED" });
         recorderGC.HideGOInScreenCapture.AddRange([controls, indicator]);
         var toggle = record.Object.AddComponent(new RecordToggle { recorder = recorder, label = record.Object.GetComponentInChildren<Text>() });
         indicator.AddComponent(new RecordingIndicator { recorder = recorder, shown = lit, time = time });

@@ -7,7 +7,7 @@ namespace Sundrift.Player.Scenes;
 
 /// <summary>
 /// Build position 1 of the face-paint build: the loader. "LOADING.." while the manifest and
-/// bundle come, the splash that fits the screen, and the warning panel for every failure.
+/// bundle come, the splash that fits the screen, and the warning panel with TRY AGAIN for every failure.
 /// </summary>
 public static class FacepaintLoaderScene
 {
@@ -37,6 +37,11 @@ public static class FacepaintLoaderScene
 
         var alert = UiFactory.Rect(canvas, "AlertText", new Vector2(880, 280), new Vector2(0, -260));
         UiFactory.Label(alert, "", 52f, Color.White);
+        // Under the alert, part of the warning panel: shown, and pressable, only with it.
+        var tryAgain = UiFactory.Rect(warning, "TryAgain", new Vector2(560, 130), new Vector2(0, -250));
+        UiFactory.Panel(tryAgain, new Color(0.85f, 0.5f, 0.05f));
+        UiFactory.Label(UiFactory.Fill(tryAgain, "Label"), "TRY AGAIN", 52f, Color.White);
+        var tryAgainButton = tryAgain.AddComponent(new Button());
 
         var back = UiFactory.Rect(canvas, "BackButton", new Vector2(140, 140), new Vector2(40, -40), new Vector2(0, 1), pivot: new Vector2(0, 1));
         UiFactory.Panel(back, new Color(0f, 0f, 0f, 0.45f));
@@ -48,5 +53,6 @@ public static class FacepaintLoaderScene
         managerObj.AddComponent(new GameManager { defaultBaseAddress = defaultBaseAddress });
         managerObj.AddComponent(new SetTargetFramerate());
         backButton.AddClick(() => GameManager.instance?.Back());
+        tryAgainButton.AddClick(() => GameManager.instance?.TryAgain());
     }
 }

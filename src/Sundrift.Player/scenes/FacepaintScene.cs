@@ -19,6 +19,16 @@ public static class FacepaintScene
     public const float BottomBarHeight = 230f;
     public const float CarouselPanelWidth = 210f;
 
+    /// <summary>
+    /// The snapshot's frame, as fractions of the screen's height from the bottom: tall enough
+    /// for the whole head of a face in the middle of the picture, above the share and close controls.
+    /// </summary>
+    public const float FrameBottom = 0.12f;
+    public const float FrameTop = 0.88f;
+
+    /// <summary>How many faces the scene tracks and paints at once.</summary>
+    public const int MaxFaces = 4;
+
     public static SceneDefinition Definition { get; } = new("Facepaint", Build);
 
     /// <summary>What the scene's images show until the bundle fills them: nothing.</summary>
@@ -26,7 +36,11 @@ public static class FacepaintScene
 
     private static void Build(EngineRuntime runtime)
     {
-        var rig = FacepaintTrackingRig.Add(runtime);
+        var rig = FacepaintTrackingRig.Add(runtime, MaxFaces);
+        // The paint takes the face's light from the picture; tracking runs beside the frames.
+        var faceTracker = rig.FaceTracker.GetComponent<FaceTracker3D>()!;
+        faceTracker.m_shadeByPicture = true;
+        faceTracker.m_trackOnWorker = true;
 
         var canvas = UiFactory.Canvas(runtime, "FacepaintCanvas");
 
@@ -54,6 +68,12 @@ public static class FacepaintScene
         var logo = UiFactory.Rect(topPanel, "logo", new Vector2(420, 110), new Vector2(0, -TopBarHeight - 30), new Vector2(0.5f, 1), pivot: new Vector2(0.5f, 1));
         UiFactory.Label(logo, "TOMLEN FC", 64f, LaunchScene.Accent);
         logo.SetActive(false);
+        // The camera switch, under the bar on the right: it names the side it switches to.
+        var switchObject = UiFactory.Rect(topPanel, "CameraSwitch", new Vector2(300, 100), new Vector2(-30, -TopBarHeight - 30), new Vector2(1, 1), pivot: new Vector2(1, 1));
+        var switchImage = UiFactory.Panel(switchObject, new Color(0f, 0f, 0f, 0.55f));
+        var switchLabel = UiFactory.Label(UiFactory.Fill(switchObject, "Label"), SwitchLabel(front: true), 44f, Color.White);
+        switchLabel.RaycastTarget = false;
+        var switchButton = switchObject.AddComponent(new Button { TargetGraphic = switchImage });
         var instruction = UiFactory.Rect(topPanel, "IntructionText", new Vector2(1000, 90), new Vector2(0, -TopBarHeight - 150), new Vector2(0.5f, 1), pivot: new Vector2(0.5f, 1));
         var instructionText = UiFactory.Label(instruction, "", 46f, Color.White);
 
@@ -106,6 +126,13 @@ public static class FacepaintScene
         close.PreserveAspect = true;
         var closeButton = close.Object.AddComponent(new Button());
 
+        // While the window is not focused: the picture is paused, and says so.
+        var paused = UiFactory.Rect(canvas, "PausedNotice", new Vector2(760, 200), new Vector2(0, 120));
+        UiFactory.Panel(paused, new Color(0f, 0f, 0f, 0.7f)).RaycastTarget = false;
+        UiFactory.Label(UiFactory.Fill(paused, "Text"), "PAUSED\nCLICK THE WINDOW TO GO ON", 48f, Color.White).RaycastTarget = false;
+        paused.SetActive(false);
+        canvas.AddComponent(new PausedNotice { shown = paused });
+
         // Nothing in the scene raises its ShowScreen; it stays clear until something does.
         var splashScreen = UiFactory.Fill(canvas, "SplashScreen");
         splashScreen.AddComponent(new PanelGroup { Alpha = 0f, BlocksInput = false, Interactable = false });
@@ -149,7 +176,7 @@ public static class FacepaintScene
         backButton.AddClick(loader.Quit);
 
         var controllerObj = new SceneObject(runtime, "UIController");
-        controllerObj.AddComponent(new UIController
+        var controller = controllerObj.AddComponent(new UIController
         {
             faceTrackerObject = rig.FaceTracker,
             imageSequence = rig.HelmetModel.GetComponent<ImageSequenceTextureArray>(),
@@ -158,12 +185,25 @@ public static class FacepaintScene
             IntructionText = instructionText,
             scroll = scroll,
             logo = logo,
+            carouselMark = ring,
         });
         controllerObj.AddComponent(new SetTargetFramerate());
+        switchButton.AddClick(() =>
+        {
+            faceTracker.SwitchCamera();
+            switchLabel.Value = SwitchLabel(faceTracker.isFront);
+            controller.HideLogo();
+        });
 
-        var capture = FacepaintCaptureRig.Add(canvas, rig.Camera, captureButton, backButton, topPanel, bottomPanel, shareButton, closeButton, border.Object, controlsY: BottomBarHeight / 2f);
+        var capture = FacepaintCaptureRig.Add(canvas, rig.Camera, captureButton, backButton, topPanel, bottomPanel, shareButton, closeButton, border.Object, controlsY: BottomBarHeight / 2f,
+            frameBottom: FrameBottom, frameTop: FrameTop);
         capture.Recorder.tapToCaptureText = () => UIController.instance?.TaptoCaptureText;
+        // A photo is of the painted picture in its frame, without the controls over it.
+        capture.RecorderGC.HideGOInScreenCapture.AddRange([scroll, row, click.Object, back.Object, switchObject, hint, instruction]);
     }
+
+    /// <summary>The camera switch names the side a press turns to.</summary>
+    public static string SwitchLabel(bool front) => front ? "BACK CAM" : "FRONT CAM";
 
     private static Image Img(SceneObject obj) => obj.AddComponent(new Image { Sprite = _blank.Value, RaycastTarget = obj.Name.EndsWith("Button", StringComparison.Ordinal) });
 

@@ -26,10 +26,10 @@ public static class HuntScene
     private static void Build(EngineRuntime runtime)
     {
         var services = new SceneObject(runtime, "Services");
-        services.AddComponent(new Config());
+        var config = services.AddComponent(new Config());
         services.AddComponent(new SundriftProgram.NativeAnalytics());
         services.AddComponent(new ImageDownloader());
-        services.AddComponent(new CheckpointsDataFetcher());
+        var checkpoints = services.AddComponent(new CheckpointsDataFetcher());
         services.AddComponent(new OnboardingFetcher());
         services.AddComponent(new UserProfileDataFetcher());
         services.AddComponent(new LeaderboardFetcher());
@@ -80,6 +80,7 @@ public static class HuntScene
         showHint.AddClick(cameraScreen.ShowHint);
         closeHint.AddClick(cameraScreen.HideHint);
         complete.Object.GetComponent<Button>()?.AddClick(mediator.ShowProgress);
+        ArSceneParts.LoadFailure(runtime, HostExits.HostDispatcherQuit, (config, "The hunt has no configuration."), (checkpoints, "The checkpoints did not load."));
     }
 
     private static CameraScreen CameraScreen(SceneObject overlay, out Button showHint, out Button closeHint)

@@ -26,14 +26,14 @@ public static class MarkerArScene
     private static void Build(EngineRuntime runtime)
     {
         var services = new SceneObject(runtime, "Services");
-        services.AddComponent(new Config());
+        var config = services.AddComponent(new Config());
         services.AddComponent(new setConfig());
         services.AddComponent(new SundriftProgram.NativeAnalytics());
         // Three onboarding images, the image of the "IMAGE" marker and the localised watermark.
         services.AddComponent(new ImageDownloader { TotalImages = 5 });
         services.AddComponent(new LanguageManager());
-        services.AddComponent(new MarkerDataFetcher());
-        services.AddComponent(new OnboardingFetcher());
+        var markers = services.AddComponent(new MarkerDataFetcher());
+        var onboardingList = services.AddComponent(new OnboardingFetcher());
         services.AddComponent(new ModelAssetLoader());
         services.AddComponent(new SetTargetFramerate());
 
@@ -74,6 +74,7 @@ public static class MarkerArScene
         });
         backButton.AddClick(mediator.OnClickBack);
         next.AddClick(onboarding.OnClickNext);
+        ArSceneParts.LoadFailure(runtime, HostExits.HostDispatcherQuit, (config, "The experience's settings did not load."), (markers, "The markers did not load."), (onboardingList, "The introduction did not load."));
     }
 
     private static MarkerTargetController Target(EngineRuntime runtime, ArSession session, int index, out VideoPlayer player)

@@ -45,7 +45,7 @@ public sealed class PackCommandTests : IDisposable
     }
 
     [Fact]
-    public void An_incomplete_source_lists_every_problem_with_its_path()
+    public void An_incomplete_source_lists_every_problem_and_leaves_the_last_good_bundle_in_place()
     {
         var src = Path.Combine(_out, "src");
         void Put(string path, byte[] bytes)
@@ -65,9 +65,13 @@ public sealed class PackCommandTests : IDisposable
         Put("assets/resources/away.png", png);
         Put("assets/images/mask_icons/old/derby_icon.png", png);
         Put("assets/textures/FootballHelmet_albedo.png", png);
+        var served = Path.Combine(_out, "bundles");
+        Assert.Equal(0, PackCommand.Run(SampleSource, served, "Android", TextWriter.Null, TextWriter.Null));
+        string[] Listing() => Directory.GetFileSystemEntries(served, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
+        var good = Listing().ToDictionary(f => f, f => File.Exists(f) ? File.ReadAllBytes(f) : null);
         var stderr = new StringWriter();
 
-        var rc = PackCommand.Run(src, Path.Combine(_out, "bundles"), "Android", TextWriter.Null, stderr);
+        var rc = PackCommand.Run(src, served, "Android", TextWriter.Null, stderr);
 
         Assert.Equal(1, rc);
         var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -78,9 +82,19 @@ public sealed class PackCommandTests : IDisposable
             "assets/resources/home.png: missing, the texture of mask icon assets/images/mask_icons/home_icon.png",
             "assets/images/mask_icons/old/derby_icon.png: a mask icon must lie directly in assets/images/mask_icons/",
             "assets/images/helmet_icons/helmet_icon.png: missing, the helmet texture has no icon",
-            "sundrift pack: the bundle is incomplete (5 problems)",
+            $"sundrift pack: the bundle is incomplete (5 problems); nothing was written to {served} (--force writes it anyway)",
         ], lines);
-        Assert.True(File.Exists(Path.Combine(_out, "bundles", "Android", "Android")));
+        Assert.Equal(good.Keys, Listing());
+        Assert.All(good, f => Assert.Equal(f.Value, File.Exists(f.Key) ? File.ReadAllBytes(f.Key) : null));
+
+        // Forced, the incomplete bundle is written and the run still says it is incomplete.
+        stderr = new StringWriter();
+        Assert.Equal(1, PackCommand.Run(src, served, "Android", TextWriter.Null, stderr, force: true));
+        Assert.EndsWith("the bundle is incomplete (5 problems); written anyway (--force)", stderr.ToString().TrimEnd());
+        var forced = File.ReadAllBytes(Path.Combine(served, "Android", "facepaintbundle"));
+        Assert.NotEqual(good[Path.Combine(served, "Android", "facepaintbundle")], forced);
+        Assert.Equal(BundleHash.Of(forced), BundleManifest.Parse(File.ReadAllBytes(Path.Combine(served, "Android", "Android"))).GetAssetBundleHash("facepaintbundle"));
+        Assert.Equal(good.Keys, Listing());
     }
 
     [Fact]

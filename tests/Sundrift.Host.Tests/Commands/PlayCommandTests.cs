@@ -51,7 +51,9 @@ public class PlayCommandTests
             Assert.True(log.Has("Video saved: " + video));
             var file = RecordedFile.Read(video);
             Assert.NotNull(file.Stream("audio"));
-            Assert.InRange(RecordedFile.Number(file.Stream("video")!.Value, "duration"), 1.4, 1.6);
+            // The second press lands on the first frame after 1.5 s of real time: on a busy
+            // machine that frame can come a few tenths late, never early.
+            Assert.InRange(RecordedFile.Number(file.Stream("video")!.Value, "duration"), 1.4, 1.8);
 
             Assert.Equal(2, SundriftCommand.Run(["play", "--record", "soon", "--home", home]));
             Assert.Equal(2, SundriftCommand.Run(["play", "--microphone", Path.Combine(home, "missing.wav"), "--home", home]));
@@ -160,6 +162,29 @@ public class PlayCommandTests
             Assert.Equal(0, SundriftCommand.Run(Args("Manifest Error", "--sample", "--facepaint-url", "http://127.0.0.1:9/nothing/")));
             Assert.True(log.Has("Manifest Error"));
             Assert.Equal(2, log.Count("Loading Next Scene"));
+        }
+        finally
+        {
+            Directory.Delete(home, true);
+        }
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void The_ticket_comes_from_a_file_and_lands_in_preferences_only_the_user_reads()
+    {
+        var home = Path.Combine(Path.GetTempPath(), "sundrift-play-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(home);
+        try
+        {
+            var ticketFile = Path.Combine(home, "ticket");
+            File.WriteAllText(ticketFile, "T-123\n");
+            Assert.Equal(0, SundriftCommand.Run(["play", "--headless", "--seconds", "0.1", "--sso-ticket-file", ticketFile, "--home", home]));
+            var prefsFile = AppFolders.Under(home).PreferencesFile;
+            Assert.Equal("T-123", new Preferences(prefsFile).GetString("sso_ticket"));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(prefsFile));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(AppFolders.Under(home).PersistentDataPath));
+            Assert.Equal(2, SundriftCommand.Run(["play", "--headless", "--sso-ticket-file", Path.Combine(home, "missing"), "--home", home]));
         }
         finally
         {

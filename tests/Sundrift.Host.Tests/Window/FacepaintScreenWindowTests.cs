@@ -49,7 +49,7 @@ public class FacepaintScreenWindowTests
         var files = FacepaintBundleContent.RequiredImages.ToDictionary(p => p, _ => Solid(4, 4, new Color(0f, 0f, 0f, 0f)));
         files["assets/images/ui/headline_bar.png"] = Solid(108, 19, new Color(1f, 0f, 0f));
         files["assets/images/ui/camera_button.png"] = Solid(20, 20, new Color(0f, 1f, 0f));
-        files["assets/images/ui/mask_button.png"] = Solid(20, 20, new Color(0f, 0f, 1f));
+        files["assets/images/ui/mask_button_tap.png"] = Solid(20, 20, new Color(0f, 0f, 1f));
         files["assets/images/mask_icons/team_icon.png"] = Solid(8, 8, new Color(1f, 0f, 1f));
         files["assets/resources/team.png"] = Solid(8, 8, Color.White);
         var bundle = BundleBuilder.Build(files);
@@ -69,7 +69,8 @@ public class FacepaintScreenWindowTests
         Assert.NotNull(capture);
         Assert.InRange(capture.Value.Center.X, 260f, 280f);
         Assert.True(capture.Value.Y > 840, capture.ToString());
-        // One mask button: its plain background with the team's icon inside, above the bottom bar.
+        // One mask button, the chosen one (the face wears its mask): its tap background with the
+        // team's icon inside, above the bottom bar.
         var button = ScreenReader.BoundsOf(screen, (r, g, b) => b > 240 && r < 20 && g < 20);
         var icon = ScreenReader.BoundsOf(screen, (r, g, b) => r > 240 && b > 240 && g < 20);
         Assert.NotNull(button);

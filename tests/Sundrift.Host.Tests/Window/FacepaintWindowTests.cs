@@ -150,6 +150,56 @@ public sealed class FacepaintWindowTests
         Assert.True(travel > 40, $"the face moved {travel:0} px over the checks");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_paint_takes_the_picture_s_light_only_when_shading_is_on(bool shade)
+    {
+        ScreenReader.RequireDisplay();
+        using var rig = new Rig(FaceVideoPath(), helmet: false, t => t.m_shadeByPicture = shade);
+        for (var i = 0; i < 40; i++)
+        {
+            rig.Window.RunFrame(Frame);
+        }
+        Assert.True(rig.Detected);
+        var screen = rig.Screen();
+        var picture = rig.Tracker.m_capturePlane!.VideoTexture!;
+        var l = rig.Tracker.m_nonRigidData[0].m_dataLandmarks2D;
+        Vector2 InPicture(int k) => new(l[2 * k], l[(2 * k) + 1]);
+        static float Luma(Color c) => (0.3f * c.R) + (0.59f * c.G) + (0.11f * c.B);
+        // Points across the face, between its outline and the nose: the paint there against the picture there.
+        var paint = new List<float>();
+        var light = new List<float>();
+        foreach (var k in new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 19, 21, 22, 24, 26 })
+        {
+            foreach (var f in new[] { 0.3f, 0.5f, 0.7f })
+            {
+                var p = Vector2.Lerp(rig.OnScreen(k), rig.OnScreen(30), f);
+                var q = Vector2.Lerp(InPicture(k), InPicture(30), f);
+                var c = screen.GetPixel((int)p.X, (int)p.Y);
+                // The eye and mouth openings show the picture itself.
+                if (!(c.G < MathF.Min(c.R, c.B) / 2 && MathF.Max(c.R, c.B) > 0.15f))
+                {
+                    continue;
+                }
+                paint.Add(MathF.Max(c.R, c.B));
+                light.Add(Luma(picture.GetPixel(Math.Clamp((int)q.X, 0, picture.Width - 1), Math.Clamp((int)q.Y, 0, picture.Height - 1))));
+            }
+        }
+        Assert.True(paint.Count >= 40, $"{paint.Count} points show paint");
+        var spread = paint.Max() - paint.Min();
+        if (!shade)
+        {
+            Assert.True(spread < 0.02f, $"flat paint varies by {spread:0.00}");
+            return;
+        }
+        double mp = paint.Average(), ml = light.Average();
+        var cov = paint.Zip(light).Sum(x => (x.First - mp) * (x.Second - ml));
+        var r = cov / Math.Sqrt(paint.Sum(x => (x - mp) * (x - mp)) * light.Sum(x => (x - ml) * (x - ml)));
+        Assert.True(spread > 0.25f, $"shaded paint varies by only {spread:0.00}");
+        Assert.True(r > 0.6, $"the paint's brightness follows the picture's (r = {r:0.00})");
+    }
+
     [Fact]
     public void The_helmet_sits_around_the_head_on_either_camera_side()
     {

@@ -9,15 +9,20 @@ public static class ScreenReader
     public static void RequireDisplay() =>
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display: run them through test.sh (Xvfb)");
 
-    /// <summary>How many pixels of the screen pass <paramref name="match"/>.</summary>
-    public static int Count(Texture2D screen, Func<byte, byte, byte, bool> match)
+    /// <summary>How many pixels of the screen (or of a region of it) pass <paramref name="match"/>.</summary>
+    public static int Count(Texture2D screen, Func<byte, byte, byte, bool> match, RectF? region = null)
     {
+        var r = region ?? new RectF(0, 0, screen.Width, screen.Height);
         var n = 0;
-        for (var i = 0; i < screen.Pixels.Length; i += 4)
+        for (var y = Math.Max(0, (int)r.Y); y < (int)r.YMax && y < screen.Height; y++)
         {
-            if (match(screen.Pixels[i], screen.Pixels[i + 1], screen.Pixels[i + 2]))
+            for (var x = Math.Max(0, (int)r.X); x < (int)r.XMax && x < screen.Width; x++)
             {
-                n++;
+                var i = ((y * screen.Width) + x) * 4;
+                if (match(screen.Pixels[i], screen.Pixels[i + 1], screen.Pixels[i + 2]))
+                {
+                    n++;
+                }
             }
         }
         return n;

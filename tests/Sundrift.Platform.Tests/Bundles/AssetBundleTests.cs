@@ -29,6 +29,15 @@ public class AssetBundleTests
 
     private static readonly byte[] _png = Texture2D.Solid(3, 2, new Color(1f, 0f, 0f)).EncodeToPng();
 
+    /// <summary>A PNG whose header claims <paramref name="width"/> × <paramref name="height"/>: what the budget reads.</summary>
+    private static byte[] PngClaiming(int width, int height)
+    {
+        var b = (byte[])_png.Clone();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), height);
+        return b;
+    }
+
     [Fact]
     public void Assets_are_listed_in_lower_case_and_found_ignoring_case()
     {
@@ -63,7 +72,25 @@ public class AssetBundleTests
         { "backslashes", Zip(("..\\evil.txt", [1])), "outside the bundle" },
         { "twice", Zip(("assets/a.txt", [1]), ("ASSETS/A.txt", [2])), "twice" },
         { "zip bomb", Zip(("assets/bomb.bin", new byte[AssetBundle.MaxEntryBytes + 1])), "over the limit" },
+        // Seven masks of 4096², each scaled to 2048², need 29 million pixels.
+        { "pictures over the budget", Zip([.. Enumerable.Range(0, 7).Select(i => ($"assets/resources/m{i}.png", PngClaiming(4096, 4096)))]), "over the budget of 25,165,824" },
     };
+
+    [Fact]
+    public void A_picture_over_the_side_limit_is_scaled_down_and_decoding_ahead_serves_the_same()
+    {
+        var wide = Texture2D.Solid(4096, 8, new Color(0f, 1f, 0f)).EncodeToPng();
+        var bytes = BundleBuilder.Build(new Dictionary<string, byte[]> { ["assets/resources/wide.png"] = wide, ["assets/a.png"] = _png });
+        var lazy = AssetBundle.Open(bytes, "lazy").LoadAsset<Texture2D>("assets/resources/wide.png")!;
+        var ahead = AssetBundle.Open(bytes, "ahead");
+        Assert.True(ahead.DecodePicturesAsync().Wait(TimeSpan.FromSeconds(30)));
+        foreach (var t in new[] { lazy, ahead.LoadAsset<Texture2D>("assets/resources/wide.png")! })
+        {
+            Assert.Equal((2048, 4, "wide"), (t.Width, t.Height, t.Name));
+            Assert.Equal(255, t.Pixels[(((2 * 2048) + 1000) * 4) + 1]);
+        }
+        Assert.Equal((3, 2), (ahead.LoadAsset<Texture2D>("assets/a.png")!.Width, ahead.LoadAsset<Texture2D>("assets/a.png")!.Height));
+    }
 
     [Theory]
     [MemberData(nameof(Unsound))]
@@ -113,6 +140,13 @@ public class AssetBundleTests
         Assert.Equal(32, hash.ToString().Length);
         Assert.Equal(hash, BundleHash.Parse(hash.ToString()));
         Assert.False(back.GetAssetBundleHash("other").IsValid);
-        Assert.Throws<BundleFormatException>(() => BundleManifest.Parse("{\"bundles\":{\"x\":{\"hash\":\"zz\"}}}"u8.ToArray()));
     }
+
+    [Theory]
+    [InlineData("""{"bundles":{"x":{"hash":"zz"}}}""")]
+    [InlineData("""{"bundles":{"x":{"hash":"00112233445566778899aabbccddeeff"},"x":{"hash":"ffeeddccbbaa99887766554433221100"}}}""")]
+    [InlineData("""{"bundles":{"x":{"hash":"00112233445566778899aabbccddeeff","hash":"ffeeddccbbaa99887766554433221100"}}}""")]
+    [InlineData("""{"bundles":{},"bundles":{}}""")]
+    public void A_manifest_with_a_bad_hash_or_a_repeated_key_is_a_format_error(string json) =>
+        Assert.Throws<BundleFormatException>(() => BundleManifest.Parse(System.Text.Encoding.UTF8.GetBytes(json)));
 }

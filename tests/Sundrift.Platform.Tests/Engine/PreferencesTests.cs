@@ -85,6 +85,39 @@ public class PreferencesTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
 
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void Only_the_user_can_read_the_file_and_its_folder()
+    {
+        Directory.CreateDirectory(_dir);
+        System.IO.File.SetUnixFileMode(_dir, (UnixFileMode)0b111_101_101);
+        new Preferences(File).SetString("sso_ticket", "t");
+        Assert.Equal((UnixFileMode)0b110_000_000, System.IO.File.GetUnixFileMode(File));
+        Assert.Equal((UnixFileMode)0b111_000_000, System.IO.File.GetUnixFileMode(_dir));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_full_disk_keeps_the_last_complete_file_and_the_values_in_memory()
+    {
+        using var disk = new SmallDisk();
+        var path = Path.Combine(disk.Root, "config", "prefs.json");
+        var prefs = new Preferences(path);
+        prefs.SetString("app_id", "club");
+        var saved = System.IO.File.ReadAllText(path);
+        disk.Fill();
+        using var log = new LogCapture();
+
+        prefs.SetString("username", new string('u', 64 * 1024));
+
+        Assert.Equal(new string('u', 64 * 1024), prefs.GetString("username"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Preferences could not be saved", StringComparison.Ordinal));
+        Assert.Equal(saved, System.IO.File.ReadAllText(path));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.tmp"));
+        disk.Free();
+        Assert.Equal("club", new Preferences(path).GetString("app_id"));
+    }
+
     public void Dispose()
     {
         if (Directory.Exists(_dir))

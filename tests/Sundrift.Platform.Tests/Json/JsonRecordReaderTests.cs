@@ -20,6 +20,11 @@ public class JsonRecordReaderTests
         public Inner inner = new();
         public string[] list = [];
     }
+
+    public class Listing
+    {
+        public Inner[] data = [];
+    }
 #pragma warning restore IDE1006
 
     [Fact]
@@ -73,5 +78,25 @@ public class JsonRecordReaderTests
         Assert.False(JsonRecordReader.TryParse<Record>(body, out var value, out var error));
         Assert.Null(value);
         Assert.StartsWith("JSON parse error", error);
+    }
+
+    /// <summary>A list of <paramref name="count"/> empty objects, padded with spaces to <paramref name="bytes"/>.</summary>
+    private static byte[] EmptyObjects(int count, int bytes = 0)
+    {
+        var body = "{\"data\":[" + string.Join(",", Enumerable.Repeat("{}", count)) + "]}";
+        return System.Text.Encoding.UTF8.GetBytes(body.PadRight(bytes));
+    }
+
+    [Fact]
+    public void Documents_over_the_caps_are_refused_with_one_error_and_those_at_them_parse()
+    {
+        Assert.True(JsonRecordReader.TryParse<Listing>(EmptyObjects((JsonRecordReader.MaxElements / 2) - 2), out var at, out _));
+        Assert.Equal((JsonRecordReader.MaxElements / 2) - 2, at!.data.Length);
+        Assert.True(JsonRecordReader.TryParse<Listing>(EmptyObjects(3, JsonRecordReader.MaxDocumentBytes), out _, out _));
+
+        Assert.False(JsonRecordReader.TryParse<Listing>(EmptyObjects(JsonRecordReader.MaxElements), out _, out var many));
+        Assert.Equal($"JSON parse error: the document has more than {JsonRecordReader.MaxElements} values", many);
+        Assert.False(JsonRecordReader.TryParse<Listing>(EmptyObjects(3, JsonRecordReader.MaxDocumentBytes + 1), out _, out var big));
+        Assert.StartsWith("JSON parse error: the document of 8388609 bytes is over the limit", big);
     }
 }

@@ -1,3 +1,5 @@
+using HttpListenerContext = System.Net.HttpListenerContext;
+using Sundrift.Platform.Engine;
 using Sundrift.Platform.Net;
 using Sundrift.Platform.Rendering;
 using Sundrift.Platform.Tests.Support;
@@ -57,7 +59,7 @@ public class WebClientTests
         server.Stall("/stall");
         server.Bytes("/big", new byte[4096]);
         server.Text("/html", "<html>not an image</html>", contentType: "text/html");
-        using var client = new WebClient(new HttpSettings { ResponseTimeout = TimeSpan.FromMilliseconds(500), MaxBodyBytes = 1024 });
+        using var client = new WebClient(HttpSettings.Quick with { ResponseTimeout = TimeSpan.FromMilliseconds(500), MaxBodyBytes = 1024 });
         var cases = new[]
         {
             Finish(client, client.Get(server.Url("/reset"))),
@@ -107,5 +109,132 @@ public class WebClientTests
 
         var next = server.Requests.Single(r => r.PathAndQuery == "/next");
         Assert.DoesNotContain(next.Headers.Keys, k => k.Equals("Cookie", StringComparison.OrdinalIgnoreCase));
+    }
+
+    public enum Fault
+    {
+        Latency,
+        MidBodyClose,
+        ErrorThenOk,
+        NeverAnswers,
+        BusyWithRetryAfter,
+        BusyForLong,
+        NotFound,
+        PostToError,
+    }
+
+    /// <summary>How a faulty server's answer on try <paramref name="n"/> (from 1) is sent.</summary>
+    private static async Task Answer(Fault fault, int n, HttpListenerContext ctx, CancellationToken stop)
+    {
+        async Task Ok()
+        {
+            ctx.Response.ContentLength64 = 2;
+            await ctx.Response.OutputStream.WriteAsync("ok"u8.ToArray());
+            ctx.Response.Close();
+        }
+        switch (fault)
+        {
+            case Fault.Latency:
+                await Task.Delay(500);
+                await Ok();
+                break;
+            case Fault.MidBodyClose:
+                ctx.Response.ContentLength64 = 1000;
+                await ctx.Response.OutputStream.WriteAsync(new byte[10]);
+                await ctx.Response.OutputStream.FlushAsync();
+                ctx.Response.Abort();
+                break;
+            case Fault.ErrorThenOk when n == 1:
+            case Fault.PostToError:
+                ctx.Response.StatusCode = 500;
+                ctx.Response.Close();
+                break;
+            case Fault.NeverAnswers:
+                await Task.Delay(Timeout.Infinite, stop).ContinueWith(_ => ctx.Response.Abort());
+                break;
+            case Fault.BusyWithRetryAfter when n == 1:
+            case Fault.BusyForLong:
+                ctx.Response.StatusCode = 429;
+                ctx.Response.AddHeader("Retry-After", fault == Fault.BusyForLong ? "60" : "1");
+                ctx.Response.Close();
+                break;
+            case Fault.NotFound:
+                ctx.Response.StatusCode = 404;
+                ctx.Response.Close();
+                break;
+            default:
+                await Ok();
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(Fault.Latency, 1, "")]
+    [InlineData(Fault.MidBodyClose, 3, "closed")]
+    [InlineData(Fault.ErrorThenOk, 2, "")]
+    [InlineData(Fault.NeverAnswers, 3, "Stall timeout")]
+    [InlineData(Fault.BusyWithRetryAfter, 2, "")]
+    [InlineData(Fault.BusyForLong, 1, "HTTP/1.1 429 Too Many Requests")]
+    [InlineData(Fault.NotFound, 1, "HTTP/1.1 404 Not Found")]
+    [InlineData(Fault.PostToError, 1, "HTTP/1.1 500 Internal Server Error")]
+    public void Transient_failures_are_tried_again_and_the_caller_sees_only_the_last_try(Fault fault, int tries, string error)
+    {
+        using var server = new LoopbackServer();
+        using var stop = new CancellationTokenSource();
+        var n = 0;
+        var path = "/" + fault;
+        server.Route(path, ctx => Answer(fault, Interlocked.Increment(ref n), ctx, stop.Token));
+        using var log = new LogCapture();
+        using var client = new WebClient(HttpSettings.Quick with { StallTimeout = TimeSpan.FromSeconds(1) });
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var request = fault == Fault.PostToError ? client.Post(server.Url(path), "x"u8.ToArray()) : client.Get(server.Url(path));
+        Finish(client, request);
+        stop.Cancel();
+
+        Assert.Equal(tries, server.CountFor(path));
+        Assert.Contains(error, request.Error);
+        if (error.Length == 0)
+        {
+            Assert.Equal("", request.Error);
+            Assert.Equal("ok", request.Text);
+        }
+        Assert.Equal(tries - 1, log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains(path + " failed", StringComparison.Ordinal)));
+        if (fault == Fault.BusyWithRetryAfter)
+        {
+            Assert.True(watch.Elapsed >= TimeSpan.FromSeconds(0.9), "the server's Retry-After is waited out");
+        }
+    }
+
+    [Fact]
+    public void Headers_never_follow_a_redirect_to_another_origin()
+    {
+        using var profile = new LoopbackServer();
+        using var elsewhere = new LoopbackServer();
+        elsewhere.Text("/profile", "{\"name\":\"someone else\"}");
+        profile.Text("/mine", "{}");
+        void Redirect(string path, string to) => profile.Route(path, ctx =>
+        {
+            ctx.Response.StatusCode = 302;
+            ctx.Response.RedirectLocation = to;
+            ctx.Response.Close();
+            return Task.CompletedTask;
+        });
+        Redirect("/away", elsewhere.Url("/profile"));
+        Redirect("/here", "/mine");
+        var ticket = new Dictionary<string, string> { ["X-Velmora-Ticket"] = "secret" };
+        using var client = new WebClient(HttpSettings.Quick);
+
+        var away = Finish(client, client.Get(profile.Url("/away"), ticket));
+        Assert.Contains("another origin refused", away.Error);
+        Assert.Empty(elsewhere.Requests);
+
+        var here = Finish(client, client.Get(profile.Url("/here"), ticket));
+        Assert.Equal("", here.Error);
+        Assert.Equal("secret", profile.Requests.Single(r => r.PathAndQuery == "/mine").Headers["X-Velmora-Ticket"]);
+
+        // Without headers of its own a request follows anywhere allowed.
+        var plain = Finish(client, client.Get(profile.Url("/away")));
+        Assert.Equal("", plain.Error);
+        Assert.DoesNotContain("X-Velmora-Ticket", Assert.Single(elsewhere.Requests).Headers.Keys);
     }
 }

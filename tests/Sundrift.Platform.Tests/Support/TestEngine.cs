@@ -14,7 +14,8 @@ public sealed class TestEngine : IDisposable
         Root = root ?? Path.Combine(Path.GetTempPath(), "sundrift-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
         Log = new LogCapture();
-        Runtime = new EngineRuntime(AppFolders.Under(Root), new ScreenInfo(width, height), http);
+        // The same retry rules as in use, with waits a test can afford.
+        Runtime = new EngineRuntime(AppFolders.Under(Root), new ScreenInfo(width, height), http ?? HttpSettings.Quick);
         Runtime.Media.Cameras.File = camera;
         Host = new HeadlessHost(Runtime);
     }

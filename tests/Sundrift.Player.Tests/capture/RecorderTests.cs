@@ -227,16 +227,24 @@ public class RecorderTests
     }
 
     [Fact]
-    public void ConfirmationsShowForTheirTimesAndTheFinishedVideoReachesTheGallery()
+    public void ConfirmationsShowForTheirTimesOnceTheFinishedVideoIsInTheGallery()
     {
         using var s = new Scene();
         s.Recorder.StartRecording();
         s.Recorder.StopRecording();
         s.RecorderGC.StartRecording();
         s.RecorderGC.StopRecording();
+        s.Engine.RunFor(0.6);
+        // Stopped is not saved: nothing shows until the file is in the gallery.
+        Assert.False(s.Saved.ActiveSelf);
+        Assert.Equal(0f, s.SavedGC.GetComponent<PanelGroup>()!.Alpha);
+
         var video = Path.Combine(s.Engine.Root, "made.mp4");
         File.WriteAllText(video, "mp4");
         s.Recordings.Made[0].Finish(video);
+        var other = Path.Combine(s.Engine.Root, "other.mp4");
+        File.WriteAllText(other, "mp4 too");
+        s.Recordings.Made[1].Finish(other);
 
         var seen = new List<(double, bool, float)>();
         foreach (var at in new[] { 0.25, 1.0, 1.45, 1.75, 2.1 })
@@ -244,10 +252,41 @@ public class RecorderTests
             s.Engine.RunFor(at - (seen.Count == 0 ? 0 : seen[^1].Item1));
             seen.Add((at, s.Saved.ActiveSelf, MathF.Round(s.SavedGC.GetComponent<PanelGroup>()!.Alpha, 1)));
         }
-        // Recorder: shown for 1.5 s once the file is saved. RecorderGC, from its stop: in over 0.5 s, out from 1.5 s over 0.5 s.
+        // Recorder: shown for 1.5 s. RecorderGC: in over 0.5 s, out from 1.5 s over 0.5 s.
         Assert.Equal([(0.25, true, 0.5f), (1.0, true, 1f), (1.45, true, 1f), (1.75, false, 0.5f), (2.1, false, 0f)], seen);
         Assert.Equal(Path.Combine(s.Engine.Root, "Videos", "Sundrift", "made.mp4"), s.Recorder.LastSaved);
-        Assert.True(File.Exists(video));
+        // One copy of each video: the recorder's own goes once the gallery's is complete.
+        Assert.False(File.Exists(video) || File.Exists(other));
+    }
+
+    [Fact]
+    public void AGalleryThatCannotTakeTheFileSaysNotSavedAndKeepsTheRecording()
+    {
+        using var s = new Scene();
+        var label = UiFactory.Label(s.Saved, "VIDEO SAVED", 40f, Color.White);
+        var labelGC = UiFactory.Label(s.SavedGC, "PHOTO SAVED", 40f, Color.White);
+        s.Recorder.failedText = "VIDEO NOT SAVED";
+        s.RecorderGC.failedText = "PHOTO NOT SAVED";
+        Directory.CreateDirectory(Path.Combine(s.Engine.Root, "Videos"));
+        File.WriteAllText(Path.Combine(s.Engine.Root, "Videos", "Sundrift"), "");
+        Directory.CreateDirectory(Path.Combine(s.Engine.Root, "Pictures"));
+        File.WriteAllText(Path.Combine(s.Engine.Root, "Pictures", "Sundrift"), "");
+
+        s.Recorder.StartRecording();
+        s.Recorder.StopRecording();
+        var video = Path.Combine(s.Engine.Root, "made.mp4");
+        File.WriteAllText(video, "mp4");
+        s.Recordings.Made[0].Finish(video);
+        s.RecorderGC.MakeScreenShot();
+        s.Engine.RunFor(0.6);
+
+        Assert.True(s.Saved.ActiveSelf);
+        Assert.Equal("VIDEO NOT SAVED", label.Value);
+        Assert.Equal(1f, s.SavedGC.GetComponent<PanelGroup>()!.Alpha);
+        Assert.Equal("PHOTO NOT SAVED", labelGC.Value);
+        Assert.Null(s.Recorder.LastSaved);
+        Assert.Null(s.RecorderGC.LastSaved);
+        Assert.Equal("mp4", File.ReadAllText(video));
     }
 
     [Fact]

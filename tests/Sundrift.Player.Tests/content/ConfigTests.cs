@@ -90,7 +90,9 @@ public class ConfigTests
                 server.Text("/c", "{\"global\":{\"totalImages\":\"four\"}}");
                 break;
         }
-        var (e, s) = Start(server, "/c", http: new HttpSettings { ResponseTimeout = TimeSpan.FromMilliseconds(400) });
+        // Only the stalled answer needs a short limit: on a busy machine a real answer can take longer.
+        var limit = TimeSpan.FromMilliseconds(kind == "stall" ? 400 : 10_000);
+        var (e, s) = Start(server, "/c", http: HttpSettings.Quick with { ResponseTimeout = limit });
         using var _ = e;
         var logged = line.Length > 0 ? (Func<bool>)(() => e.Log.HasPrefix(line)) : () => e.Log.Entries.Any(l => l.Level == LogLevel.Error);
         Assert.True(e.RunUntil(logged, 20));

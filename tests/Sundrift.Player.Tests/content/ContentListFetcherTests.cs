@@ -93,7 +93,7 @@ public class ContentListFetcherTests
 
     [Theory]
     [MemberData(nameof(BadAnswers))]
-    public void A_bad_answer_keeps_no_model_and_raises_nothing(string name, int status, string body, string errorLine)
+    public void A_bad_answer_keeps_no_model_and_raises_only_the_error(string name, int status, string body, string errorLine)
     {
         _ = name;
         using var scene = new ContentScene();
@@ -122,7 +122,8 @@ public class ContentListFetcherTests
         }
         else
         {
-            Assert.Equal(0, errors);
+            // A list that does not parse is as missing as one that did not come: the scene's wait ends on it too.
+            Assert.Equal(1, errors);
             Assert.True(scene.Engine.Log.HasPrefix("JSON parse error", LogLevel.Error));
         }
     }

@@ -74,7 +74,7 @@ internal sealed class ContentScene : IDisposable
             ImageDownloader.Instance?.DiskWorkDone().Wait();
             return true;
         }
-        Assert.True(Engine.RunUntil(() => DiskIdle() && (until?.Invoke() ?? true) && Engine.Runtime.Http.InFlight == 0 && Engine.Runtime.Tasks.Count == 0, 30), "the scene did not settle");
+        Assert.True(Engine.RunUntil(() => DiskIdle() && (until?.Invoke() ?? true) && Engine.Runtime.Http.InFlight == 0 && Engine.Runtime.Tasks.Count == 0, 30), "the scene did not settle: " + string.Join("\n", Engine.Log.Lines.TakeLast(15)));
         Engine.Step();
         DiskIdle();
     }

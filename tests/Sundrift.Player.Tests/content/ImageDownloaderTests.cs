@@ -182,7 +182,7 @@ public class ImageDownloaderTests
     public void A_body_that_is_no_acceptable_image_is_a_download_error(string name, byte[] body)
     {
         _ = name;
-        using var scene = new ContentScene(http: new HttpSettings { MaxBodyBytes = 200_000 });
+        using var scene = new ContentScene(http: HttpSettings.Quick with { MaxBodyBytes = 200_000 });
         scene.Server.Bytes("/bad.png", body, contentType: "image/png");
         var url = scene.Server.Url("/bad.png");
         var requester = LoadRequester(scene, totalImages: 1, withConfig: false);

@@ -38,8 +38,10 @@ public class LoadingPanelTests
 
         Assert.Equal(replaced, panel.Image.Sprite != before);
         Assert.Equal(replaced ? 6 : 1, panel.Image.Sprite!.Texture.Width);
-        // A failure logs the transport's text, and nothing else.
-        Assert.Equal(replaced ? 0 : 1, scene.Engine.Log.Lines.Count(l => l.Length > 0));
+        // A failure logs the transport's text once, after one warning per retry of a dropped connection.
+        var lines = scene.Engine.Log.Entries.Where(e => e.Message.Length > 0).ToArray();
+        Assert.Equal(status == 0 ? 2 : 0, lines.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("/screen.png failed", StringComparison.Ordinal)));
+        Assert.Equal(replaced ? 0 : 1, lines.Count(e => e.Level != LogLevel.Warning));
     }
 
     [Fact]

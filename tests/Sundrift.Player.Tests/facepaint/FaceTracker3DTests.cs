@@ -71,6 +71,60 @@ public sealed class FaceTracker3DTests : IDisposable
     }
 
     [Fact]
+    public void Every_face_wears_the_first_face_s_mask_and_hides_with_it()
+    {
+        var t = Start(faces: 2, pivots: 2);
+        var mask = new Texture2D(2, 2) { Name = "mask3" };
+        Pivot(t, 0).GetComponent<MeshRenderer>()!.Material.Texture = mask;
+        ScriptedTracker.Faces[0].Detected = ScriptedTracker.Faces[1].Detected = true;
+        ScriptedTracker.Faces[1].Position = new Vector3(-12, 0, 45);
+        _engine.Host.Step();
+        Assert.True(Shown(Pivot(t, 1)) && Pivot(t, 1).ActiveInHierarchy);
+        Assert.Same(mask, Pivot(t, 1).GetComponent<MeshRenderer>()!.Material.Texture);
+        Assert.Equal(45, Pivot(t, 1).Transform.LocalPosition.Z, 3);
+
+        // The helmet takes the first face's layer off: the others go with it.
+        Pivot(t, 0).SetActive(false);
+        _engine.Host.Step();
+        Assert.False(Pivot(t, 1).ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void On_the_worker_a_slow_search_holds_up_the_picture_not_the_frames_and_the_face_comes_with_its_own_picture()
+    {
+        using var gate = new ManualResetEventSlim(false);
+        ScriptedTracker.TrackGate = gate;
+        _engine.Runtime.Settings.DeterministicWorkers = false;
+        var t = Start(configure: t => t.m_trackOnWorker = true);
+        // The search does not end: the frames go on, nothing is placed and the picture waits.
+        // The worker keeps the wall clock, not the engine's.
+        bool Await(Func<bool> done)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!done() && watch.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                _engine.Host.Step();
+                Thread.Sleep(1);
+            }
+            return done();
+        }
+        Assert.True(Await(() => ScriptedTracker.Pictures > 0), "a picture goes to the worker");
+        _engine.Host.Step(5);
+        Assert.Equal(1, ScriptedTracker.Pictures);
+        var shown = t.m_capturePlane!.VideoTexture!;
+        Assert.DoesNotContain(ScriptedTracker.Calls.ToArray(), c => c.StartsWith("GetFaceData", StringComparison.Ordinal));
+        Assert.Equal(0, shown.Pixels[0]);
+        Assert.False(Shown(Pivot(t, 0)));
+
+        ScriptedTracker.Faces[0].Detected = true;
+        var tracked = ScriptedTracker.Pictures;
+        gate.Set();
+        Assert.True(Await(() => Shown(Pivot(t, 0))), "the face is placed once the search ends");
+        // The picture behind the face is the one it was found in, not a newer one.
+        Assert.Equal(tracked, shown.Pixels[0]);
+    }
+
+    [Fact]
     public void Pivots_beyond_the_slots_stay_off_and_are_never_placed()
     {
         var t = Start(faces: 1, pivots: 2);
@@ -257,9 +311,13 @@ public sealed class FaceTracker3DTests : IDisposable
         Assert.Equal(FaceTracker3D.WithoutMouthBridges(neutral).Reverse().ToArray(), Pivot(t, 0).GetComponent<MeshRenderer>()!.Mesh!.Triangles);
     }
 
-    [Fact]
-    public void Focus_closes_and_reopens_the_camera_and_disabling_releases_everything()
+    [Theory]
+    [InlineData(null, new[] { "DeleteCamera", "CreateCamera 1" })]
+    // A file is kept: it goes on where it stopped.
+    [InlineData("face.mp4", new string[0])]
+    public void Focus_pauses_the_picture_gives_a_webcam_back_and_disabling_releases_everything(string? file, string[] cameraCalls)
     {
+        _engine.Runtime.Media.Cameras.FaceFile = file;
         var t = Start();
         _engine.Host.Step();
         ScriptedTracker.Calls.Clear();
@@ -271,10 +329,14 @@ public sealed class FaceTracker3DTests : IDisposable
         _engine.Runtime.SetFocus(false);
         _engine.Host.Step();
         Assert.True(t.m_has_lost_focus);
+        var pictures = ScriptedTracker.Pictures;
+        _engine.Host.Step(5);
+        Assert.Equal(pictures, ScriptedTracker.Pictures);
         _engine.Runtime.SetFocus(true);
         _engine.Host.Step();
         Assert.False(t.m_has_lost_focus);
-        Assert.Equal(["DeleteCamera", "CreateCamera 1"], ScriptedTracker.Calls.Where(c => c is "DeleteCamera" or "CreateCamera 1"));
+        Assert.Equal(pictures + 1, ScriptedTracker.Pictures);
+        Assert.Equal(cameraCalls, ScriptedTracker.Calls.Where(c => c is "DeleteCamera" or "CreateCamera 1"));
         Assert.True(_engine.Log.Has("==> Focus False") && _engine.Log.Has("==> Focus True"));
 
         ScriptedTracker.Calls.Clear();

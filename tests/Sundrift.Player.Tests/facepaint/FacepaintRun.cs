@@ -20,7 +20,7 @@ internal sealed class FacepaintRun : IDisposable
     {
         Sundrift.Platform.FaceSdk.FaceSdkResources.Register();
         Log = new LogCapture();
-        Runtime = new EngineRuntime(AppFolders.Under(root), new ScreenInfo(width, height));
+        Runtime = new EngineRuntime(AppFolders.Under(root), new ScreenInfo(width, height), Sundrift.Platform.Net.HttpSettings.Quick);
         Host = new HeadlessHost(Runtime);
     }
 
@@ -59,7 +59,7 @@ internal sealed class FacepaintRun : IDisposable
     /// <summary>Runs until the loader has come to a stop: the next scene, or an alert.</summary>
     public void Settle()
     {
-        Assert.True(RunUntil(() => Runtime.Scenes.ActiveBuildIndex == 2 || Alert == GameManager.ConnectionAlert), "the loader came to no end");
+        Assert.True(RunUntil(() => Runtime.Scenes.ActiveBuildIndex == 2 || Alert is GameManager.ConnectionAlert or GameManager.StorageAlert), "the loader came to no end");
         Host.Step(3);
     }
 

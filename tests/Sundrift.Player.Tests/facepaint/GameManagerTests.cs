@@ -1,3 +1,4 @@
+using Sundrift.Platform.Rendering;
 using Sundrift.Platform.Bundles;
 using Sundrift.Platform.Tests.Support;
 using Sundrift.Platform.UI;
@@ -26,8 +27,9 @@ public sealed class GameManagerTests : IDisposable
     [Theory]
     [InlineData("empty address", "facepaint_url is not set", true)]
     [InlineData("no manifest", "Manifest Error", true)]
-    [InlineData("bundle fails", "Error: HTTP/1.1 500 Internal Server Error", false)]
+    [InlineData("bundle fails", "Error: HTTP/1.1 500 Internal Server Error", true)]
     [InlineData("no splash", "ReportError", true)]
+    [InlineData("no cache folder", "Bundle cache folder ", true)]
     public void Every_failure_ends_on_the_alert_with_its_log_line(string condition, string logLine, bool panelShown)
     {
         var files = FacepaintContent.Complete();
@@ -45,16 +47,41 @@ public sealed class GameManagerTests : IDisposable
             _server.Bytes(FacepaintRun.PlatformPath + "facepaintbundle", [], status: 500);
         }
         using var run = new FacepaintRun(_root);
+        if (condition == "no cache folder")
+        {
+            // A file where the cache folder goes: refused even to root.
+            Directory.CreateDirectory(run.Runtime.Folders.PersistentDataPath);
+            File.WriteAllText(Path.Combine(run.Runtime.Folders.PersistentDataPath, "bundles"), "");
+        }
 
         run.Boot(condition == "empty address" ? "" : BaseUrl);
         run.Settle();
 
-        Assert.True(run.Log.Has(logLine), string.Join("\n", run.Log.Lines));
-        Assert.Equal("CHECK YOUR CONNECTION\nAND TRY AGAIN.", run.Alert);
+        Assert.True(run.Log.HasPrefix(logLine), string.Join("\n", run.Log.Lines));
+        Assert.Equal(condition == "no cache folder" ? GameManager.StorageAlert : GameManager.ConnectionAlert, run.Alert);
         var panel = run.Find("WarningPanel").GetComponent<PanelGroup>()!;
         Assert.Equal(panelShown ? 1f : 0f, panel.Alpha);
         Assert.Equal(panelShown, panel.BlocksInput && panel.Interactable);
         Assert.Equal(1, run.Runtime.Scenes.ActiveBuildIndex);
+    }
+
+    [Fact]
+    public void Try_again_on_the_warning_panel_starts_the_loader_over()
+    {
+        var bundle = FacepaintContent.Bundle(FacepaintContent.Complete());
+        FacepaintContent.Serve(_server, bundle);
+        _server.Bytes(FacepaintRun.PlatformPath + "facepaintbundle", [], status: 500);
+        using var run = new FacepaintRun(_root);
+        run.Boot(BaseUrl);
+        run.Settle();
+        Assert.Equal(GameManager.ConnectionAlert, run.Alert);
+
+        FacepaintContent.Serve(_server, bundle);
+        run.Find("TryAgain").GetComponent<Button>()!.Click();
+        Assert.Equal("LOADING..", run.Alert);
+        Assert.Equal(0f, run.Find("WarningPanel").GetComponent<PanelGroup>()!.Alpha);
+        run.Settle();
+        Assert.Equal(2, run.Runtime.Scenes.ActiveBuildIndex);
     }
 
     [Theory]
@@ -179,6 +206,15 @@ public sealed class GameManagerTests : IDisposable
         {
             run.Boot(BaseUrl);
             run.Settle();
+
+            // The share sheet on top takes the key; the scene behind it stays.
+            run.Runtime.Media.Share.ShareTexture(run.Runtime, Texture2D.Solid(8, 6, Color.White), "");
+            run.Host.Step();
+            run.Runtime.Input.PressKey(Sundrift.Platform.Input.Key.Escape);
+            run.Host.Step(2);
+            Assert.Null(run.Runtime.Scenes.FindRoot(Sundrift.Platform.Media.Share.ShareSheet.ObjectName));
+            Assert.False(run.Log.Has("EDITOR CALLING QUIT"));
+
             run.Runtime.Input.PressKey(Sundrift.Platform.Input.Key.Escape);
             run.Host.Step();
             Assert.True(run.Log.Has("EDITOR CALLING QUIT"));

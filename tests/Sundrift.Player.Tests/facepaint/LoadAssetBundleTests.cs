@@ -147,14 +147,17 @@ public sealed class LoadAssetBundleTests : IDisposable
         var plain = bundle.LoadAsset<Sprite>(LoadAssetBundle.MaskButtonSprite);
         Sprite?[] Backgrounds() => run.Find("IconScrollPanel").Children.Select(c => c.GetComponent<Image>()!.Sprite).ToArray();
 
+        // The helmet draws only when its parents are on too, and its name arms the mouth trigger.
         helmetButton.GetComponent<Button>()!.Click();
-        Assert.True(helmet.ActiveSelf);
+        Assert.True(helmet.ActiveInHierarchy);
         Assert.False(face.ActiveSelf);
+        Assert.Equal(FaceTracker3D.MouthMaskName, UIController.instance!.maskname);
         Assert.Equal([tap, plain, plain], Backgrounds());
 
         buttons[0].GetComponent<Button>()!.Click();
-        Assert.False(helmet.ActiveSelf);
+        Assert.False(helmet.ActiveInHierarchy);
         Assert.True(face.ActiveSelf);
+        Assert.Equal("mask1", UIController.instance.maskname);
         Assert.Same(bundle.LoadAsset<Texture2D>("assets/resources/mask1.png"), FaceTexture(run));
         Assert.Equal([plain, tap, plain], Backgrounds());
         buttons[0].GetComponent<Button>()!.Click();

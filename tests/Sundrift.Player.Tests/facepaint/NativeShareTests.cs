@@ -132,21 +132,19 @@ public class NativeShareTests
     }
 
     [Fact]
-    public void ShareWithoutASnapshotFileLogsAndKeepsThePreviewWithoutItsPicture()
+    public void ASnapshotThatCannotBeWrittenReturnsToTheLivePictureWithAMessageAndLeavesNoFile()
     {
         using var rig = new Rig();
         // A folder where the file should be: the write fails.
         Directory.CreateDirectory(rig.Share.screenShotPath);
+        var message = rig.Share.failedMessage!;
         rig.Share.ShareScreenshotWithText("");
-        Assert.True(rig.Engine.RunUntil(() => rig.Share.shareScreenOrClose!.Alpha == 1f, 1));
+        Assert.True(rig.Engine.RunUntil(() => message.ActiveSelf, 1));
         Assert.True(rig.Engine.Log.HasPrefix("Snapshot: " + rig.Share.screenShotPath + " could not be written", LogLevel.Error));
-        rig.Share.Share();
-        rig.Engine.Step();
-        Assert.True(rig.Engine.Log.Has(NativeShare.ShareError));
-        Assert.Empty(rig.Handler.Shared);
-        Assert.Null(rig.Share.texture);
-        Assert.Equal(("1", "1", true, false, false, false), rig.State());
-        rig.Share.Close();
+        // Not stuck behind an empty preview: the controls are back, the picture is live.
         Assert.Equal(("0", "0", false, true, true, true), rig.State());
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(rig.Share.screenShotPath)!));
+        rig.Engine.RunFor(NativeShare.FailedSeconds + 0.1);
+        Assert.False(message.ActiveSelf);
     }
 }

@@ -41,6 +41,8 @@ public static unsafe class ScriptedTracker
     {
         _calls.Value = new();
         Faces = [new(), new(), new(), new()];
+        TrackGate = null;
+        Pictures = 0;
         var table = new Dictionary<string, nint>
         {
             ["CreateCamera"] = (nint)(delegate* unmanaged<nint, int>)&CreateCamera,
@@ -66,9 +68,19 @@ public static unsafe class ScriptedTracker
 
     private static int Note(string call, int result = 1)
     {
-        Calls.Add(call);
+        // Tracking may run on a worker.
+        lock (Calls)
+        {
+            Calls.Add(call);
+        }
         return result;
     }
+
+    /// <summary>While set and closed, a tracking call waits on it: a search slower than a frame.</summary>
+    public static ManualResetEventSlim? TrackGate;
+
+    /// <summary>How many pictures the camera has given; each picture's first byte is its number.</summary>
+    public static int Pictures;
 
     [UnmanagedCallersOnly]
     private static int CreateCamera(nint options) => Note("CreateCamera " + ((NativeCaptureOptions*)options)->m_frontal);
@@ -88,10 +100,21 @@ public static unsafe class ScriptedTracker
     private static int InitializeEmotions(nint init) => Note("InitializeEmotions");
 
     [UnmanagedCallersOnly]
-    private static int GetCameraImage(nint buffer) => Note("GetCameraImage");
+    private static int GetCameraImage(nint buffer)
+    {
+        if (buffer != 0)
+        {
+            *(byte*)buffer = (byte)Interlocked.Increment(ref Pictures);
+        }
+        return Note("GetCameraImage");
+    }
 
     [UnmanagedCallersOnly]
-    private static int TrackFaces(nint image, int orientation) => Note("TrackFaces " + orientation);
+    private static int TrackFaces(nint image, int orientation)
+    {
+        TrackGate?.Wait(TimeSpan.FromSeconds(10));
+        return Note("TrackFaces " + orientation);
+    }
 
     [UnmanagedCallersOnly]
     private static int GetFaceData(int index, nint record)

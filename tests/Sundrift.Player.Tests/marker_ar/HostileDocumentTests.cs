@@ -61,8 +61,8 @@ public class HostileDocumentTests : IDisposable
         { "configuration global and greenScreen null", new Case(Config: GoodConfig.Replace("""{"global":{"crc":"t","useCache":false},""", """{"global":null,"greenScreen":null,""")) },
         { "configuration with a byte-order mark", new Case { ConfigPrefix = [0xEF, 0xBB, 0xBF] } },
         { "preference key written twice", new Case { PrefsFile = """{"nexa_config":"http://127.0.0.1:9/none","nexa_config":"${CONFIG}"}""" } },
-        // 50 MB of list: parsed, and logged once, cut.
-        { "a 50 MB list", new Case(Markers: GoodMarkers.TrimEnd('}') + ",\"padding\":\"" + new string('x', 50 * 1024 * 1024) + "\"}") { Logged = "WWW Ok!: " } },
+        // 50 MB of list: over the parse cap, refused with one line; logged once, cut.
+        { "a 50 MB list", new Case(Markers: GoodMarkers.TrimEnd('}') + ",\"padding\":\"" + new string('x', 50 * 1024 * 1024) + "\"}") { Loaded = 0, Logged = "JSON parse error: the document of 52428" } },
     };
 
     [Theory]
@@ -97,7 +97,8 @@ public class HostileDocumentTests : IDisposable
         {
             Assert.True(e.Log.HasPrefix(c.Logged), "missing log line " + c.Logged);
         }
-        Assert.DoesNotContain(e.Log.Entries, l => l.Message.Contains("step failed", StringComparison.Ordinal) || l.Message.StartsWith("JSON parse error", StringComparison.Ordinal));
+        Assert.DoesNotContain(e.Log.Entries, l => l.Message.Contains("step failed", StringComparison.Ordinal) || (l.Message.StartsWith("JSON parse error", StringComparison.Ordinal) && !c.Logged.StartsWith("JSON parse error", StringComparison.Ordinal)));
+        Assert.True(e.Log.Entries.Count(l => l.Message.StartsWith("JSON parse error", StringComparison.Ordinal)) <= 1);
         // No document, however large, grows the log by more than a few cut copies.
         Assert.InRange(e.Log.Entries.Sum(l => (long)l.Message.Length), 0, 64 * 1024);
         Assert.False(e.Runtime.QuitRequested);

@@ -41,14 +41,17 @@ public class MediatorTests : IDisposable
     private object Marker(string name, string type, string url = "/m.png", string image = "", string site = "", string model = "", string video = "") =>
         new { marker_name = name, marker_url = _server.Url(url), trackable_type = type, ar_image_url = image, cta_website_url = site, ar_model_url = model, ar_video_url = video };
 
-    private (TestEngine E, Mediator M) Start(params object[] markers)
+    private (TestEngine E, Mediator M) Start(params object[] markers) => Start(null, markers);
+
+    private (TestEngine E, Mediator M) Start(SmallDisk? disk, params object[] markers)
     {
         _server.Text("/markers.json", JsonSerializer.Serialize(new { data = markers.Select(m => m is string s ? JsonSerializer.Deserialize<object>(s)! : m) }));
-        var e = new TestEngine(540, 960, camera: "desk");
+        var e = new TestEngine(540, 960, root: disk?.Root, camera: "desk");
         e.Prefs.SetString("nexa_config", _server.Url("/config.json"));
         e.Prefs.SetString("nexa_dispatcher_package", "test.Dispatcher");
         e.Runtime.Host.IsPresent = true;
         e.Runtime.Host.Register<Dispatcher>("test.Dispatcher");
+        disk?.Fill();
         e.Load(MarkerArScene.Definition);
         var m = e.Runtime.Scenes.FindComponent<Mediator>()!;
         return (e, m);
@@ -77,6 +80,20 @@ public class MediatorTests : IDisposable
         Assert.False(m.ghostImage!.Object.ActiveSelf);
         Assert.False(m.onboarding!.instructions!.Object.ActiveSelf);
         Assert.True(m.onboarding.splash!.Object.ActiveSelf);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_marker_that_cannot_be_stored_on_a_full_disk_is_still_recognised_from_memory()
+    {
+        using var disk = new SmallDisk(512);
+        var (e, m) = Start(disk, Marker("a", "VIDEO"));
+        using var _ = e;
+        Assert.True(Loaded(e, m, 1));
+        Assert.True(e.RunUntil(() => m.imageTargets[0].Controller.IsTracked, 10), "the desk shows the marker and it is found");
+        Assert.True(e.Log.HasPrefix("Marker a is kept in memory only", Sundrift.Platform.Engine.LogLevel.Warning));
+        var data = e.Runtime.Folders.PersistentDataPath;
+        Assert.Empty(Directory.Exists(data) ? Directory.GetFiles(data, "a.jpg*") : []);
     }
 
     [Fact]

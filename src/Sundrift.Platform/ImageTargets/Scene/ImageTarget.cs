@@ -49,7 +49,8 @@ public class ImageTarget : SceneComponent
         if (Runtime.Media.Cameras.Desk is { } desk && Controller.ImageFileSource.Path is { } path)
         {
             // The desk shows what the tracker knows, so there is always a marker to point at.
-            desk.AddMarker(Controller.ImageFileSource.TargetName ?? Path.GetFileNameWithoutExtension(path), path);
+            var bytes = Controller.ImageFileSource.Bytes;
+            desk.AddMarker(Controller.ImageFileSource.TargetName ?? Path.GetFileNameWithoutExtension(path), bytes == null ? path : null, bytes);
         }
     }
 }

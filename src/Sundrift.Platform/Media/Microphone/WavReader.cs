@@ -15,14 +15,15 @@ public static class WavReader
         for (var i = 12; i + 8 <= wav.Length;)
         {
             var id = System.Text.Encoding.ASCII.GetString(wav, i, 4);
-            var size = BitConverter.ToInt32(wav, i + 4);
+            // Unsigned: a stream written to a pipe cannot go back to fill in its sizes and leaves
+            // them all ones ("unknown"), or 0; a data chunk with such a size runs to the end.
+            long size = BitConverter.ToUInt32(wav, i + 4);
             var body = i + 8;
-            if (size < 0)
+            if (id == "data" && size == 0)
             {
-                throw new InvalidDataException("bad chunk size");
+                size = uint.MaxValue;
             }
-            // Streams written to a pipe leave the data size unknown (0 or all ones): take the rest.
-            var end = (long)body + size > wav.Length ? wav.Length : body + size;
+            var end = body + size > wav.Length ? wav.Length : body + size;
             if (id == "fmt ")
             {
                 if (end - body < 16)
@@ -44,7 +45,7 @@ public static class WavReader
                 found = true;
                 break;
             }
-            i = (int)Math.Min(int.MaxValue, end + (size & 1));
+            i = (int)Math.Min(wav.Length, end + (size & 1));
         }
         if (!found || channels == 0)
         {

@@ -25,7 +25,7 @@ public sealed class ShareSheet(MediaServices media) : IShareHandler
         var card = UiFactory.Rect(canvas, "Card", new Vector2(1000, 760), new Vector2(0, 40), new Vector2(0.5f, 0f), pivot: new Vector2(0.5f, 0f));
         UiFactory.Panel(card, new Color(0.12f, 0.12f, 0.14f, 0.96f));
         var title = UiFactory.Rect(card, "Title", new Vector2(900, 100), new Vector2(0, -20), new Vector2(0.5f, 1f), pivot: new Vector2(0.5f, 1f));
-        UiFactory.Label(title, text.Length > 0 ? text : "Share", 56f, Color.White);
+        sheet.Title = UiFactory.Label(title, text.Length > 0 ? text : "Share", 56f, Color.White);
         for (var i = 0; i < Choices.Length; i++)
         {
             var choice = Choices[i];
@@ -39,14 +39,26 @@ public sealed class ShareSheet(MediaServices media) : IShareHandler
     /// <summary>The open sheet: runs a choice, then goes away.</summary>
     public sealed class Sheet(MediaServices media, string imagePath) : SceneComponent
     {
+        public const string NotSaved = "Not saved to Pictures";
+
         public string ImagePath { get; } = imagePath;
+
+        public Text? Title { get; set; }
 
         public void Choose(string choice)
         {
             switch (choice)
             {
                 case "Save to Pictures":
-                    media.Gallery.SaveFile(ImagePath, "", copy: true);
+                    // A failed save keeps the sheet up, saying so, with its other choices.
+                    if (media.Gallery.SaveFile(ImagePath, "", copy: true) == null)
+                    {
+                        if (Title != null)
+                        {
+                            Title.Value = NotSaved;
+                        }
+                        return;
+                    }
                     break;
                 case "Open":
                     DesktopActions.Open(ImagePath);
@@ -62,9 +74,11 @@ public sealed class ShareSheet(MediaServices media) : IShareHandler
             Object.Destroy();
         }
 
-        protected override void OnFixedStep()
+        // Every frame (a fixed step may not run in the frame of the press), and taken, so
+        // the controls under the sheet do not answer the same press.
+        protected override void OnFrame()
         {
-            if (Runtime.Input.WasPressed(Key.Escape))
+            if (Runtime.Input.Consume(Key.Escape))
             {
                 Object.Destroy();
             }

@@ -36,12 +36,33 @@ public class ShareSheetTests
         var saved = Assert.Single(Directory.GetFiles(Path.Combine(e.Root, "Pictures", "Sundrift")));
         Assert.Equal(File.ReadAllBytes(path), File.ReadAllBytes(saved));
 
+        // Saved once more, the gallery already holds it: no second copy.
+        e.Runtime.Media.Share.Handler.Share(e.Runtime, path, "");
+        e.Step();
+        Choose(e, "Save to Pictures");
+        Assert.Single(Directory.GetFiles(Path.Combine(e.Root, "Pictures", "Sundrift")));
+
         e.Runtime.Media.Share.ShareTexture(e.Runtime, Texture2D.Solid(8, 6, Color.White), "");
         e.Step();
         // Where the desktop cannot take an image, the path is copied instead.
         e.Runtime.Media.CopyImage = _ => false;
         Choose(e, "Copy");
         Assert.StartsWith(Path.Combine(e.Runtime.Folders.PersistentDataPath, "NativeShare", "Image_"), e.Runtime.Media.Clipboard.Text);
+    }
+
+    [Fact]
+    public void ASaveThatFailsKeepsTheSheetUpSayingSo()
+    {
+        var (e, _) = Shared();
+        using var __ = e;
+        Directory.CreateDirectory(Path.Combine(e.Root, "Pictures"));
+        File.WriteAllText(Path.Combine(e.Root, "Pictures", "Sundrift"), "");
+        Choose(e, "Save to Pictures");
+        var sheet = e.Runtime.Scenes.FindRoot(ShareSheet.ObjectName);
+        Assert.NotNull(sheet);
+        Assert.Equal(ShareSheet.Sheet.NotSaved, e.Runtime.Scenes.Find("Title")!.GetComponentInChildren<Text>()!.Value);
+        Choose(e, "Close");
+        Assert.Null(e.Runtime.Scenes.FindRoot(ShareSheet.ObjectName));
     }
 
     [Fact]
