@@ -349,8 +349,9 @@ public static class HogFeatures
 
     /// <summary>Four bytes widened to ints, on any processor with 128-bit vectors.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static unsafe Vector128<int> Load4i(byte* at) =>
-        Vector128.WidenLower(Vector128.WidenLower(Vector128.CreateScalarUnsafe(System.Runtime.CompilerServices.Unsafe.ReadUnaligned<uint>(at)).AsByte())).AsInt32();
+    private static unsafe Vector128<int> Load4i(byte* at) => Sse41.IsSupported
+        ? Sse41.ConvertToVector128Int32(at)
+        : Vector128.WidenLower(Vector128.WidenLower(Vector128.CreateScalarUnsafe(System.Runtime.CompilerServices.Unsafe.ReadUnaligned<uint>(at)).AsByte())).AsInt32();
 
     /// <summary>As <see cref="Gradients8Rgb"/> for four pixels.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
