@@ -504,6 +504,46 @@ public static class HogFeatures
         }
     }
 
+    /// <summary>
+    /// A resized row's outputs up to <paramref name="groupEnd"/> at 128 bits; returns where it
+    /// stopped. Out of line, so the wider paths' loops keep their registers.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining | System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static unsafe long Row128(byte* st, byte* sb, int* pl, float* pf, int[] froms, byte[] masks, int groupEnd, float ftb, float finv, bool colourRounding, byte* dr)
+    {
+        var vtb = Vector128.Create(ftb);
+        var vinv = Vector128.Create(finv);
+        long c = 0;
+        fixed (int* pfr = froms)
+        fixed (byte* pm = masks)
+        {
+            for (; c + 8 <= groupEnd; c += 8)
+            {
+                var from = pfr[c / 8];
+                if (from < 0)
+                {
+                    Lerp4(st, sb, pl, pf, c, vinv, vtb, colourRounding, dr);
+                    Lerp4(st, sb, pl, pf, c + 4, vinv, vtb, colourRounding, dr);
+                    continue;
+                }
+                var t = Vector128.Load(st + from);
+                var b = Vector128.Load(sb + from);
+                var m = pm + c * 8;
+                for (var k = 0; k < 8; k += 4)
+                {
+                    var ml = Vector128.Load(m + k * 4);
+                    var mr = Vector128.Load(m + k * 4 + 32);
+                    Lerp4(Pick(t, ml), Pick(t, mr), Pick(b, ml), Pick(b, mr), Vector128.Load(pf + c + k), vinv, vtb, colourRounding, dr + c + k);
+                }
+            }
+        }
+        for (; c + 4 <= groupEnd; c += 4)
+        {
+            Lerp4(st, sb, pl, pf, c, vinv, vtb, colourRounding, dr);
+        }
+        return c;
+    }
+
     /// <summary>The source bytes a shuffle mask names, as int lanes (0x80 gives a zero byte on every processor).</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static Vector128<float> Pick(Vector128<byte> bytes, Vector128<byte> mask) =>
@@ -624,8 +664,6 @@ public static class HogFeatures
         fixed (byte* d = dst)
         fixed (int* pl = lefts)
         fixed (float* pf = fracs)
-        fixed (int* pfr = froms)
-        fixed (byte* pm = masks)
         fixed (float* pt = top)
         fixed (float* pb = bottom)
         {
@@ -670,31 +708,7 @@ public static class HogFeatures
                 }
                 if (narrow)
                 {
-                    var vtb = Vector128.Create(ftb);
-                    var vinv = Vector128.Create(finv);
-                    for (; c + 8 <= groupEnd; c += 8)
-                    {
-                        var from = pfr[c / 8];
-                        if (from < 0)
-                        {
-                            Lerp4(st, sb, pl, pf, c, vinv, vtb, colourRounding, dr);
-                            Lerp4(st, sb, pl, pf, c + 4, vinv, vtb, colourRounding, dr);
-                            continue;
-                        }
-                        var t = Vector128.Load(st + from);
-                        var b = Vector128.Load(sb + from);
-                        var m = pm + c * 8;
-                        for (var k = 0; k < 8; k += 4)
-                        {
-                            var ml = Vector128.Load(m + k * 4);
-                            var mr = Vector128.Load(m + k * 4 + 32);
-                            Lerp4(Pick(t, ml), Pick(t, mr), Pick(b, ml), Pick(b, mr), Vector128.Load(pf + c + k), vinv, vtb, colourRounding, dr + c + k);
-                        }
-                    }
-                    for (; c + 4 <= groupEnd; c += 4)
-                    {
-                        Lerp4(st, sb, pl, pf, c, vinv, vtb, colourRounding, dr);
-                    }
+                    c = Row128(st, sb, pl, pf, froms, masks, groupEnd, ftb, finv, colourRounding, dr);
                 }
                 if (vector)
                 {
