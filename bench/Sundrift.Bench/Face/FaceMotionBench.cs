@@ -28,6 +28,7 @@ internal static class FaceMotionBench
         var truth = new float[136];
         new LandmarkPredictor(model).Predict(grey, FaceBox.FromRectangle(161, 137, 376, 352), truth);
         using var glasses = HeadMotionSequence.WithGlasses(portrait, truth);
+        Console.WriteLine("goals: worst roll ≤ 1° while moving, settled ≤ 100 ms, error smoothed ≤ raw");
         foreach (var (name, motion, speed, seconds) in Cases)
         {
             foreach (var (look, still) in new[] { ("", portrait), (", glasses", glasses) })

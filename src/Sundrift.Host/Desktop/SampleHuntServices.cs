@@ -151,15 +151,16 @@ public sealed class SampleHuntServices
             scores = Load(ScoresFile);
         }
         var best = new Dictionary<string, (string Name, int Checkpoints, int Seconds)>(StringComparer.Ordinal);
+        // A record that cannot be read is left out; it never takes the whole board down.
         foreach (var s in (scores as JsonArray ?? []).OfType<JsonObject>())
         {
-            var user = s["userName"]?.GetValue<string>() ?? "";
-            if (!TryReadInput(s["input"]?.GetValue<string>() ?? "", out var n, out var secs))
+            var user = Text(s, "userName");
+            if (user.Length == 0 || !TryReadInput(Text(s, "input"), out var n, out var secs))
             {
                 continue;
             }
-            var first = s["firstName"]?.GetValue<string>() ?? "";
-            var last = s["lastName"]?.GetValue<string>() ?? "";
+            var first = Text(s, "firstName");
+            var last = Text(s, "lastName");
             var shown = first.Length > 0 ? (last.Length > 0 ? $"{first} {last[0]}." : first) : user;
             if (!best.TryGetValue(user, out var b) || n > b.Checkpoints || (n == b.Checkpoints && secs < b.Seconds))
             {
@@ -175,10 +176,17 @@ public sealed class SampleHuntServices
         return new JsonObject { ["data"] = rows };
     }
 
+    private static string Text(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : "";
+
+    /// <summary>Reads "checkpoints=N;seconds=S"; of a repeated key the first counts.</summary>
     private static bool TryReadInput(string input, out int checkpoints, out int seconds)
     {
         checkpoints = seconds = 0;
-        var parts = input.Split(';').Select(p => p.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
+        var parts = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var p in input.Split(';').Select(p => p.Split('=')).Where(p => p.Length == 2))
+        {
+            parts.TryAdd(p[0], p[1]);
+        }
         return parts.TryGetValue("checkpoints", out var c) && int.TryParse(c, CultureInfo.InvariantCulture, out checkpoints)
             && parts.TryGetValue("seconds", out var s) && int.TryParse(s, CultureInfo.InvariantCulture, out seconds);
     }

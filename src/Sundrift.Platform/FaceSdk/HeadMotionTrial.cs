@@ -7,10 +7,11 @@ namespace Sundrift.Platform.FaceSdk;
 /// of the same frames: the lag while it turns, how soon it is back on the fit after the stop,
 /// and the error against the true landmarks with and without smoothing.
 /// </summary>
-/// <summary>
-/// Gaps while moving are means over the moving frames (the raw fit has one-frame slips of a few
-/// degrees that smoothing rightly leaves out), with the worst beside them.
-/// </summary>
+/// <remarks>
+/// Gaps while moving are means over the moving frames, with the worst roll gap beside them: the
+/// mask is meant to stay within 1° of the fit on every moving frame, the fit's one-frame slips
+/// included.
+/// </remarks>
 public readonly record struct HeadMotionResult(
     double RollGap, double WorstRollGap, double PoseGap, double Gap, double SettleMs, double RawError, double SmoothedError, int Lost)
 {

@@ -14,6 +14,11 @@ namespace Sundrift.Platform.FaceSdk;
 /// outright (a still picture) is taken at once; otherwise each offset moves by a share that
 /// grows with its distance from its smoothed place against this frame's noise.
 /// </para>
+/// <para>
+/// The smoothed roll never trails the fit's by more than <see cref="MaxRollLag"/>, or
+/// <see cref="RollLagNoise"/> of the still fit's roll deviations where the camera is noisier, so
+/// a turn's first frames keep up too.
+/// </para>
 /// </summary>
 public sealed class LandmarkSmoother
 {
@@ -35,17 +40,23 @@ public sealed class LandmarkSmoother
     private readonly double[] _part;
     // The raw placement's last steps: a fit that has stopped changing (a still picture under a
     // held box) has no noise, and the placement goes straight to it.
-    private const int _steps = 4;
+    private const int _steps = 2;
     private readonly double[] _stepSquares = new double[_steps * _placement];
     private readonly double[] _lastRaw = new double[_placement];
     private int _frames;
+    // The still roll's noise (variance); the last frame the head moved or its roll was held to
+    // the fit, and the first of that run of held rolls since the last moving frame.
+    private double _rollNoise;
+    private double _rollResidual;
+    private int _held;
+    private int _heldSince;
     private double _lastAngle;
     private bool _primed;
 
     // Slopes below these count as rest however steady: centre, size, roll, and the offsets' slopes together.
     private static readonly double[] _floors = [0.04, 0.04, 0.04, 1.5 * Math.PI / 180];
     private const double _shapeFloor = 0.1;
-    private const double _shapeSignificance = 5;
+    private const double _shapeSignificance = 4;
 
     public LandmarkSmoother(ReadOnlySpan<float> meanShape)
     {
@@ -82,6 +93,12 @@ public sealed class LandmarkSmoother
 
     /// <summary>How many rest-noise variances a placement's squared jump must reach to be taken half-way.</summary>
     public double JumpWeight { get; set; } = 25;
+
+    /// <summary>The most the smoothed roll may differ from the fit's, in radians.</summary>
+    public double MaxRollLag { get; set; } = 0.75 * Math.PI / 180;
+
+    /// <summary>How many of a still fit's roll deviations the smoothed roll may trail it by, where that is more than <see cref="MaxRollLag"/>.</summary>
+    public double RollLagNoise { get; set; } = 6;
 
     /// <summary>After the last call: how clearly the head moves (below 1 rest, from 2 fully moving).</summary>
     public double Motion { get; private set; }
@@ -178,6 +195,10 @@ public sealed class LandmarkSmoother
             {
                 _restNoise[i] = 0;
             }
+            // A face just found counts as moving: its roll's noise is learnt from the first window
+            // wholly after that, and until then its roll is not bound.
+            _rollNoise = double.NaN;
+            _held = _heldSince = _frames;
             Motion = 2;
             FaceSpeed = 0;
             return 1;
@@ -213,6 +234,10 @@ public sealed class LandmarkSmoother
                 continue;
             }
             motion = Math.Max(motion, Math.Abs(slope) / Math.Max(_floors[i], Significance * error));
+            if (i == 3)
+            {
+                _rollResidual = Motion < 1 ? residual : double.NaN;
+            }
             if (Motion < 1)
             {
                 // The noise of a still head, for telling its jumps from its jitter.
@@ -226,9 +251,14 @@ public sealed class LandmarkSmoother
         }
         FaceSpeed = Math.Sqrt(speed2);
         // Summed over all offsets, white noise gives squared slopes about equal to their squared
-        // errors; the model's noise is not white (a held box keeps fits alike), so motion needs five times that.
+        // errors; the model's noise is not white (a held box keeps fits alike), so motion needs four times that.
         motion = Math.Max(motion, Math.Sqrt(shapeSlope) / Math.Max(_shapeFloor, Math.Sqrt(_shapeSignificance * shapeError)));
         Motion = motion;
+        if (motion >= 1)
+        {
+            // A run of held rolls is counted from the last frame judged moving.
+            _held = _heldSince = _frames;
+        }
         return Math.Clamp(motion - 1, 0, 1);
     }
 
@@ -261,6 +291,26 @@ public sealed class LandmarkSmoother
             var d = _part[i] - _poseState[i];
             var jump = open > 0 || noise < 1e-4 * _restNoise[i] ? d * d / (d * d + JumpWeight * noise + 1e-18) : 0;
             _poseState[i] += Math.Max(moving, jump) * d;
+            if (i == 3)
+            {
+                // However sure the window is that the head is still, the mask's roll never trails
+                // the fit by more than a bound or than the still fit's own noise allows: a turn is
+                // followed from its first frame, before the window can tell it from noise. A face
+                // whose still noise is not known yet is not bound.
+                var lag = double.IsNaN(_rollNoise) ? double.PositiveInfinity : Math.Max(MaxRollLag, RollLagNoise * Math.Sqrt(_rollNoise));
+                if (Math.Abs(_poseState[i] - _part[i]) > lag)
+                {
+                    Hold();
+                }
+                if (!double.IsNaN(_rollResidual) && (_frames - _held > _window || _frames - _heldSince > 2 * _window))
+                {
+                    // Not from windows that may hold a turn's start or end, those where the head
+                    // moved or the roll was held to the fit; but a roll held for long is the fit's
+                    // noise, and the bound must learn it.
+                    _rollNoise = double.IsNaN(_rollNoise) ? _rollResidual : _rollNoise + 0.2 * (_rollResidual - _rollNoise);
+                }
+                _poseState[i] = Math.Clamp(_poseState[i], _part[i] - lag, _part[i] + lag);
+            }
             _part[i] = _poseState[i];
         }
     }
@@ -297,6 +347,15 @@ public sealed class LandmarkSmoother
             _offsets[i] = (float)_smoothed[i];
             _offsets[i + 1] = (float)_smoothed[i + 1];
         }
+    }
+
+    private void Hold()
+    {
+        if (_frames - _held > _window)
+        {
+            _heldSince = _frames;
+        }
+        _held = _frames;
     }
 
     private static double Alpha(double cutoff, double dt) => 1.0 / (1.0 + 1.0 / (2 * Math.PI * cutoff * dt));

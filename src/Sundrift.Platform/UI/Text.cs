@@ -19,6 +19,9 @@ public sealed class Text : Graphic
 
     public string Value { get; set; } = "";
 
+    /// <summary>The lines as last drawn, after wrapping to the rectangle's width.</summary>
+    public IReadOnlyList<string> Lines => _lines;
+
     /// <summary>Font size in canvas units.</summary>
     public float FontSize { get; set; } = 48f;
 

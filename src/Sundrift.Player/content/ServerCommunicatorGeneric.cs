@@ -1,4 +1,5 @@
 using Sundrift.Platform.Engine;
+using Sundrift.Platform.Net;
 
 namespace SundriftProgram;
 
@@ -22,6 +23,9 @@ public abstract class ServerCommunicatorGeneric<T, F> : SceneComponent, IContent
 
     public F? Model;
 
+    /// <summary>The body <see cref="Model"/> was parsed from, for a fetcher that sends the document back whole.</summary>
+    public byte[] ModelBytes { get; private set; } = [];
+
     public event Action<F>? ResponseReceived;
 
     public event Action? CriticalError;
@@ -43,6 +47,11 @@ public abstract class ServerCommunicatorGeneric<T, F> : SceneComponent, IContent
         }
     }
 
+    /// <summary>After a request that ended without a model: a transport or HTTP error, or a body that did not parse.</summary>
+    protected virtual void OnRequestFailed(WebRequest request)
+    {
+    }
+
     public void GetConfig(string url) => StartTask(Request(url, null));
 
     public void GetConfig(string url, Dictionary<string, string> header) => StartTask(Request(url, header));
@@ -56,6 +65,7 @@ public abstract class ServerCommunicatorGeneric<T, F> : SceneComponent, IContent
         {
             CriticalError?.Invoke();
             Log.Info("WWW Error: " + request.Error);
+            OnRequestFailed(request);
             yield break;
         }
         // Logged once and cut: a list of many megabytes must not grow the log by as much.
@@ -67,9 +77,11 @@ public abstract class ServerCommunicatorGeneric<T, F> : SceneComponent, IContent
             Log.Error(request.ParseError);
             // A list that does not parse is as missing as one that did not come.
             CriticalError?.Invoke();
+            OnRequestFailed(request);
             yield break;
         }
         Model = model;
+        ModelBytes = request.Bytes;
         ResponseReceived?.Invoke(model);
     }
 }

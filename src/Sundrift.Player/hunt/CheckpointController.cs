@@ -38,6 +38,16 @@ public class CheckpointController : SceneComponent
 
     public int NextCheckpoint;
 
+    /// <summary>
+    /// Whether the hunt has been finished (here, or in an earlier run as the profile says). A
+    /// finished hunt judges no more scans, so it can neither be finished again nor post a
+    /// second score.
+    /// </summary>
+    public bool HuntComplete;
+
+    /// <summary>A right find whose new-clue video waits for its tap.</summary>
+    public bool AwaitingTap { get; private set; }
+
     private bool _hideArmed;
     private TaskHandle? _show;
 
@@ -78,7 +88,18 @@ public class CheckpointController : SceneComponent
 
     public void OnCheckpointScan(checkpoint c)
     {
+        if (HuntComplete)
+        {
+            Log.Info("The hunt is complete: the scan of '" + c.name + "' is not judged");
+            return;
+        }
         var button = feedbackVideoPlayer?.GetComponent<Button>();
+        if (c.order_id != NextCheckpoint && AwaitingTap)
+        {
+            // The right find stays: its video keeps waiting for the tap that advances the hunt.
+            Log.Info("Airball");
+            return;
+        }
         if (c.order_id == NextCheckpoint)
         {
             Log.Info("Success");
@@ -89,6 +110,7 @@ public class CheckpointController : SceneComponent
                 button.Interactable = true;
             }
             _hideArmed = false;
+            AwaitingTap = true;
         }
         else
         {
@@ -180,7 +202,7 @@ public class CheckpointController : SceneComponent
 
     private void OnFeedbackTapped()
     {
-        if (feedbackVideoPlayer?.GetComponent<Button>() is { Interactable: false })
+        if (!AwaitingTap || feedbackVideoPlayer?.GetComponent<Button>() is { Interactable: false })
         {
             return;
         }
@@ -190,6 +212,7 @@ public class CheckpointController : SceneComponent
             Log.Warning("The checkpoint list is empty: there is nothing to advance to");
             return;
         }
+        AwaitingTap = false;
         NextCheckpoint++;
         _show?.Stop();
         if (feedbackVideoPlayer != null)
@@ -203,6 +226,7 @@ public class CheckpointController : SceneComponent
         }
         else
         {
+            HuntComplete = true;
             ScavengerHuntComplete?.Invoke();
             NextCheckpoint = list.Count - 1;
             LastCheckPointCollected?.Invoke(list[list.Count - 1]);

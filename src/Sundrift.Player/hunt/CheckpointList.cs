@@ -5,7 +5,8 @@ namespace Sundrift.Player;
 /// <summary>
 /// Makes a served checkpoint list one the hunt can follow: scans are judged by order_id and
 /// hints taken by position, so the list must be sorted with order_id equal to the position.
-/// What it had to change is reported, so the club can mend its list.
+/// Names must be unique, since the profile and the marker files know a checkpoint by its
+/// name. What it had to change is reported, so the club can mend its list.
 /// </summary>
 public static class CheckpointList
 {
@@ -27,6 +28,16 @@ public static class CheckpointList
             c.marker_url ??= "";
             c.clue_text ??= "";
             c.icon ??= "";
+        }
+        // A name is a checkpoint's identity in the profile and the file of its marker.
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (!seen.Add(list[i].name))
+            {
+                warnings.Add($"The checkpoint name '{list[i].name}' is repeated: the later record (order_id {list[i].order_id}) is dropped");
+                list.RemoveAt(i--);
+            }
         }
         var ids = string.Join(", ", list.Select(c => c!.order_id));
         var sorted = list.OrderBy(c => c!.order_id).ToList();
@@ -55,11 +66,11 @@ public static class CheckpointList
 
     /// <summary>
     /// How many checkpoints a returning user has found: the longest run of list checkpoints,
-    /// from the first, whose names the profile holds.
+    /// from the first, whose names are among <paramref name="found"/>.
     /// </summary>
-    public static int FoundRun(IReadOnlyList<checkpoint> list, IEnumerable<checkpointMin?>? found)
+    public static int FoundRun(IReadOnlyList<checkpoint> list, IEnumerable<string?> found)
     {
-        var names = new HashSet<string>((found ?? []).Where(f => f?.name != null).Select(f => f!.name), StringComparer.Ordinal);
+        var names = new HashSet<string>(found.OfType<string>(), StringComparer.Ordinal);
         var run = 0;
         while (run < list.Count && names.Contains(list[run].name))
         {

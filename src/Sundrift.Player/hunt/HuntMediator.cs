@@ -10,8 +10,9 @@ using SundriftProgram;
 
 /// <summary>
 /// Makes the hunt playable: each checkpoint's marker becomes an image target whose find is
-/// one scan; the bar switches screens; the profile says where a returning user continues;
-/// each advance is written to the profile and the finished hunt posts a signed score.
+/// one scan; the bar switches screens; the profile and this device's kept finds say where a
+/// returning user continues, whichever arrives first; each advance is written to the profile
+/// and the finished hunt posts one signed score, timed from its first scan across runs.
 /// </summary>
 public class HuntMediator : SceneComponent
 {
@@ -29,9 +30,7 @@ public class HuntMediator : SceneComponent
 
     private GameScreen? _shown;
     private bool _listReady;
-    private bool _restored;
-    private bool _advanced;
-    private double _startTime;
+    private bool _scoreSent;
 
     /// <summary>
     /// Whether every checkpoint has been found. The controller then stays on the last one, so
@@ -73,11 +72,24 @@ public class HuntMediator : SceneComponent
 
     protected override void OnFrame()
     {
-        if (Runtime.Input.WasPressed(Key.Escape))
+        if (!Runtime.Input.WasPressed(Key.Escape))
+        {
+            return;
+        }
+        // The back key leaves a screen first, and the hunt from the camera.
+        if (_shown != cameraScreen && _shown != completeScreen)
+        {
+            ShowCamera();
+        }
+        else
         {
             HostExits.HostDispatcherQuit(Runtime);
         }
     }
+
+    private static UserProfileDataFetcher? Profile => UserProfileDataFetcher.Instance;
+
+    private long NowMs() => (Profile?.Time ?? TimeProvider.System).GetUtcNow().ToUnixTimeMilliseconds();
 
     private void OnConfigReady()
     {
@@ -85,7 +97,15 @@ public class HuntMediator : SceneComponent
         UserProfileDataFetcher.Instance?.ResponseReceived += _ => Restore();
         if (UserProfileDataFetcher.Instance is { } profile)
         {
-            profile.ScorePosted += _ => FetchLeaderboard();
+            profile.ScorePosted += r =>
+            {
+                if (r.Succeeded)
+                {
+                    profile.Local.scoreAccepted = true;
+                    profile.Local.Save();
+                }
+                FetchLeaderboard();
+            };
         }
         LeaderboardFetcher.Instance?.ResponseReceived += FillLeaderboard;
         OnboardingFetcher.Instance?.ResponseReceived += m =>
@@ -142,7 +162,13 @@ public class HuntMediator : SceneComponent
             }
         }
         _listReady = true;
-        _startTime = Runtime.Clock.Time;
+        if (Profile is { } profile && profile.Local.hunt != HuntId(list))
+        {
+            // Another hunt (or the first): its times and score start afresh; kept finds stay for the profile.
+            var local = profile.Local;
+            (local.hunt, local.startedAt, local.finishedAt, local.scoreAccepted) = (HuntId(list), 0, 0, false);
+            local.Save();
+        }
         Restore();
         if (list.Count > 0)
         {
@@ -165,26 +191,37 @@ public class HuntMediator : SceneComponent
         MarkerImageStore.Download(this, c.marker_url, name, target);
     }
 
-    /// <summary>Continues where the profile says, once both the list and the profile are here; never goes back.</summary>
+    private static string HuntId(List<checkpoint> list) => string.Join("\n", list.Select(c => c.name));
+
+    /// <summary>
+    /// Continues where the profile and this device's kept finds say, whichever of them and the
+    /// list comes first; runs again on each arrival and never goes back.
+    /// </summary>
     private void Restore()
     {
-        var profile = UserProfileDataFetcher.Instance?.model;
-        if (_restored || !_listReady || profile == null || controller == null)
+        if (!_listReady || controller == null || controller.AwaitingTap || Profile is not { } profile)
         {
             return;
         }
-        _restored = true;
         var list = CheckpointController.Checkpoints;
-        var run = CheckpointList.FoundRun(list, profile.UserProgress?.checkpoints);
+        var run = CheckpointList.FoundRun(list, profile.EarlierFinds);
+        var complete = list.Count > 0 && run == list.Count;
         // A finished hunt stays on its last checkpoint, as after the last tap.
         var at = Math.Min(run, Math.Max(0, list.Count - 1));
-        if (_advanced || (at <= controller.NextCheckpoint && run < list.Count))
+        if (at <= controller.NextCheckpoint && (!complete || controller.HuntComplete))
         {
             return;
         }
-        controller.NextCheckpoint = Math.Max(at, controller.NextCheckpoint);
-        Complete = list.Count > 0 && run == list.Count;
-        Log.Info($"Hunt progress restored from the profile: {run} of {list.Count} found");
+        controller.NextCheckpoint = at;
+        Log.Info($"Hunt progress restored: {run} of {list.Count} found");
+        if (complete)
+        {
+            controller.HuntComplete = true;
+            Complete = true;
+            ShowCompletion(list.Count);
+            // A score that did not reach the service in the run that finished is sent now.
+            PostScore(list.Count);
+        }
         cameraScreen?.ShowHint();
         RefreshProgress();
     }
@@ -195,14 +232,21 @@ public class HuntMediator : SceneComponent
         {
             return;
         }
-        FadeGhost(0f);
         Scans++;
+        if (!controller.HuntComplete)
+        {
+            FadeGhost(0f);
+            if (Profile is { Local.startedAt: 0 } profile)
+            {
+                profile.Local.startedAt = NowMs();
+                profile.Local.Save();
+            }
+        }
         controller.OnCheckpointScan(c);
     }
 
     private void OnCheckpointCollected(checkpoint next)
     {
-        _advanced = true;
         var list = CheckpointController.Checkpoints;
         var found = controller!.NextCheckpoint - 1;
         if (found >= 0 && found < list.Count)
@@ -212,39 +256,63 @@ public class HuntMediator : SceneComponent
         FadeGhost(1f);
         cameraScreen?.ShowHint();
         RefreshProgress();
+        // A profile that arrived while the new clue waited for its tap may be further on.
+        Restore();
     }
 
     private void OnHuntComplete()
     {
-        _advanced = true;
         Complete = true;
         var list = CheckpointController.Checkpoints;
         SaveFound(list[^1]);
-        var seconds = (int)(Runtime.Clock.Time - _startTime);
-        UserProfileDataFetcher.Instance?.PostDataToServer(string.Format(CultureInfo.InvariantCulture, "checkpoints={0};seconds={1}", list.Count, seconds));
-        if (completeText != null)
+        if (Profile is { Local.finishedAt: 0 } profile)
         {
-            completeText.Value = $"HUNT COMPLETE!\n{list.Count} checkpoints in {seconds} s";
+            profile.Local.finishedAt = NowMs();
+            profile.Local.Save();
         }
+        PostScore(list.Count);
+        ShowCompletion(list.Count);
         FadeGhost(1f);
         RefreshProgress();
+    }
+
+    /// <summary>The hunt's time in whole seconds from its first scan to its completion, across runs.</summary>
+    private int? HuntSeconds() =>
+        Profile?.Local is { startedAt: > 0, finishedAt: > 0 } local && local.finishedAt >= local.startedAt
+            ? (int)Math.Min(int.MaxValue, (local.finishedAt - local.startedAt) / 1000)
+            : null;
+
+    /// <summary>Posts the hunt's one score, unless the service has accepted it or it went out in this run.</summary>
+    private void PostScore(int checkpoints)
+    {
+        if (Profile is not { } profile || _scoreSent || profile.Local.scoreAccepted || HuntSeconds() is not { } seconds)
+        {
+            return;
+        }
+        _scoreSent = true;
+        profile.PostDataToServer(string.Format(CultureInfo.InvariantCulture, "checkpoints={0};seconds={1}", checkpoints, seconds));
+    }
+
+    private void ShowCompletion(int checkpoints)
+    {
+        if (completeText != null)
+        {
+            completeText.Value = HuntSeconds() is { } seconds
+                ? $"HUNT COMPLETE!\n{checkpoints} checkpoints in {seconds} s"
+                : $"HUNT COMPLETE!\n{checkpoints} checkpoints";
+        }
         Show(completeScreen);
     }
 
-    /// <summary>Adds a found checkpoint to the profile (once per name) and sends the whole profile.</summary>
+    /// <summary>Adds a found checkpoint to the profile (once per name) and sends the profile.</summary>
     private void SaveFound(checkpoint c)
     {
-        if (UserProfileDataFetcher.Instance is not { } profile)
+        if (Profile is not { } profile || profile.HasFound(c.name))
         {
             return;
         }
-        var known = profile.model?.UserProgress?.checkpoints?.Any(m => m?.name == c.name) ?? false;
-        if (known)
-        {
-            return;
-        }
-        profile.PostCheckpointToUserProfile(c.name, profile.Time.GetUtcNow().ToUnixTimeMilliseconds());
-        profile.StartTask(profile.Post(JsonRecordReader.Write(profile.model!)));
+        profile.PostCheckpointToUserProfile(c.name, NowMs());
+        profile.SendProgress();
     }
 
     private void Show(GameScreen? screen)
@@ -263,6 +331,8 @@ public class HuntMediator : SceneComponent
         }
         _shown = screen;
     }
+
+    public void ShowCamera() => Show(cameraScreen);
 
     public void ShowProgress()
     {

@@ -50,11 +50,12 @@ public static class HuntScene
 
         var cameraScreen = CameraScreen(overlay, out var showHint, out var closeHint);
         var feedback = FeedbackVideo(overlay);
-        var progress = ProgressScreen(overlay);
-        var leaderboard = Screen<LeaderboardScreen>(overlay, "LeaderboardScreen", "LEADERBOARD");
-        var board = UiFactory.Label(UiFactory.Rect(leaderboard.Object, "Rows", new Vector2(960, 1200), new Vector2(0, 60)), "No scores yet", 48f, Color.White, TextAnchor.UpperLeft);
-        var complete = Screen<GameScreen>(overlay, "CompleteScreen", "");
-        var completeText = UiFactory.Label(UiFactory.Rect(complete.Object, "Message", new Vector2(960, 400), new Vector2(0, 100)), "HUNT COMPLETE!", 72f, LaunchScene.Accent);
+        var progress = ProgressScreen(overlay, out var progressBack);
+        var leaderboard = Screen<LeaderboardScreen>(overlay, "LeaderboardScreen", "LEADERBOARD", out var leaderboardBack);
+        var board = UiFactory.Label(Across(leaderboard.Object, "Rows", 1200, 60), "No scores yet", 48f, Color.White, TextAnchor.UpperLeft);
+        var complete = Screen<GameScreen>(overlay, "CompleteScreen", "", out _);
+        var completeText = UiFactory.Label(Across(complete.Object, "Message", 400, 100), "HUNT COMPLETE!", 72f, LaunchScene.Accent);
+        UiFactory.Label(Across(complete.Object, "TapHint", 100, -200), "TAP TO SEE YOUR CHECKPOINTS", 40f, Color.White);
         var nav = BottomBar(overlay);
 
         var controller = new SceneObject(runtime, "CheckpointController").AddComponent(new CheckpointController
@@ -80,26 +81,31 @@ public static class HuntScene
         showHint.AddClick(cameraScreen.ShowHint);
         closeHint.AddClick(cameraScreen.HideHint);
         complete.Object.GetComponent<Button>()?.AddClick(mediator.ShowProgress);
+        progressBack?.AddClick(mediator.ShowCamera);
+        leaderboardBack?.AddClick(mediator.ShowCamera);
         ArSceneParts.LoadFailure(runtime, HostExits.HostDispatcherQuit, (config, "The hunt has no configuration."), (checkpoints, "The checkpoints did not load."));
     }
 
     private static CameraScreen CameraScreen(SceneObject overlay, out Button showHint, out Button closeHint)
     {
         var root = UiFactory.Fill(overlay, "CameraScreen");
-        root.AddComponent(new PanelGroup { BlocksInput = false });
+        // Presses reach what lies under the screen only where it draws nothing of its own.
+        root.AddComponent(new PanelGroup());
 
         var hintButton = UiFactory.Rect(root, "ShowHint", new Vector2(160, 160), new Vector2(-40, -40), new Vector2(1, 1), pivot: new Vector2(1, 1));
         UiFactory.Panel(hintButton, Navy);
         UiFactory.Label(UiFactory.Fill(hintButton, "Mark"), "?", 110f, LaunchScene.Accent);
         showHint = hintButton.AddComponent(new Button());
 
-        var popUp = UiFactory.Rect(root, "HintPopUp", new Vector2(960, 420), new Vector2(0, -240), new Vector2(0.5f, 1f), pivot: new Vector2(0.5f, 1f));
+        var popUp = UiFactory.Rect(root, "HintPopUp", new Vector2(-120, 420), new Vector2(0, -240), new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f));
         UiFactory.Panel(popUp, Navy);
-        var title = UiFactory.Rect(popUp, "Title", new Vector2(900, 80), new Vector2(0, -30), new Vector2(0.5f, 1f), pivot: new Vector2(0.5f, 1f));
+        var title = UiFactory.Rect(popUp, "Title", new Vector2(-260, 80), new Vector2(0, -30), new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f));
         UiFactory.Label(title, "CLUE", 52f, LaunchScene.Accent);
         var hintImage = UiFactory.Rect(popUp, "HintImage", new Vector2(0, 0)).AddComponent(new Image { Color = Color.Clear, RaycastTarget = false });
-        var text = UiFactory.Label(UiFactory.Rect(popUp, "HintText", new Vector2(900, 260), new Vector2(0, -40)), "", 46f, Color.White);
+        var text = UiFactory.Label(UiFactory.Rect(popUp, "HintText", new Vector2(-60, 260), new Vector2(0, -40), new Vector2(0f, 0.5f), new Vector2(1f, 0.5f)), "", 46f, Color.White);
         var close = UiFactory.Rect(popUp, "Close", new Vector2(110, 110), new Vector2(-10, -10), new Vector2(1, 1), pivot: new Vector2(1, 1));
+        // An invisible face: the glyph alone is no target for the finger.
+        UiFactory.Panel(close, Color.Clear);
         UiFactory.Label(close, "×", 90f, Color.White);
         closeHint = close.AddComponent(new Button());
         popUp.SetActive(false);
@@ -120,9 +126,9 @@ public static class HuntScene
         return player;
     }
 
-    private static CheckpointProgressScreen ProgressScreen(SceneObject overlay)
+    private static CheckpointProgressScreen ProgressScreen(SceneObject overlay, out Button? back)
     {
-        var screen = Screen<CheckpointProgressScreen>(overlay, "CheckpointsScreen", "CHECKPOINTS");
+        var screen = Screen<CheckpointProgressScreen>(overlay, "CheckpointsScreen", "CHECKPOINTS", out back);
         var root = screen.Object;
         var grid = UiFactory.Rect(root, "Icons", new Vector2(900, 900), new Vector2(0, 180));
         for (var i = 0; i < CheckpointProgressScreen.Slots; i++)
@@ -142,8 +148,11 @@ public static class HuntScene
         return screen;
     }
 
-    /// <summary>A full-screen screen, hidden until shown: backdrop, title and (for the completion) a tap target.</summary>
-    private static T Screen<T>(SceneObject overlay, string name, string title)
+    /// <summary>
+    /// A full-screen screen, hidden until shown: backdrop and title with a back control, or,
+    /// untitled, a screen that is one tap target (and no back control).
+    /// </summary>
+    private static T Screen<T>(SceneObject overlay, string name, string title, out Button? back)
         where T : GameScreen, new()
     {
         var root = UiFactory.Fill(overlay, name);
@@ -151,28 +160,39 @@ public static class HuntScene
         UiFactory.Panel(UiFactory.Fill(root, "Backdrop"), Navy);
         if (title.Length > 0)
         {
-            UiFactory.Label(UiFactory.Rect(root, "Title", new Vector2(1000, 140), new Vector2(0, -140), new Vector2(0.5f, 1f), pivot: new Vector2(0.5f, 1f)), title, 72f, LaunchScene.Accent);
+            UiFactory.Label(UiFactory.Rect(root, "Title", new Vector2(-80, 140), new Vector2(0, -140), new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f)), title, 72f, LaunchScene.Accent);
+            var backRect = UiFactory.Rect(root, "Back", new Vector2(240, 110), new Vector2(30, -20), new Vector2(0, 1), pivot: new Vector2(0, 1));
+            UiFactory.Panel(backRect, new Color(1f, 1f, 1f, 0.12f));
+            UiFactory.Label(backRect, "‹ BACK", 44f, Color.White);
+            back = backRect.AddComponent(new Button());
         }
         else
         {
             root.AddComponent(new Button());
+            back = null;
         }
         return root.AddComponent(new T());
     }
+
+    /// <summary>A band across its parent, <paramref name="height"/> tall, with a margin each side.</summary>
+    private static SceneObject Across(SceneObject parent, string name, float height, float y) =>
+        UiFactory.Rect(parent, name, new Vector2(-80, height), new Vector2(0, y), new Vector2(0f, 0.5f), new Vector2(1f, 0.5f));
 
     private static BottomNav BottomBar(SceneObject overlay)
     {
         var bar = UiFactory.Rect(overlay, "BottomNav", new Vector2(0, 180), Vector2.Zero, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0f));
         UiFactory.Panel(bar, Navy);
-        Button Item(string name, string label, float x)
+        // A third of the bar each, whatever the screen's width; the whole third is the target.
+        Button Item(string name, string label, int third)
         {
-            var b = UiFactory.Rect(bar, name, new Vector2(340, 160), new Vector2(x, 0));
-            UiFactory.Label(b, label, 40f, Color.White);
+            var b = UiFactory.Rect(bar, name, new Vector2(-12, -20), Vector2.Zero, new Vector2(third / 3f, 0f), new Vector2((third + 1) / 3f, 1f));
+            UiFactory.Panel(b, new Color(1f, 1f, 1f, 0.06f));
+            UiFactory.Label(b, label, 38f, Color.White);
             return b.AddComponent(new Button());
         }
-        var leaderboard = Item("Leaderboard", "LEADERBOARD", -360);
-        var camera = Item("Camera", "CAMERA", 0);
-        var checkpoints = Item("Checkpoints", "CHECKPOINTS", 360);
+        var leaderboard = Item("Leaderboard", "LEADERBOARD", 0);
+        var camera = Item("Camera", "CAMERA", 1);
+        var checkpoints = Item("Checkpoints", "CHECKPOINTS", 2);
         return bar.AddComponent(new BottomNav
         {
             leaderboard = leaderboard,

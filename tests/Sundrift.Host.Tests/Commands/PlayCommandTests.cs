@@ -52,8 +52,8 @@ public class PlayCommandTests
             var file = RecordedFile.Read(video);
             Assert.NotNull(file.Stream("audio"));
             // The second press lands on the first frame after 1.5 s of real time: on a busy
-            // machine that frame can come a few tenths late, never early.
-            Assert.InRange(RecordedFile.Number(file.Stream("video")!.Value, "duration"), 1.4, 1.8);
+            // machine that frame can come late (half a second was seen at load 47), never early.
+            Assert.InRange(RecordedFile.Number(file.Stream("video")!.Value, "duration"), 1.4, 2.5);
 
             Assert.Equal(2, SundriftCommand.Run(["play", "--record", "soon", "--home", home]));
             Assert.Equal(2, SundriftCommand.Run(["play", "--microphone", Path.Combine(home, "missing.wav"), "--home", home]));

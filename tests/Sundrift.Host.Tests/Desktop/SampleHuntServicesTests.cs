@@ -111,17 +111,25 @@ public sealed class SampleHuntServicesTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task TheLeaderboardRanksEachPlayersBestScore()
+    public async Task TheLeaderboardRanksEachPlayersBestScoreAndSkipsWhatItCannotRead()
     {
         var ts = ScoreRecord.Timestamp(DateTimeOffset.UtcNow);
-        foreach (var (user, input) in new[] { ("ann", "checkpoints=4;seconds=90"), ("bob", "checkpoints=4;seconds=60"), ("ann", "checkpoints=4;seconds=50"), ("cy", "checkpoints=3;seconds=10"), ("dee", "free text") })
+        // A repeated key counts once, its first value.
+        foreach (var (user, input) in new[] { ("ann", "checkpoints=4;seconds=90"), ("bob", "checkpoints=4;seconds=60"), ("ann", "checkpoints=4;seconds=50"), ("cy", "checkpoints=3;seconds=10"), ("dee", "free text"), ("eve", "checkpoints=4;seconds=55;seconds=1") })
         {
             var (body, query) = Signed(user, input, ts, BuildSettings.ScoreSigningSecret);
             Assert.Equal(HttpStatusCode.OK, (await Send(HttpMethod.Post, SampleHuntServices.ScorePath + query, body)).StatusCode);
         }
+        // Records of the wrong shape in the stored file are left out.
+        var file = Path.Combine(_root, "site.scores.json");
+        var stored = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!.AsArray();
+        stored.Add(System.Text.Json.Nodes.JsonNode.Parse("""{"userName":5,"input":"checkpoints=9;seconds=1"}"""));
+        stored.Add(System.Text.Json.Nodes.JsonNode.Parse("""{"userName":"fay","input":["checkpoints=9"],"firstName":{}}"""));
+        stored.Add(System.Text.Json.Nodes.JsonNode.Parse("7"));
+        File.WriteAllText(file, stored.ToJsonString());
         var rows = JsonDocument.Parse(await _http.GetStringAsync(_server.Origin + SampleHuntServices.LeaderboardPath)).RootElement.GetProperty("data").EnumerateArray()
             .Select(r => $"{r.GetProperty("rank").GetInt32()} {r.GetProperty("name").GetString()} {r.GetProperty("checkpoints").GetInt32()} {r.GetProperty("seconds").GetInt32()}").ToList();
-        Assert.Equal(["1 Ann L. 4 50", "2 Ann L. 4 60", "3 Ann L. 3 10"], rows);
+        Assert.Equal(["1 Ann L. 4 50", "2 Ann L. 4 55", "3 Ann L. 4 60", "4 Ann L. 3 10"], rows);
     }
 
     [Fact]

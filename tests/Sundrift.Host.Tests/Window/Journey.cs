@@ -26,12 +26,13 @@ public sealed class Journey : IDisposable
     private RaylibRenderer? _renderer;
 
     /// <summary>Opens a window on <paramref name="engine"/>'s runtime; boot a scene after.</summary>
-    public Journey(TestEngine engine)
+    /// <param name="unthrottled">Frames as fast as they can be drawn rather than at the target rate, as for measuring their cost.</param>
+    public Journey(TestEngine engine, bool unthrottled = false)
     {
         ScreenReader.RequireDisplay();
         Engine = engine;
         var title = "journey " + Guid.NewGuid().ToString("N");
-        Window = new WindowHost(engine.Runtime, title);
+        Window = new WindowHost(engine.Runtime, title) { Unthrottled = unthrottled };
         Window.AfterFrame = r => _renderer = r;
         Window.Open();
         Window.RunFrame(1f / 60f);
@@ -44,6 +45,12 @@ public sealed class Journey : IDisposable
 
     public InputState Input => Engine.Runtime.Input;
 
+    /// <summary>The window's renderer as of the last frame: the real font's measures.</summary>
+    public RaylibRenderer Renderer => _renderer ?? throw new InvalidOperationException("no frame drawn yet");
+
+    /// <summary>Wall time of each frame run so far, in milliseconds.</summary>
+    public List<double> FrameMilliseconds { get; } = new();
+
     /// <summary>Runs one frame, first letting finished web requests land so the loop never spins on them.</summary>
     public void Frame()
     {
@@ -51,7 +58,9 @@ public sealed class Journey : IDisposable
         {
             Engine.Runtime.Http.WaitForCompletion(TimeSpan.FromMilliseconds(20));
         }
+        var start = Stopwatch.GetTimestamp();
         Window.RunFrame(1f / 60f);
+        FrameMilliseconds.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 
     public void Frames(int n)

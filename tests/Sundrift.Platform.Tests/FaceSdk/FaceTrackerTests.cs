@@ -149,10 +149,11 @@ public class FaceTrackerTests
         var result = HeadMotionTrial.Run(tracker, sequence, truth);
 
         Assert.Equal(0, result.Lost);
-        // A slow tilt once counted as rest and left the mask several degrees behind the head.
-        Assert.True(result.RollGap <= 1, result.ToString());
+        // A slow tilt once counted as rest and left the mask several degrees behind the head; a
+        // turn's first frames, before the window can tell it from noise, once left it 1.5–3° behind.
+        Assert.True(result.WorstRollGap <= 1, result.ToString());
         Assert.True(result.SmoothedError <= result.RawError, result.ToString());
-        Assert.True(result.SettleMs <= 150, result.ToString());
+        Assert.True(result.SettleMs <= 100, result.ToString());
     }
 
     [Fact]
@@ -193,5 +194,7 @@ public class FaceTrackerTests
         var raw = Jitter(false);
         var smooth = Jitter(true);
         Assert.True(smooth < raw / 2, $"jitter {raw:P2} → {smooth:P2} of the eye distance");
+        // A bound on the roll's lag that ignored the fit's own noise once doubled this (0.43 %).
+        Assert.True(smooth <= 0.003, $"jitter {raw:P2} → {smooth:P2} of the eye distance");
     }
 }

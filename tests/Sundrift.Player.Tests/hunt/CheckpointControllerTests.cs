@@ -6,7 +6,7 @@ namespace Sundrift.Player.Tests.hunt;
 public class CheckpointControllerTests
 {
     [Fact]
-    public void AHuntOfThreeRunsThroughRightAndWrongScansTapsAndTwoCompletions()
+    public void AHuntOfThreeRunsThroughRightAndWrongScansAndTapsToOneCompletion()
     {
         using var rig = new HuntRig(3);
         var c = rig.Controller;
@@ -49,10 +49,11 @@ public class CheckpointControllerTests
         Assert.Equal("2/3", c.GetCheckpointProgressData().ProgressLabel);
         Assert.Same(rig.List[2], c.GetCurrentCheckpoint());
 
-        // The last checkpoint again: the hunt completes again.
+        // The last checkpoint again: a finished hunt judges no scan, so it is not finished twice.
         rig.Scan(2);
+        Assert.False(rig.Showing);
         rig.Tap.Click();
-        Assert.Equal(["complete", "last cp2"], events.Skip(4));
+        Assert.Equal(4, events.Count);
         Assert.Equal(2, c.NextCheckpoint);
     }
 
@@ -68,7 +69,10 @@ public class CheckpointControllerTests
         Assert.True(rig.Showing, "the new-clue video waits for its tap");
         Assert.Equal(0, rig.Controller.NextCheckpoint);
 
+        // A wrong marker while the new clue waits: the find stays, its video keeps waiting for the tap.
         rig.Scan(1);
+        Assert.Equal("NewClue.mp4", rig.Playing);
+        Assert.True(rig.Showing && rig.Tap.Interactable);
         rig.Scan(0);
         rig.Engine.RunFor(0.2);
         Assert.Equal(0f, rig.Group.Alpha);

@@ -16,7 +16,8 @@ internal sealed class HuntSceneRig : IDisposable
 {
     public static readonly string[] Names = ["gate", "tunnel", "pitch", "scarf", "flag", "whistle", "ball", "crest", "stand", "jersey", "poster", "trophy"];
 
-    public HuntSceneRig(object?[] checkpoints, string profile = """{"UserProgress":{"checkpoints":[]}}""")
+    /// <param name="dataFrom">A data folder of an earlier run to start from: the player restarted on the same device.</param>
+    public HuntSceneRig(object?[] checkpoints, string profile = """{"UserProgress":{"checkpoints":[]}}""", string? dataFrom = null, Action<LoopbackServer>? serve = null)
     {
         var images = Path.Combine(Fixtures.RepoRoot, "content", "sample", "images");
         foreach (var n in Names)
@@ -39,7 +40,12 @@ internal sealed class HuntSceneRig : IDisposable
         Server.Text("/score", """{"accepted":true}""");
         Server.Text("/leaderboard", """{"data":[{"rank":1,"name":"Ann L.","checkpoints":4,"seconds":61}]}""");
 
+        serve?.Invoke(Server);
         Engine = new TestEngine(540, 960, camera: "desk");
+        if (dataFrom != null)
+        {
+            Fixtures.CopyTree(dataFrom, Engine.Runtime.Folders.PersistentDataPath);
+        }
         var streaming = Engine.Runtime.Folders.StreamingAssetsPath;
         Directory.CreateDirectory(streaming);
         foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "StreamingAssets")))
@@ -81,6 +87,27 @@ internal sealed class HuntSceneRig : IDisposable
     {
         var pose = new DeskPose(0.5, 0.5, 0.55, 10);
         Desk.Script = [Desk.Markers.Select(m => m.Name == "checkpoints/" + name ? pose : (DeskPose?)null).ToList()];
+    }
+
+    /// <summary>Scans checkpoint <paramref name="name"/> afresh: out of view, then into it until it is found.</summary>
+    public void Scan(string name)
+    {
+        Show(null);
+        Assert.True(Engine.RunUntil(() => Mediator.imageTargets.All(t => !t.Controller.IsTracked), 5), "nothing in view");
+        var scans = Mediator.Scans;
+        Show(name);
+        Assert.True(Engine.RunUntil(() => Mediator.Scans > scans, 5), name + " is found");
+    }
+
+    /// <summary>The tap on the feedback video (the window journeys press it for real).</summary>
+    public void Tap() => Controller.feedbackVideoPlayer!.GetComponent<Sundrift.Platform.UI.Button>()!.Click();
+
+    /// <summary>A copy of this run's data folder, for the next run to start from.</summary>
+    public string KeepData()
+    {
+        var copy = Path.Combine(Path.GetTempPath(), "sundrift-hunt-data-" + Guid.NewGuid().ToString("N"));
+        Fixtures.CopyTree(Engine.Runtime.Folders.PersistentDataPath, copy);
+        return copy;
     }
 
     public void Dispose()

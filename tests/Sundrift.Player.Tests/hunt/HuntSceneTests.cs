@@ -18,7 +18,7 @@ public class HuntSceneTests
         var camera = rig.Mediator.cameraScreen!;
         Assert.True(camera.hintPopUp!.ActiveSelf);
         Assert.Equal("clue pitch", camera.hintText!.Value);
-        Assert.True(rig.Engine.Log.Has("Hunt progress restored from the profile: 2 of 4 found"));
+        Assert.True(rig.Engine.Log.Has("Hunt progress restored: 2 of 4 found"));
 
         rig.Show("pitch");
         Assert.True(rig.Engine.RunUntil(() => rig.Mediator.Scans > 0, 5), "the pitch marker is found");
@@ -58,11 +58,14 @@ public class HuntSceneTests
         { "", 0, ["The checkpoint list is empty"] },
         { "0:2 1:0 2:1", 3, ["The checkpoint list is not sorted by order_id (2, 0, 1)"] },
         { "0:1 1:2 2:3", 3, ["The checkpoint order_id values are not 0 to 2 (1, 2, 3)"] },
+        // One name twice: one profile entry would count as both, and both markers would be one file.
+        { "0:0 1:1 0:2 2:3", 3, ["The checkpoint name 'gate' is repeated: the later record (order_id 2) is dropped", "The checkpoint order_id values are not 0 to 2 (0, 1, 3)"] },
         // The reader skips a null record, so the list is whole again.
         { "null 0:0 1:1", 2, [] },
         // A record whose clue and icon are null.
         { "0:0~ 1:1", 2, [] },
-        { "0:0 1:1 2:2 3:3 4:4 5:5 6:6 7:7 8:8 9:9 10:10 11:11 0:12 1:13", 12, ["14 checkpoints but the hunt holds at most 12; left out: gate, tunnel"] },
+        // "!" names a second checkpoint on the same marker picture.
+        { "0:0 1:1 2:2 3:3 4:4 5:5 6:6 7:7 8:8 9:9 10:10 11:11 0:12! 1:13!", 12, ["14 checkpoints but the hunt holds at most 12; left out: gate!, tunnel!"] },
     };
 
     [Theory]
@@ -76,8 +79,9 @@ public class HuntSceneTests
             {
                 return null;
             }
-            var p = s.TrimEnd('~').Split(':').Select(int.Parse).ToArray();
-            return s.EndsWith('~') ? new { name = HuntSceneRig.Names[p[0]], marker_url = rig.Server.Url("/m/" + HuntSceneRig.Names[p[0]] + ".png"), clue_text = (string?)null, icon = (string?)null, order_id = p[1] } : rig.Checkpoint(p[0], p[1], "clue " + p[1]);
+            var p = s.TrimEnd('~', '!').Split(':').Select(int.Parse).ToArray();
+            var name = HuntSceneRig.Names[p[0]] + (s.EndsWith('!') ? "!" : "");
+            return s.EndsWith('~') ? new { name, marker_url = rig.Server.Url("/m/" + HuntSceneRig.Names[p[0]] + ".png"), clue_text = (string?)null, icon = (string?)null, order_id = p[1] } : (object)new { name, marker_url = rig.Server.Url("/m/" + HuntSceneRig.Names[p[0]] + ".png"), clue_text = (string?)("clue " + p[1]), icon = (string?)"", order_id = p[1] };
         }).ToArray();
         rig.Server.Text("/checkpoints", System.Text.Json.JsonSerializer.Serialize(new { data = records }));
         Assert.True(rig.Engine.RunUntil(() => rig.Engine.Log.HasPrefix("marker fetcher") && rig.Engine.Runtime.Http.InFlight == 0, 30));

@@ -228,8 +228,11 @@ public class UserProfileDataFetcherTests
         scene.Settle(() => answers.Count == 1);
         Assert.True(scene.Engine.Log.Has("HTTP/1.1 401 Unauthorized"));
 
-        // Found before any profile arrived: kept in a new one.
+        // Found before any profile arrived: kept on this device, not in a made-up profile.
         fetcher.PostCheckpointToUserProfile("Gate", 1);
-        Assert.Equal("Gate", fetcher.model!.UserProgress.checkpoints.Single().name);
+        Assert.Null(fetcher.model);
+        fetcher.SendProgress();
+        Assert.DoesNotContain(scene.Server.Requests, r => r.Method == "POST" && r.PathAndQuery == "/profile");
+        Assert.Equal("Gate", LocalHuntProgress.Load(fetcher.Local.FilePath).pending.Single().name);
     }
 }
