@@ -73,6 +73,12 @@ internal static class FacepaintBench
             window.RunFrame(1f / 60f);
             for (var i = 0; i < cameras.Length; i++)
             {
+                // Each scene after the read-ahead the loader does while the bundle comes.
+                var preload = FacepaintPreload.Start(runtime, FacepaintTrackingRig.HelmetPath);
+                while (!preload.IsDone)
+                {
+                    window.RunFrame(1f / 60f);
+                }
                 // From an empty scene, so the opening holds the scene's own work, not the last one's ending.
                 runtime.Scenes.LoadScene(0);
                 for (var f = 0; f < 5; f++)

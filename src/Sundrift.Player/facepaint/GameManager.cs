@@ -39,6 +39,7 @@ public class GameManager : SceneComponent
     public string defaultBaseAddress = BuildSettings.DefaultFacepaintUrl;
 
     private AssetBundleLoader? _loader;
+    private FacepaintPreload? _preload;
 
     /// <summary>The engine's download cache for bundles, under the persistent data folder.</summary>
     public DownloadCache? Cache { get; private set; }
@@ -55,6 +56,8 @@ public class GameManager : SceneComponent
             WarningPanel = SceneSearch.Find(Runtime, "WarningPanel");
             AlertText = SceneSearch.Find(Runtime, "AlertText");
             SetAlert("LOADING..");
+            // The scene's heavy parts are made beside the download, not in its first frame.
+            _preload = FacepaintPreload.Start(Runtime, Sundrift.Player.Scenes.FacepaintTrackingRig.HelmetPath);
             LoadAssetBundleURL();
         }
         else
@@ -199,8 +202,21 @@ public class GameManager : SceneComponent
 
     public void LoadNextScene()
     {
+        if (_preload is { IsDone: false } preload)
+        {
+            // The splash stays up while the last of the read-ahead finishes.
+            StartTask(LoadWhenReady(preload));
+            return;
+        }
         Log.Info("Loading Next Scene");
         Runtime.Scenes.LoadScene(Runtime.Scenes.ActiveBuildIndex + 1);
+    }
+
+    private IEnumerator<Wait?> LoadWhenReady(FacepaintPreload preload)
+    {
+        yield return Wait.Until(() => preload.IsDone);
+        _preload = null;
+        LoadNextScene();
     }
 
     public void ReportError() => SetAlert(ConnectionAlert);

@@ -73,7 +73,9 @@ public static class FacepaintTrackingRig
         var renderer = helmet.AddComponent(new MeshRenderer { Material = new Material { Name = "helmet" } });
         if (runtime.Models != null)
         {
-            var loaded = runtime.Models.Load(runtime, File.ReadAllBytes(HelmetPath), HelmetPath, null, out var error);
+            // Read ahead by the loader when it opened the scene; read here when opened directly.
+            var model = FacepaintPreload.TakeHelmet(out var error) ?? ReadHelmet(runtime.Models, out error);
+            var loaded = model == null ? null : runtime.Models.Build(runtime, model, HelmetPath);
             var part = loaded?.GetComponentInChildren<MeshRenderer>(includeInactive: true);
             if (part != null)
             {
@@ -94,5 +96,18 @@ public static class FacepaintTrackingRig
         var sequence = helmet.AddComponent(new ImageSequenceTextureArray { goSceneObject = helmet });
         helmet.AddComponent(new HelmetAnimationFrames { sequence = sequence });
         return helmet;
+    }
+
+    private static ModelData? ReadHelmet(IModelLoader models, out string error)
+    {
+        try
+        {
+            return models.Read(File.ReadAllBytes(HelmetPath), HelmetPath, null, out error);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return null;
+        }
     }
 }

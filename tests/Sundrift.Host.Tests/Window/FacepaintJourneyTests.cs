@@ -61,7 +61,8 @@ public sealed class FacepaintJourneyTests : IDisposable
     // By hue: the scene shades the paint by the picture's light.
     private static bool IsMagenta(byte r, byte g, byte b) => r > 60 && b > 60 && g < Math.Min(r, b) / 2;
 
-    private static bool IsCyan(byte r, byte g, byte b) => g > 60 && b > 60 && r < Math.Min(g, b) / 2;
+    // Green and blue alike: the portrait's blue backdrop has far more blue than green.
+    private static bool IsCyan(byte r, byte g, byte b) => g > 60 && b > 60 && r < Math.Min(g, b) / 2 && Math.Abs(g - b) < Math.Max(g, b) / 3;
 
     private static bool IsYellow(byte r, byte g, byte b) => r > 60 && g > 60 && b < Math.Min(r, g) / 2;
 
@@ -368,6 +369,36 @@ public sealed class FacepaintJourneyTests : IDisposable
         Assert.True(run.Covered(screen, IsYellow, 0) >= 4, "the first face wears the mask");
         Assert.True(run.Covered(screen, IsYellow, 1) >= 4, "the second face wears the mask");
     }
+
+    [Fact]
+    public void Under_the_helmet_the_face_video_opening_its_mouth_plays_the_glow_once_and_ends_the_prompt()
+    {
+        using var run = new Run(_server.Url("/fp/"), FaceVideo());
+        var j = run.Journey;
+        var prompt = run.Find("IntructionText").GetComponent<Text>()!;
+        // Pressed while the video's mouth is shut, so the prompt comes first.
+        var l = run.Tracker.m_nonRigidData[0].m_dataLandmarks2D;
+        Assert.True(j.RunUntil(() => Vector2.Distance(new(l[124], l[125]), new(l[132], l[133])) < 3, 300), "the video's mouth never closed");
+        j.Press(run.Find("HelmetButton"));
+        j.Frames(4);
+        Assert.Equal(FaceTracker3D.OpenMouthPrompt, prompt.Value);
+        Assert.True(ScreenReader.Count(run.Screen("helmet-shut"), IsGreen, run.Picture) > 2000, "the helmet is drawn");
+        Assert.Equal(0, ScreenReader.Count(run.Screen("helmet-shut"), IsGlowing, run.Picture));
+
+        // Within the video's next opening: the measure passes the trigger and the helmet glows gold.
+        var glowing = 0;
+        for (var i = 0; i < 300 && glowing < 1000; i += 5)
+        {
+            j.Frames(5);
+            glowing = ScreenReader.Count(j.ReadScreen(), IsGlowing, run.Picture);
+        }
+        run.Screen("helmet-glow");
+        Assert.True(glowing >= 1000, $"the helmet glows ({glowing} pixels)");
+        Assert.Equal("", prompt.Value);
+    }
+
+    // The green helmet turned towards the team's gold by its mouth animation.
+    private static bool IsGlowing(byte r, byte g, byte b) => g > 90 && r > g / 3 && r < g * 0.85 && b < r / 2;
 
     private static bool Near(byte r, byte g, byte b, Color c) =>
         Math.Abs(r - (c.R * 255)) < 12 && Math.Abs(g - (c.G * 255)) < 12 && Math.Abs(b - (c.B * 255)) < 12;

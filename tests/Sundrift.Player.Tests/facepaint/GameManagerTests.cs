@@ -1,3 +1,4 @@
+using Sundrift.Platform.Engine;
 using Sundrift.Platform.Rendering;
 using Sundrift.Platform.Bundles;
 using Sundrift.Platform.Tests.Support;
@@ -228,5 +229,52 @@ public sealed class GameManagerTests : IDisposable
             run.Host.Step();
             Assert.True(run.Runtime.QuitRequested);
         }
+    }
+
+    [Fact]
+    public void The_scene_opens_once_the_helmet_read_ahead_is_done_and_builds_the_helmet_from_it()
+    {
+        FacepaintContent.Serve(_server, FacepaintContent.Bundle(FacepaintContent.Complete()));
+        using var run = new FacepaintRun(_root);
+        using var models = new GatedModels();
+        run.Runtime.Models = models;
+        // As in a window: the read-ahead runs on a worker while the frames go on.
+        run.Runtime.Settings.DeterministicWorkers = false;
+
+        run.Boot(BaseUrl);
+        Assert.True(run.RunUntil(() => run.Log.Has("Loading Mobilesplash")), "the splash never came");
+        run.Host.Step(10);
+        Assert.Equal(1, run.Runtime.Scenes.ActiveBuildIndex);
+        Assert.False(run.Log.Has("Loading Next Scene"));
+
+        models.Gate.Set();
+        Assert.True(run.RunUntil(() => run.Runtime.Scenes.ActiveBuildIndex == 2), "the scene did not open after the read");
+        var helmet = run.Find("HelmetModel").GetComponent<MeshRenderer>()!;
+        Assert.NotNull(helmet.Mesh);
+        Assert.Same(models.Read!.Parts[0].Mesh, helmet.Mesh);
+        Assert.Equal(1, models.Reads);
+    }
+
+    /// <summary>The real model reader, held at its first read until the test lets it go.</summary>
+    private sealed class GatedModels : IModelLoader, IDisposable
+    {
+        private readonly ModelLoader _inner = new();
+
+        public ManualResetEventSlim Gate { get; } = new();
+
+        public ModelData? Read { get; private set; }
+
+        public int Reads { get; private set; }
+
+        ModelData? IModelLoader.Read(byte[] bytes, string address, IReadOnlyDictionary<string, byte[]>? siblings, out string error)
+        {
+            Reads++;
+            Gate.Wait(TimeSpan.FromSeconds(20));
+            return Read = _inner.Read(bytes, address, siblings, out error);
+        }
+
+        public SceneObject Build(EngineRuntime runtime, ModelData model, string address) => _inner.Build(runtime, model, address);
+
+        public void Dispose() => Gate.Dispose();
     }
 }
