@@ -30,31 +30,28 @@ internal static class FaceKernelBench
             Measure(images, modelPath);
             return;
         }
+        // The widths take turns, round after round, so a shared machine's slow spells fall on all
+        // of them; each figure is the median over the rounds.
+        var rounds = RoundsArgument(args);
+        var all = _runs.Select(_ => new List<double[]>()).ToArray();
+        var widths = new string[_runs.Length];
+        for (var round = 0; round < rounds; round++)
+        {
+            for (var i = 0; i < _runs.Length; i++)
+            {
+                (widths[i], var values) = RunChild(modelPath, _runs[i].Switch);
+                all[i].Add(values);
+            }
+        }
+        var figures = all.Select(runs => Enumerable.Range(0, runs[0].Length).Select(k => Median(runs.Select(v => v[k]))).ToArray()).ToList();
+        Console.WriteLine($"Medians of {rounds} rounds (--rounds N); search min–max over the rounds.");
         Console.WriteLine("| run | kernels | search 640x360 no face, ms | landmarks, ms per face | following 1 face 640x360, ms per frame |");
         Console.WriteLine("|---|---|---|---|---|");
-        var figures = new List<double[]>();
-        foreach (var (name, variable) in _runs)
+        for (var i = 0; i < _runs.Length; i++)
         {
-            var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true };
-            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
-            {
-                start.ArgumentList.Add(typeof(FaceKernelBench).Assembly.Location);
-            }
-            foreach (var a in new[] { "face", "kernels", modelPath, _childFlag })
-            {
-                start.ArgumentList.Add(a);
-            }
-            if (variable != null)
-            {
-                start.Environment[variable] = "0";
-            }
-            using var child = Process.Start(start)!;
-            var line = child.StandardOutput.ReadToEnd().Trim().Split('\n')[^1];
-            child.WaitForExit();
-            var parts = line.Split(' ');
-            var values = parts.Skip(1).Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-            figures.Add(values);
-            Console.WriteLine($"| {name} | {parts[0]} | {values[0]:F2} (pyramid {values[3]:F1}, features {values[4]:F1}, filters {values[5]:F1}) | {values[1]:F3} | {values[2]:F2} |");
+            var values = figures[i];
+            var search = all[i].Select(v => v[0]).ToList();
+            Console.WriteLine($"| {_runs[i].Name} | {widths[i]} | {values[0]:F2} ({search.Min():F2}–{search.Max():F2}; pyramid {values[3]:F1}, features {values[4]:F1}, filters {values[5]:F1}) | {values[1]:F3} | {values[2]:F2} |");
         }
         if (FaceBench.DlibReference != null)
         {
@@ -81,6 +78,41 @@ internal static class FaceKernelBench
         var avx2 = figures[1];
         var narrow = figures[2];
         Console.WriteLine($"| AVX2 off ÷ AVX-512 off | | {narrow[0] / avx2[0]:F2} × | {narrow[1] / avx2[1]:F2} × | {narrow[2] / avx2[2]:F2} × (goal ≤ 1.5 each) |");
+    }
+
+    private static int RoundsArgument(string[] args)
+    {
+        var at = Array.IndexOf(args, "--rounds");
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var n) && n > 0 ? n : 3;
+    }
+
+    /// <summary>One child process under a runtime switch: the width it ran and its figures.</summary>
+    private static (string Width, double[] Values) RunChild(string modelPath, string? variable)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
+        {
+            start.ArgumentList.Add(typeof(FaceKernelBench).Assembly.Location);
+        }
+        foreach (var a in new[] { "face", "kernels", modelPath, _childFlag })
+        {
+            start.ArgumentList.Add(a);
+        }
+        if (variable != null)
+        {
+            start.Environment[variable] = "0";
+        }
+        using var child = Process.Start(start)!;
+        var line = child.StandardOutput.ReadToEnd().Trim().Split('\n')[^1];
+        child.WaitForExit();
+        var parts = line.Split(' ');
+        return (parts[0], parts.Skip(1).Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray());
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
     /// <summary>Prints one line: the width that ran, then the three figures.</summary>
@@ -156,9 +188,5 @@ internal static class FaceKernelBench
         return new Mat(scaled, new Rect((scaled.Width - 640) / 2, (scaled.Height - 360) / 2, 640, 360)).Clone();
     }
 
-    private static double Median(int runs, Func<double> run)
-    {
-        var values = Enumerable.Range(0, runs).Select(_ => run()).Order().ToList();
-        return values[runs / 2];
-    }
+    private static double Median(int runs, Func<double> run) => Median(Enumerable.Range(0, runs).Select(_ => run()).ToList());
 }

@@ -248,7 +248,15 @@ public sealed class GameManagerTests : IDisposable
         Assert.False(run.Log.Has("Loading Next Scene"));
 
         models.Gate.Set();
-        Assert.True(run.RunUntil(() => run.Runtime.Scenes.ActiveBuildIndex == 2), "the scene did not open after the read");
+        // The frames run on a manual clock, the read-ahead on a real worker: give the worker
+        // real time, so a busy machine cannot outrun it with frames.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (run.Runtime.Scenes.ActiveBuildIndex != 2 && DateTime.UtcNow < deadline)
+        {
+            run.Host.Step();
+            Thread.Sleep(5);
+        }
+        Assert.True(run.Runtime.Scenes.ActiveBuildIndex == 2, "the scene did not open after the read");
         var helmet = run.Find("HelmetModel").GetComponent<MeshRenderer>()!;
         Assert.NotNull(helmet.Mesh);
         Assert.Same(models.Read!.Parts[0].Mesh, helmet.Mesh);

@@ -145,22 +145,23 @@ public static class HogFeatures
                             gy = Load4i(row + x + width) - Load4i(row + x - width);
                             len = gx * gx + gy * gy;
                         }
-                        var bin = gy * BinSide + gx + Vector128.Create(BinCentre);
-                        var at = Vector128.Load(pix + x) * 18;
+                        // Through memory, as in the 8-wide path: lane extracts cost more than a store and reloads.
+                        (gy * BinSide + gx + Vector128.Create(BinCentre)).Store(bins);
+                        (Vector128.Load(pix + x) * 18).Store(ats);
                         var v = Vector128.Sqrt(Vector128.ConvertToSingle(len));
                         var a = Vector128.Load(px1 + x) * v;
                         var b = Vector128.Load(px0 + x) * v;
-                        var a0 = vy1v * a;
-                        var a1 = vy0v * a;
-                        var b0 = vy1v * b;
-                        var b1 = vy0v * b;
+                        (vy1v * a).Store(w00);
+                        (vy0v * a).Store(w10);
+                        (vy1v * b).Store(w01);
+                        (vy0v * b).Store(w11);
                         for (var k = 0; k < 4; k++)
                         {
-                            var o = at.GetElement(k) + table[bin.GetElement(k)];
-                            h0[o] += a0.GetElement(k);
-                            h1[o] += a1.GetElement(k);
-                            h0[o + 18] += b0.GetElement(k);
-                            h1[o + 18] += b1.GetElement(k);
+                            var at = ats[k] + table[bins[k]];
+                            h0[at] += w00[k];
+                            h1[at] += w10[k];
+                            h0[at + 18] += w01[k];
+                            h1[at + 18] += w11[k];
                         }
                     }
                 }
@@ -348,8 +349,9 @@ public static class HogFeatures
 
     /// <summary>Four bytes widened to ints, on any processor with 128-bit vectors.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static unsafe Vector128<int> Load4i(byte* at) =>
-        Vector128.WidenLower(Vector128.WidenLower(Vector128.CreateScalarUnsafe(System.Runtime.CompilerServices.Unsafe.ReadUnaligned<uint>(at)).AsByte())).AsInt32();
+    private static unsafe Vector128<int> Load4i(byte* at) => Sse41.IsSupported
+        ? Sse41.ConvertToVector128Int32(at)
+        : Vector128.WidenLower(Vector128.WidenLower(Vector128.CreateScalarUnsafe(System.Runtime.CompilerServices.Unsafe.ReadUnaligned<uint>(at)).AsByte())).AsInt32();
 
     /// <summary>As <see cref="Gradients8Rgb"/> for four pixels.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
@@ -469,6 +471,8 @@ public static class HogFeatures
 
     [ThreadStatic] private static int[]? _lefts;
     [ThreadStatic] private static float[]? _fracs;
+    [ThreadStatic] private static int[]? _froms;
+    [ThreadStatic] private static byte[]? _masks;
     [ThreadStatic] private static float[]? _top;
     [ThreadStatic] private static float[]? _bottom;
 
@@ -498,6 +502,74 @@ public static class HogFeatures
         {
             dst[i] = src[i];
         }
+    }
+
+    /// <summary>
+    /// A resized row's outputs up to <paramref name="groupEnd"/> at 128 bits; returns where it
+    /// stopped. Out of line, so the wider paths' loops keep their registers.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining | System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static unsafe long Row128(byte* st, byte* sb, int* pl, float* pf, int[] froms, byte[] masks, int groupEnd, float ftb, float finv, bool colourRounding, byte* dr)
+    {
+        var vtb = Vector128.Create(ftb);
+        var vinv = Vector128.Create(finv);
+        long c = 0;
+        fixed (int* pfr = froms)
+        fixed (byte* pm = masks)
+        {
+            for (; c + 8 <= groupEnd; c += 8)
+            {
+                var from = pfr[c / 8];
+                if (from < 0)
+                {
+                    Lerp4(st, sb, pl, pf, c, vinv, vtb, colourRounding, dr);
+                    Lerp4(st, sb, pl, pf, c + 4, vinv, vtb, colourRounding, dr);
+                    continue;
+                }
+                var t = Vector128.Load(st + from);
+                var b = Vector128.Load(sb + from);
+                var m = pm + c * 8;
+                for (var k = 0; k < 8; k += 4)
+                {
+                    var ml = Vector128.Load(m + k * 4);
+                    var mr = Vector128.Load(m + k * 4 + 32);
+                    Lerp4(Pick(t, ml), Pick(t, mr), Pick(b, ml), Pick(b, mr), Vector128.Load(pf + c + k), vinv, vtb, colourRounding, dr + c + k);
+                }
+            }
+        }
+        for (; c + 4 <= groupEnd; c += 4)
+        {
+            Lerp4(st, sb, pl, pf, c, vinv, vtb, colourRounding, dr);
+        }
+        return c;
+    }
+
+    /// <summary>The source bytes a shuffle mask names, as int lanes (0x80 gives a zero byte on every processor).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Pick(Vector128<byte> bytes, Vector128<byte> mask) =>
+        Vector128.ConvertToSingle((Ssse3.IsSupported ? Ssse3.Shuffle(bytes, mask) : Vector128.Shuffle(bytes, mask)).AsInt32());
+
+    /// <summary>Four outputs of a resized row from their four source pixels each, in the one-lane order.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Lerp4(Vector128<float> tl, Vector128<float> tr, Vector128<float> bl, Vector128<float> br, Vector128<float> lr, Vector128<float> vinv, Vector128<float> vtb, bool colourRounding, byte* dst)
+    {
+        var il = Vector128.Create(1f) - lr;
+        var v = vinv * il * tl + vinv * lr * tr + vtb * il * bl + vtb * lr * br;
+        var iv = Vector128.ConvertToInt32(colourRounding ? v : v + Vector128.Create(0.5f));
+        var bytes = Vector128.Narrow(Vector128.Narrow(iv, iv), Vector128<short>.Zero);
+        *(uint*)dst = bytes.AsUInt32().ToScalar();
+    }
+
+    /// <summary>As above where the source pixels are too far apart for one load: four lanes filled one by one.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Lerp4(byte* st, byte* sb, int* pl, float* pf, long c, Vector128<float> vinv, Vector128<float> vtb, bool colourRounding, byte* dr)
+    {
+        int c0 = pl[c], c1 = pl[c + 1], c2 = pl[c + 2], c3 = pl[c + 3];
+        var tl = Vector128.Create((float)st[c0], st[c1], st[c2], st[c3]);
+        var tr = Vector128.Create((float)st[c0 + 1], st[c1 + 1], st[c2 + 1], st[c3 + 1]);
+        var bl = Vector128.Create((float)sb[c0], sb[c1], sb[c2], sb[c3]);
+        var br = Vector128.Create((float)sb[c0 + 1], sb[c1 + 1], sb[c2 + 1], sb[c3 + 1]);
+        Lerp4(tl, tr, bl, br, Vector128.Load(pf + c), vinv, vtb, colourRounding, dr + c);
     }
 
     /// <summary>Size of the next pyramid level: five sixths, rounded down.</summary>
@@ -559,6 +631,26 @@ public static class HogFeatures
         var bottom = Scratch(ref _bottom, sw + 16);
         var vector = kernels >= KernelWidth.Bits256;
         var narrow = kernels == KernelWidth.Bits128;
+        // At 128 bits eight outputs read at most 16 neighbouring source bytes here: one load and
+        // byte shuffles (the same for every row) give their left and right pixels as int lanes.
+        var froms = Scratch(ref _froms, dw / 8 + 1);
+        var masks = Scratch(ref _masks, (dw / 8 + 1) * 64);
+        for (var g = 0; narrow && g * 8 + 8 <= groupEnd; g++)
+        {
+            var from = lefts[g * 8];
+            froms[g] = lefts[g * 8 + 7] + 1 - from < 16 && from + 16 <= sw ? from : -1;
+            for (var k = 0; k < 8; k++)
+            {
+                // Left pixels of outputs 0–3, of 4–7, then their right pixels; 0x80 clears a byte.
+                var at = g * 64 + k / 4 * 16 + k % 4 * 4;
+                for (var side = 0; side < 2; side++)
+                {
+                    var m = masks.AsSpan(at + side * 32, 4);
+                    m.Fill(0x80);
+                    m[0] = (byte)(lefts[g * 8 + k] + side - from);
+                }
+            }
+        }
         // Eight outputs read at most 16 neighbouring source values here, so permutes of two
         // registers can stand in for the gathers.
         var permute = vector;
@@ -590,7 +682,7 @@ public static class HogFeatures
                 var sb = s + bottomRow * sw;
                 var dr = d + (long)r * dw;
                 long c = 0;
-                if (vector || narrow)
+                if (vector)
                 {
                     // The two source rows as floats for the gathers; a row already converted is kept.
                     if (topRow != rowTop)
@@ -616,25 +708,7 @@ public static class HogFeatures
                 }
                 if (narrow)
                 {
-                    // No gathers at this width: four lanes filled from their columns one by one.
-                    var vtb = Vector128.Create(ftb);
-                    var vinv = Vector128.Create(finv);
-                    var one = Vector128.Create(1f);
-                    var half = Vector128.Create(0.5f);
-                    for (; c + 4 <= groupEnd; c += 4)
-                    {
-                        int c0 = pl[c], c1 = pl[c + 1], c2 = pl[c + 2], c3 = pl[c + 3];
-                        var lr = Vector128.Load(pf + c);
-                        var il = one - lr;
-                        var tl = Vector128.Create(ft[c0], ft[c1], ft[c2], ft[c3]);
-                        var tr = Vector128.Create(ft[c0 + 1], ft[c1 + 1], ft[c2 + 1], ft[c3 + 1]);
-                        var bl = Vector128.Create(fb[c0], fb[c1], fb[c2], fb[c3]);
-                        var br = Vector128.Create(fb[c0 + 1], fb[c1 + 1], fb[c2 + 1], fb[c3 + 1]);
-                        var v = vinv * il * tl + vinv * lr * tr + vtb * il * bl + vtb * lr * br;
-                        var iv = Vector128.ConvertToInt32(colourRounding ? v : v + half);
-                        var bytes = Vector128.Narrow(Vector128.Narrow(iv, iv), Vector128<short>.Zero);
-                        *(uint*)(dr + c) = bytes.AsUInt32().ToScalar();
-                    }
+                    c = Row128(st, sb, pl, pf, froms, masks, groupEnd, ftb, finv, colourRounding, dr);
                 }
                 if (vector)
                 {

@@ -341,15 +341,10 @@ public sealed class HogScanner
                     u.Store(sr + c);
                     v.Store(sr + c + 8);
                 }
-                for (; narrow && c + 16 <= groupEnd; c += 16)
+                if (narrow)
                 {
-                    Grouped128x4(line + c, 1, rf, nr, sr + c, false);
-                }
-                for (; narrow && c < groupEnd; c += 8)
-                {
-                    var (u, v) = Grouped128x2(line + c, 1, rf, nr);
-                    u.Store(sr + c);
-                    v.Store(sr + c + 4);
+                    Pass128(line, 1, rf, nr, sr, c, groupEnd, lastCol, false, tail);
+                    continue;
                 }
                 for (; c < groupEnd; c += 8)
                 {
@@ -377,19 +372,6 @@ public sealed class HogScanner
                     for (var k = 0; c < lastCol; c++, k++)
                     {
                         sr[c] = tail[k];
-                    }
-                }
-                for (; narrow && c < lastCol; c += 4)
-                {
-                    var t = Vector128<float>.Zero;
-                    for (var n = 0; n < nr; n++)
-                    {
-                        t += Vector128.Load(line + c + n) * Vector128.Create(rf[n]);
-                    }
-                    t.Store(tail);
-                    for (var k = 0; k < 4 && c + k < lastCol; k++)
-                    {
-                        sr[c + k] = tail[k];
                     }
                 }
                 for (; c < lastCol; c++)
@@ -430,20 +412,10 @@ public sealed class HogScanner
                     u.Store(dst + c);
                     v.Store(dst + c + 8);
                 }
-                for (; narrow && c + 16 <= groupEnd; c += 16)
+                if (narrow)
                 {
-                    Grouped128x4(top + c, cols, cf, nc, dst + c, addTo);
-                }
-                for (; narrow && c < groupEnd; c += 8)
-                {
-                    var (u, v) = Grouped128x2(top + c, cols, cf, nc);
-                    if (addTo)
-                    {
-                        u += Vector128.Load(dst + c);
-                        v += Vector128.Load(dst + c + 4);
-                    }
-                    u.Store(dst + c);
-                    v.Store(dst + c + 4);
+                    Pass128(top, cols, cf, nc, dst, c, groupEnd, lastCol, addTo, tail);
+                    continue;
                 }
                 for (; c < groupEnd; c += 8)
                 {
@@ -478,19 +450,6 @@ public sealed class HogScanner
                         dst[c] = addTo ? dst[c] + tail[k] : tail[k];
                     }
                 }
-                for (; narrow && c < lastCol; c += 4)
-                {
-                    var t = Vector128<float>.Zero;
-                    for (var m = 0; m < nc; m++)
-                    {
-                        t += Vector128.Load(top + m * cols + c) * Vector128.Create(cf[m]);
-                    }
-                    t.Store(tail);
-                    for (var k = 0; k < 4 && c + k < lastCol; k++)
-                    {
-                        dst[c + k] = addTo ? dst[c + k] + tail[k] : tail[k];
-                    }
-                }
                 for (; c < lastCol; c++)
                 {
                     var t = 0f;
@@ -500,6 +459,44 @@ public sealed class HogScanner
                     }
                     dst[c] = addTo ? dst[c] + t : t;
                 }
+            }
+        }
+    }
+
+    /// <summary>
+    /// One row of a pass at 128 bits, columns <paramref name="c"/> to <paramref name="lastCol"/>:
+    /// <c>dst[c] (+)= Σ src[c + n · stride] · f[n]</c> in the grouped order, a plain running sum past
+    /// <paramref name="groupEnd"/>. Its own method, so the twelve running sums keep their registers.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    private static unsafe void Pass128(float* src, int stride, float* f, int taps, float* dst, int c, int groupEnd, int lastCol, bool addTo, float* tail)
+    {
+        for (; c + 16 <= groupEnd; c += 16)
+        {
+            Grouped128x4(src + c, stride, f, taps, dst + c, addTo);
+        }
+        for (; c < groupEnd; c += 8)
+        {
+            var (u, v) = Grouped128x2(src + c, stride, f, taps);
+            if (addTo)
+            {
+                u += Vector128.Load(dst + c);
+                v += Vector128.Load(dst + c + 4);
+            }
+            u.Store(dst + c);
+            v.Store(dst + c + 4);
+        }
+        for (; c < lastCol; c += 4)
+        {
+            var t = Vector128<float>.Zero;
+            for (var n = 0; n < taps; n++)
+            {
+                t += Vector128.Load(src + n * stride + c) * Vector128.Create(f[n]);
+            }
+            t.Store(tail);
+            for (var k = 0; k < 4 && c + k < lastCol; k++)
+            {
+                dst[c + k] = addTo ? dst[c + k] + tail[k] : tail[k];
             }
         }
     }
