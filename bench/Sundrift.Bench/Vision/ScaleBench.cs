@@ -12,10 +12,13 @@ internal static class ScaleBench
     {
         Console.WriteLine($"CPU per picture while one marker is tracked, 1280x720 desk, swaying; {Environment.ProcessorCount} cores visible");
         Console.WriteLine("loaded | every picture searched: CPU ms / wall ms | paced: CPU ms / wall ms");
+        // Thrown away: the first searches of a process are compiled again in the background,
+        // which would be counted against the first row that searches.
+        TrackOne(20, tuned());
         foreach (var n in new[] { 1, 20, 100 })
         {
             var line = $"{n,6}";
-            foreach (var paced in new[] { false, true })
+            foreach (var paced in Environment.GetEnvironmentVariable("SUNDRIFT_PACED_ONLY") == "1" ? new[] { true } : new[] { false, true })
             {
                 var settings = paced ? tuned() : tuned() with { PacedSearchInterval = 1 };
                 var (cpu, wall) = TrackOne(n, settings);
@@ -272,8 +275,10 @@ internal static class ScaleBench
         }
         desk.AddMarker("m", paths[0]);
         desk.Start();
-        // Rendered first, so that only the pipeline's own CPU is counted.
-        const int warm = 20, pictures = 150;
+        // Rendered first, so that only the pipeline's own CPU is counted; the warm-up holds
+        // dozens of paced searches, so the runtime's background recompiles of them are done.
+        var warm = 20 + 30 * Math.Max(1, settings.PacedSearchInterval);
+        const int pictures = 150;
         var frames = new List<Mat>();
         for (var i = 0; i < warm + pictures; i++)
         {
@@ -314,11 +319,12 @@ internal static class WatchProbe
     {
         var variants = new (string Name, FeatureSettings Settings)[]
         {
-            ("0.5 x 1000 x 4", new FeatureSettings { WatchScale = 0.5, WatchFeatures = 1000, WatchLevels = 4 }),
-            ("0.75 x 800 x 3", new FeatureSettings { WatchFeatures = 800, WatchLevels = 3 }),
-            ("0.75 x 600 x 2 (default)", new FeatureSettings()),
-            ("0.75 x 400 x 2", new FeatureSettings { WatchFeatures = 400 }),
-            ("1 x 1500 x 6 (full, no fine)", new FeatureSettings { WatchScale = 1, WatchFeatures = 1500, WatchLevels = 6 }),
+            ("0.75 x 600 x 2 (before)", new FeatureSettings { WatchScale = 0.75, WatchFeatures = 600, WatchLevels = 2 }),
+            ("0.75 x 400 x 1", new FeatureSettings { WatchScale = 0.75, WatchFeatures = 400, WatchLevels = 1 }),
+            ("0.75 x 400 x 2", new FeatureSettings { WatchScale = 0.75, WatchFeatures = 400, WatchLevels = 2 }),
+            ("0.75 x 300 x 2", new FeatureSettings { WatchScale = 0.75, WatchFeatures = 300, WatchLevels = 2 }),
+            ("0.7 x 400 x 2", new FeatureSettings { WatchScale = 0.7, WatchFeatures = 400, WatchLevels = 2 }),
+            ("default", new FeatureSettings()),
         };
         var paths = BenchImages.ManyTargets(20);
         foreach (var (name, features) in variants)

@@ -54,12 +54,16 @@ public sealed record FeatureSettings
     /// tracked; it runs on a picture scaled by <see cref="WatchScale"/>, so a new marker is
     /// seen at a fraction of a full search's cost.
     /// </summary>
-    public int WatchFeatures { get; init; } = 600;
+    public int WatchFeatures { get; init; } = 400;
 
     public int WatchLevels { get; init; } = 2;
 
-    /// <summary>Measured: at 0.5 a third of the markers entering at 0.3–0.6 of the picture's height were missed, at 0.75 one in 40 (`vision watchprobe`).</summary>
-    public double WatchScale { get; init; } = 0.75;
+    /// <summary>
+    /// Measured (`vision watchprobe`, markers entering at 0.3–0.6 of the picture's height): at
+    /// 0.5 a third were missed; at 0.7 with 400 features on 2 levels one in 40, as at 0.75 with
+    /// 600, for less CPU; one level alone misses two.
+    /// </summary>
+    public double WatchScale { get; init; } = 0.7;
 
     /// <summary>Enlargement of the extra fine camera level that small, steep markers are found in.</summary>
     public double FineUpscale { get; init; } = 1.5;

@@ -20,9 +20,10 @@ public sealed record PipelineSettings
     /// While every target in view is tracked, the others are looked for once in this many
     /// pictures, by the light search (see <see cref="FeatureSettings.WatchFeatures"/>); 1 or less
     /// searches every picture in full, as when nothing is tracked. A target whose tracking
-    /// fails is searched for in full in that very picture.
+    /// fails is searched for in full in that very picture. At 4 a target entering the view
+    /// meets at least one search within 200 ms at 30 fps, half the time two.
     /// </summary>
-    public int PacedSearchInterval { get; init; } = 3;
+    public int PacedSearchInterval { get; init; } = 4;
 
     /// <summary>1€ filter on the corners; <see cref="Smoothing"/> false passes raw corners on.</summary>
     public bool Smoothing { get; init; } = true;

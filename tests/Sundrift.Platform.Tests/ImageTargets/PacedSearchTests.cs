@@ -16,6 +16,7 @@ public sealed class PacedSearchTests(ITestOutputHelper output)
         { 1, new DeskPose(0.75, 0.5, 0.45, 20), 13 },
         { 2, new DeskPose(0.74, 0.45, 0.35, 45, 30), 14 },
         { 3, new DeskPose(0.72, 0.55, 0.4, 30, -20, 90), 12 },
+        { 1, new DeskPose(0.74, 0.5, 0.4, 25, 10), 15 },
     };
 
     [Theory]
@@ -46,9 +47,10 @@ public sealed class PacedSearchTests(ITestOutputHelper output)
 
         Assert.NotNull(foundAt);
         Assert.True((foundAt - enterAt) / VirtualDeskSource.FramesPerSecond <= 0.2, $"found {foundAt - enterAt} pictures after entering");
-        // Searched in full until the first find, then lightly once in three pictures.
+        // Searched in full until the first find, then lightly once per interval.
+        var every = probe.Pipeline.Settings.PacedSearchInterval;
         Assert.Equal(SearchKind.Full, kinds[0]);
-        Assert.Equal([SearchKind.None, SearchKind.None, SearchKind.Light], kinds.Skip(1).Take(enterAt - 1).Chunk(3).Where(c => c.Length == 3).Distinct(new ChunkEquality()).Single());
+        Assert.Equal([.. Enumerable.Repeat(SearchKind.None, every - 1), SearchKind.Light], kinds.Skip(1).Take(enterAt - 1).Chunk(every).Where(c => c.Length == every).Distinct(new ChunkEquality()).Single());
     }
 
     [Fact]
