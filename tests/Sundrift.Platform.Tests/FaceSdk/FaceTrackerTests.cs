@@ -162,10 +162,12 @@ public class FaceTrackerTests
         using var still = Cv2.ImRead(Fixtures.Image("grace_hopper.jpg"));
         using var small = new Mat();
         Cv2.Resize(still, small, new Size(320, 375));
-        double Jitter(bool smoothing)
+        double Jitter(bool smoothing, ulong seed)
         {
             using var tracker = new FaceTracker(new FaceTrackerSettings { ProcessingWidth = 320, ProcessingHeight = 375, CacheDirectory = null, Smoothing = smoothing }, TestModel.Model);
-            var rng = new Random(7);
+            // OpenCV's generator belongs to the thread, which the test runner reuses: seeded here,
+            // both runs see the same noise every time.
+            Cv2.SetTheRNG(seed);
             using var noisy = new Mat();
             var tracks = new List<float[]>();
             for (var i = 0; i < 40; i++)
@@ -191,10 +193,15 @@ public class FaceTrackerTests
             }
             return Math.Sqrt(sum / 68) / eyes;
         }
-        var raw = Jitter(false);
-        var smooth = Jitter(true);
-        Assert.True(smooth < raw / 2, $"jitter {raw:P2} → {smooth:P2} of the eye distance");
+        // One 30-picture window of noise is a rough sample of the jitter (0.2–0.42 % over
+        // thirteen draws), so the bound is on the mean of several fixed draws.
+        var seeds = new ulong[] { 1, 2, 3, 4, 5, 6 };
+        var raw = seeds.Average(seed => Jitter(false, seed));
+        var each = seeds.Select(seed => Jitter(true, seed)).ToArray();
+        var smooth = each.Average();
+        var said = $"jitter {raw:P2} → {smooth:P2} of the eye distance (draws {string.Join(", ", each.Select(j => j.ToString("P2")))})";
+        Assert.True(smooth < raw / 2, said);
         // A bound on the roll's lag that ignored the fit's own noise once doubled this (0.43 %).
-        Assert.True(smooth <= 0.003, $"jitter {raw:P2} → {smooth:P2} of the eye distance");
+        Assert.True(smooth <= 0.003, said);
     }
 }
