@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Sundrift.Host.Check;
 using Sundrift.Host.Desktop;
+using Sundrift.Platform.Files;
 using Sundrift.Platform.Net;
 
 namespace Sundrift.Host.Commands;
@@ -148,9 +149,6 @@ public static class CheckCommand
     private static void WriteAtomically(string path, byte[] bytes)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var temp = full + ".tmp-" + Guid.NewGuid().ToString("N");
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, full, overwrite: true);
+        new FileStore(Path.GetDirectoryName(full)!).SaveBytes(Path.GetFileName(full), bytes);
     }
 }
