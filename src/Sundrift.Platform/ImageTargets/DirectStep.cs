@@ -30,7 +30,7 @@ internal sealed class DirectStep(BlurredTemplates templates)
 
     public AlignResult Align(in AlignRequest request, int level, Mat template)
     {
-        var (frame, model, modelToFrame, pass, blur) = request;
+        var (frame, model, modelToFrame, pass, blur, _) = request;
         var start = modelToFrame;
         // A guess some pixels off: first steps at coarser levels, where it is nearer in their
         // pixels and the windows reach further.

@@ -25,12 +25,18 @@ internal static class HomographyWarp
 
     public static bool IsSupported => Avx2.IsSupported;
 
-    /// <summary>dst(x, y) = src(H(x, y)) for every pixel of <paramref name="dst"/>, which is created at <paramref name="size"/>.</summary>
-    public static void Warp(Mat src, Homography dstToSrc, Mat dst, Size size)
+    /// <summary>Pixels a band of rows holds at the least: a smaller one costs less done here than handed to another thread.</summary>
+    private const int BandPixels = 16384;
+
+    /// <summary>
+    /// dst(x, y) = src(H(x, y)) for every pixel of <paramref name="dst"/>, which is created at
+    /// <paramref name="size"/>; in bands of rows on up to <paramref name="workers"/> threads.
+    /// </summary>
+    public static void Warp(Mat src, Homography dstToSrc, Mat dst, Size size, int workers = 1)
     {
         if (IsSupported && src.Type() == MatType.CV_8UC1)
         {
-            Own(src, dstToSrc, dst, size);
+            Own(src, dstToSrc, dst, size, workers: workers);
             return;
         }
         using var map = dstToSrc.ToMat();
@@ -38,15 +44,29 @@ internal static class HomographyWarp
     }
 
     /// <summary>The warp done here: <paramref name="vector"/> off or <paramref name="wide"/> off take the slower paths (for tests).</summary>
-    // Optimised from the first call: the first finds after start-up are the ones users wait for.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static unsafe void Own(Mat src, Homography dstToSrc, Mat dst, Size size, bool vector = true, bool wide = true)
+    internal static void Own(Mat src, Homography dstToSrc, Mat dst, Size size, bool vector = true, bool wide = true, int workers = 1)
     {
         if (src.Type() != MatType.CV_8UC1)
         {
             throw new ArgumentException("8-bit grey pictures only", nameof(src));
         }
         dst.Create(size, MatType.CV_8UC1);
+        // Each pixel depends on its own row and column alone, so bands give the very pixels of one pass.
+        var bands = Bands(size, workers);
+        if (bands == 1)
+        {
+            OwnRows(src, dstToSrc, dst, size, 0, size.Height, vector, wide);
+            return;
+        }
+        WorkSplit.For(workers, bands, b => OwnRows(src, dstToSrc, dst, size, size.Height * b / bands, size.Height * (b + 1) / bands, vector, wide));
+    }
+
+    private static int Bands(Size size, int workers) => WorkSplit.Parts(workers, size.Width * size.Height, BandPixels);
+
+    // Optimised from the first call: the first finds after start-up are the ones users wait for.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe void OwnRows(Mat src, Homography dstToSrc, Mat dst, Size size, int firstRow, int endRow, bool vector, bool wide)
+    {
         var map = new Map(dstToSrc);
         double m0 = map.M0, m3 = map.M3, m6 = map.M6;
         var cols = src.Cols;
@@ -80,7 +100,7 @@ internal static class HomographyWarp
         var frac = Vector256.Create(Tab - 1);
         var full = Vector256.Create(Tab);
         var half = Vector256.Create(1 << (2 * Bits - 1));
-        for (var y = 0; y < size.Height; y++)
+        for (var y = firstRow; y < endRow; y++)
         {
             var d = (byte*)dst.Ptr(y);
             var x = 0;
@@ -154,13 +174,24 @@ internal static class HomographyWarp
     /// <paramref name="srcSize"/>, else 0: what OpenCV's nearest-neighbour warp of an all-white
     /// picture gives, without the picture.
     /// </summary>
-    public static void Inside(Size srcSize, Homography dstToSrc, Mat dst, Size size) => Inside(srcSize, dstToSrc, dst, size, true);
+    public static void Inside(Size srcSize, Homography dstToSrc, Mat dst, Size size, int workers = 1) => Inside(srcSize, dstToSrc, dst, size, true, workers);
+
+    internal static void Inside(Size srcSize, Homography dstToSrc, Mat dst, Size size, bool vector, int workers = 1)
+    {
+        dst.Create(size, MatType.CV_8UC1);
+        var bands = Bands(size, workers);
+        if (bands == 1)
+        {
+            InsideRows(srcSize, dstToSrc, dst, size, 0, size.Height, vector);
+            return;
+        }
+        WorkSplit.For(workers, bands, b => InsideRows(srcSize, dstToSrc, dst, size, size.Height * b / bands, size.Height * (b + 1) / bands, vector));
+    }
 
     // Optimised from the first call: the first finds after start-up are the ones users wait for.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static unsafe void Inside(Size srcSize, Homography dstToSrc, Mat dst, Size size, bool vector)
+    private static unsafe void InsideRows(Size srcSize, Homography dstToSrc, Mat dst, Size size, int firstRow, int endRow, bool vector)
     {
-        dst.Create(size, MatType.CV_8UC1);
         var map = new Map(dstToSrc);
         double m0 = map.M0, m3 = map.M3, m6 = map.M6;
         var w = size.Width;
@@ -173,7 +204,7 @@ internal static class HomographyWarp
         var one = Vector256.Create(1.0);
         var cols = Vector128.Create((uint)srcSize.Width);
         var rows = Vector128.Create((uint)srcSize.Height);
-        for (var y = 0; y < size.Height; y++)
+        for (var y = firstRow; y < endRow; y++)
         {
             var d = (byte*)dst.Ptr(y);
             var x = 0;

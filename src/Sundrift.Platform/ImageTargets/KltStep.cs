@@ -18,8 +18,8 @@ internal sealed class KltStep(PictureWarp warp) : IDisposable
 
     public AlignResult Align(in AlignRequest request, int level, Mat template)
     {
-        var (frame, model, modelToFrame, pass, blur) = request;
-        var (modelFromLevel, frameFromLevel) = warp.Rectify(frame, model, modelToFrame, level, withInside: false);
+        var (frame, model, modelToFrame, pass, blur, workers) = request;
+        var (modelFromLevel, frameFromLevel) = warp.Rectify(frame, model, modelToFrame, level, withInside: false, workers);
         // A soft picture is followed exactly as it was found, or tracking settles a little
         // elsewhere than the find and a resting marker creeps.
         var soft = TemplateAligner.BlurAt(blur, level) >= 1;
@@ -50,19 +50,10 @@ internal sealed class KltStep(PictureWarp warp) : IDisposable
         window = new Size(Math.Min(window.Width + grow, 35), Math.Min(window.Height + grow, 35));
         var criteria = precise ? _refineCriteria : _trackCriteria;
         var from = usable.ToArray();
-        var to = (Point2f[])from.Clone();
-        var rectified = warp.Rectified;
-        Cv2.CalcOpticalFlowPyrLK(template, rectified, from, ref to, out var status, out _, window, pass.FlowLevels, criteria, OpticalFlowFlags.UseInitialFlow);
         // The backward check costs as much as the forward pass; frame to frame on a sharp
         // picture the tight RANSAC below weeds out what it would (a covered marker still loses
         // its agreement).
-        var back = from;
-        var backStatus = status;
-        if (precise)
-        {
-            back = (Point2f[])from.Clone();
-            Cv2.CalcOpticalFlowPyrLK(rectified, template, to, ref back, out backStatus, out _, window, pass.FlowLevels, criteria, OpticalFlowFlags.UseInitialFlow);
-        }
+        var (to, status, back, backStatus) = Follow(template, warp.Rectified, from, window, pass.FlowLevels, criteria, backward: precise, workers);
 
         var src = new List<Point2d>(from.Length);
         var dst = new List<Point2d>(from.Length);
@@ -96,6 +87,58 @@ internal sealed class KltStep(PictureWarp warp) : IDisposable
         var refined = Homography.FromMat(h);
         var inliers = Cv2.CountNonZero(_mask);
         return new AlignResult(true, refined, inliers, from.Length, TemplateAligner.CornerShift(model, modelToFrame, refined));
+    }
+
+    /// <summary>
+    /// Corners a thread follows at the least. Each flow call builds both pyramids and the
+    /// template's gradients again (about half a millisecond at full detail, some 12 µs a corner
+    /// after), so a run of fewer gains less than it costs.
+    /// </summary>
+    private const int RunCorners = 16;
+
+    /// <summary>
+    /// <paramref name="from"/> followed from the template into the picture and, with
+    /// <paramref name="backward"/>, back again; without it the back points are the start points.
+    /// On several workers each takes a run of corners, forwards then back: a corner's track
+    /// depends on nothing but the two pictures, so the runs give what one call gives.
+    /// </summary>
+    private static (Point2f[] To, byte[] Status, Point2f[] Back, byte[] BackStatus) Follow(Mat template, Mat picture, Point2f[] from, Size window, int levels, TermCriteria criteria, bool backward, int workers)
+    {
+        var runs = WorkSplit.Parts(workers, from.Length, RunCorners);
+        if (runs == 1)
+        {
+            return FollowRun(template, picture, from, window, levels, criteria, backward);
+        }
+        var to = new Point2f[from.Length];
+        var status = new byte[from.Length];
+        var back = backward ? new Point2f[from.Length] : from;
+        var backStatus = backward ? new byte[from.Length] : status;
+        WorkSplit.For(workers, runs, r =>
+        {
+            var first = from.Length * r / runs;
+            var run = FollowRun(template, picture, from[first..(from.Length * (r + 1) / runs)], window, levels, criteria, backward);
+            run.To.CopyTo(to, first);
+            run.Status.CopyTo(status, first);
+            if (backward)
+            {
+                run.Back.CopyTo(back, first);
+                run.BackStatus.CopyTo(backStatus, first);
+            }
+        });
+        return (to, status, back, backStatus);
+    }
+
+    private static (Point2f[] To, byte[] Status, Point2f[] Back, byte[] BackStatus) FollowRun(Mat template, Mat picture, Point2f[] from, Size window, int levels, TermCriteria criteria, bool backward)
+    {
+        var to = (Point2f[])from.Clone();
+        Cv2.CalcOpticalFlowPyrLK(template, picture, from, ref to, out var status, out _, window, levels, criteria, OpticalFlowFlags.UseInitialFlow);
+        if (!backward)
+        {
+            return (to, status, from, status);
+        }
+        var back = (Point2f[])from.Clone();
+        Cv2.CalcOpticalFlowPyrLK(picture, template, to, ref back, out var backStatus, out _, window, levels, criteria, OpticalFlowFlags.UseInitialFlow);
+        return (to, status, back, backStatus);
     }
 
     public void Dispose() => _mask.Dispose();

@@ -35,8 +35,12 @@ internal sealed class PictureWarp : IDisposable
         _warpedLevel = -1;
     }
 
-    /// <summary>Warps the picture into the frame of template level <paramref name="level"/>; with <paramref name="withInside"/> <see cref="Inside"/> marks what came from inside the picture.</summary>
-    public (Homography ModelFromLevel, Homography FrameFromLevel) Rectify(Mat frame, TargetModel model, Homography modelToFrame, int level, bool withInside = true)
+    /// <summary>
+    /// Warps the picture into the frame of template level <paramref name="level"/>, on up to
+    /// <paramref name="workers"/> threads; with <paramref name="withInside"/> <see cref="Inside"/>
+    /// marks what came from inside the picture.
+    /// </summary>
+    public (Homography ModelFromLevel, Homography FrameFromLevel) Rectify(Mat frame, TargetModel model, Homography modelToFrame, int level, bool withInside = true, int workers = 1)
     {
         var size = model.Pyramid[level].Size();
         var f = 1.0 / (1 << level);
@@ -49,7 +53,7 @@ internal sealed class PictureWarp : IDisposable
         {
             return (modelFromLevel, frameFromLevel);
         }
-        HomographyWarp.Warp(frame, frameFromLevel, _rectified, size);
+        HomographyWarp.Warp(frame, frameFromLevel, _rectified, size, workers);
         Remember(frame, level, modelToFrame, withInside);
         if (!withInside)
         {
@@ -64,7 +68,7 @@ internal sealed class PictureWarp : IDisposable
             _insideAll = true;
             return (modelFromLevel, frameFromLevel);
         }
-        HomographyWarp.Inside(frame.Size(), frameFromLevel, _inside, size);
+        HomographyWarp.Inside(frame.Size(), frameFromLevel, _inside, size, workers);
         _insideAll = false;
         return (modelFromLevel, frameFromLevel);
     }

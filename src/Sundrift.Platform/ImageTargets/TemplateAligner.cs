@@ -48,7 +48,7 @@ internal sealed class TemplateAligner : IDisposable
     /// </summary>
     public AlignResult Align(in AlignRequest request)
     {
-        var (_, model, guess, pass, blur) = request;
+        var (_, model, guess, pass, blur, _) = request;
         var level = LevelFor(model, guess, blur);
         while (level < model.Pyramid.Length - 1 && model.LongSides[level] > pass.MaxSide)
         {
@@ -81,10 +81,10 @@ internal sealed class TemplateAligner : IDisposable
     /// is compared with that of the template blurred by each of <see cref="BlurSteps"/>.
     /// Misplacement by a few pixels hardly changes these whole-target figures.
     /// </summary>
-    public double EstimateBlur(Mat frame, TargetModel model, Homography modelToFrame)
+    public double EstimateBlur(Mat frame, TargetModel model, Homography modelToFrame, int workers = 1)
     {
         var level = LevelFor(model, modelToFrame, 0);
-        _warp.Rectify(frame, model, modelToFrame, level);
+        _warp.Rectify(frame, model, modelToFrame, level, workers: workers);
         var sharpness = Sharpness(_warp.Rectified, _warp.Inside);
         if (double.IsNaN(sharpness))
         {
@@ -113,11 +113,11 @@ internal sealed class TemplateAligner : IDisposable
     /// target inside the picture, at the level the picture's scale and softness support.
     /// 1 is a perfect fit; a pose a few pixels off scores clearly lower on a detailed target.
     /// </summary>
-    public double Agreement(Mat frame, TargetModel model, Homography modelToFrame, double blur)
+    public double Agreement(Mat frame, TargetModel model, Homography modelToFrame, double blur, int workers = 1)
     {
         var level = Capped(model, LevelFor(model, modelToFrame, blur));
         var template = _templates.At(model, level, blur);
-        _warp.Rectify(frame, model, modelToFrame, level);
+        _warp.Rectify(frame, model, modelToFrame, level, workers: workers);
         return Correlation(_warp.Rectified, template, _warp.Inside);
     }
 

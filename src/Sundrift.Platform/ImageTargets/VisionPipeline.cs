@@ -269,14 +269,24 @@ public sealed class VisionPipeline : IDisposable
         var frameFromSmall = smallFromFrame.Inverse();
         LastRefusals = detections.Count == 0 ? "no rough find" : "";
         var clock = Stopwatch.StartNew();
-        foreach (var d in detections)
+        var finds = new (PipelineTarget Target, AlignResult Result, double Blur, double RoughAgreement, double Agreement)[detections.Count];
+        // Every find has its target's own aligner, so several are refined side by side, each
+        // on its share of the workers; one find has them all.
+        var workers = _settings.Features.Workers;
+        var share = Math.Max(1, workers / Math.Max(1, detections.Count));
+        WorkSplit.For(workers, detections.Count, i =>
         {
+            var d = detections[i];
             var t = candidates.First(c => ReferenceEquals(c.Model, d.Model));
             var rough = scale < 1 ? frameFromSmall.After(d.ModelToFrame) : d.ModelToFrame;
-            var (r, blur, roughAgreement) = Refine(t.Aligner, gray, t.Model, rough);
+            var (r, blur, roughAgreement) = Refine(t.Aligner, gray, t.Model, rough, share);
             // Judged on its own fit to the picture, never replaced by the rough pose: a
             // refinement that fits worse than the rough homography means the find is doubtful.
-            var agreement = r.Ok ? t.Aligner.Agreement(gray, t.Model, r.ModelToFrame, blur) : 0;
+            var agreement = r.Ok ? t.Aligner.Agreement(gray, t.Model, r.ModelToFrame, blur, share) : 0;
+            finds[i] = (t, r, blur, roughAgreement, agreement);
+        });
+        foreach (var (t, r, blur, roughAgreement, agreement) in finds)
+        {
             LastAgreement = agreement;
             if (!r.Ok || r.Inliers < _settings.MinTrackPoints || agreement < _settings.MinAgreement || agreement < roughAgreement - AgreementSlack
                 || !QuadCheck.IsPlausible(r.ModelToFrame.MapCorners(t.Model.ModelWidth, t.Model.ModelHeight), _settings.Features.MinArea, gray.Cols * (double)gray.Rows * 16))
@@ -295,21 +305,24 @@ public sealed class VisionPipeline : IDisposable
         LastStages = _recognizer.LastStages with { RefineMs = clock.Elapsed.TotalMilliseconds };
     }
 
-    /// <summary>A find's refinement of a rough pose: the picture's softness, then the coarse and precise passes.</summary>
-    internal static (AlignResult Result, double Blur, double RoughAgreement) Refine(TemplateAligner aligner, Mat gray, TargetModel model, Homography rough)
+    /// <summary>
+    /// A find's refinement of a rough pose, on up to <paramref name="workers"/> threads: the
+    /// picture's softness, then the coarse and precise passes.
+    /// </summary>
+    internal static (AlignResult Result, double Blur, double RoughAgreement) Refine(TemplateAligner aligner, Mat gray, TargetModel model, Homography rough, int workers = 1)
     {
         // The picture's softness decides how blurred a template the alignment and the
         // judgement compare with, so a blurred picture is judged fairly.
-        var blur = aligner.EstimateBlur(gray, model, rough);
-        var roughAgreement = aligner.Agreement(gray, model, rough, blur);
+        var blur = aligner.EstimateBlur(gray, model, rough, workers);
+        var roughAgreement = aligner.Agreement(gray, model, rough, blur, workers);
         // A quick coarse pass pulls the rough RANSAC homography close; precise passes at
         // full detail then settle it, each warping with a better homography than the last.
-        var coarse = aligner.Align(new AlignRequest(gray, model, rough, AlignPass.Far, blur));
+        var coarse = aligner.Align(new AlignRequest(gray, model, rough, AlignPass.Far, blur, workers));
         var start = coarse.Ok ? coarse.ModelToFrame : rough;
         var r = coarse;
         for (var pass = 0; pass < RefinePasses; pass++)
         {
-            var next = aligner.Align(new AlignRequest(gray, model, start, pass == 0 && !coarse.Ok ? AlignPass.RefineFar : AlignPass.Refine, blur));
+            var next = aligner.Align(new AlignRequest(gray, model, start, pass == 0 && !coarse.Ok ? AlignPass.RefineFar : AlignPass.Refine, blur, workers));
             if (!next.Ok)
             {
                 break;

@@ -30,25 +30,26 @@ public class PixelPathTests
         using var expected = new Mat();
         using var map = h.ToMat();
         Cv2.WarpPerspective(picture, expected, map, size, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
-        foreach (var (vector, wide) in new[] { (true, true), (true, false), (false, false) })
+        // Four workers warp in bands of rows.
+        foreach (var (vector, wide, workers) in new[] { (true, true, 1), (true, false, 1), (false, false, 1), (true, true, 4) })
         {
             using var got = new Mat();
-            HomographyWarp.Own(picture, h, got, size, vector, wide);
+            HomographyWarp.Own(picture, h, got, size, vector, wide, workers);
             using var diff = new Mat();
             Cv2.Compare(expected, got, diff, CmpTypes.NE);
-            Assert.True(Cv2.CountNonZero(diff) == 0, $"{what}: {Cv2.CountNonZero(diff)} pixels differ (vector {vector}, wide {wide})");
+            Assert.True(Cv2.CountNonZero(diff) == 0, $"{what}: {Cv2.CountNonZero(diff)} pixels differ (vector {vector}, wide {wide}, workers {workers})");
         }
         // What came from inside the picture: OpenCV's answer is a white picture warped alike.
         using var white = new Mat(picture.Size(), MatType.CV_8UC1, Scalar.All(255));
         using var whiteWarped = new Mat();
         Cv2.WarpPerspective(white, whiteWarped, map, size, InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
-        foreach (var vector in new[] { true, false })
+        foreach (var (vector, workers) in new[] { (true, 1), (false, 1), (true, 4) })
         {
             using var inside = new Mat();
-            HomographyWarp.Inside(picture.Size(), h, inside, size, vector);
+            HomographyWarp.Inside(picture.Size(), h, inside, size, vector, workers);
             using var diff = new Mat();
             Cv2.Compare(whiteWarped, inside, diff, CmpTypes.NE);
-            Assert.True(Cv2.CountNonZero(diff) == 0, $"{what}: {Cv2.CountNonZero(diff)} mask pixels differ (vector {vector})");
+            Assert.True(Cv2.CountNonZero(diff) == 0, $"{what}: {Cv2.CountNonZero(diff)} mask pixels differ (vector {vector}, workers {workers})");
         }
     }
 
