@@ -67,30 +67,57 @@ internal sealed class DirectFlow
         public int PerCorner => Window * RowStride;
     }
 
-    /// <summary>Windows of <paramref name="window"/> pixels around <paramref name="points"/> of <paramref name="template"/>.</summary>
-    public static unsafe Windows Prepare(Mat template, Point2f[] points, int window)
+    /// <summary>
+    /// Windows of <paramref name="window"/> pixels around <paramref name="points"/> of
+    /// <paramref name="template"/>; the corners in runs on up to <paramref name="workers"/> threads.
+    /// </summary>
+    public static Windows Prepare(Mat template, Point2f[] points, int window, int workers = 1)
     {
-        var half = (window - 1) / 2;
         var rowStride = (window + Lanes - 1) / Lanes * Lanes;
         var perCorner = window * rowStride;
-        var t = new float[points.Length * perCorner];
-        var gx = new float[points.Length * perCorner];
-        var gy = new float[points.Length * perCorner];
-        var inverse = new double[points.Length * 3];
-        var sums = new double[points.Length];
-        var spreads = new double[points.Length];
-        var rowMask = new float[rowStride];
-        rowMask.AsSpan(0, window).Fill(1);
-        var w = template.Cols;
-        var h = template.Rows;
-        var step = (int)template.Step();
-        var pixels = (byte*)template.Data;
+        var windows = new Windows
+        {
+            Window = window,
+            RowStride = rowStride,
+            LevelWidth = template.Cols,
+            LevelHeight = template.Rows,
+            Points = points,
+            T = new float[points.Length * perCorner],
+            Gx = new float[points.Length * perCorner],
+            Gy = new float[points.Length * perCorner],
+            Inverse = new double[points.Length * 3],
+            TemplateSum = new double[points.Length],
+            TemplateSpread = new double[points.Length],
+            RowMask = new float[rowStride],
+        };
+        windows.RowMask.AsSpan(0, window).Fill(1);
         // The level's Scharr gradients once (mirrored at the edges, as OpenCV's KLT takes them):
         // a new blur or window redoes all corners' windows.
         using var sx = new Mat();
         using var sy = new Mat();
         Cv2.Scharr(template, sx, MatType.CV_16S, 1, 0, 1, 0, BorderTypes.Reflect101);
         Cv2.Scharr(template, sy, MatType.CV_16S, 0, 1, 1, 0, BorderTypes.Reflect101);
+        // Each corner's window is its own, so runs of corners fill what one pass fills.
+        var runs = WorkSplit.Parts(workers, points.Length, PrepareRunCorners);
+        WorkSplit.For(workers, runs, r => PrepareCorners(windows, template, sx, sy, points.Length * r / runs, points.Length * (r + 1) / runs));
+        return windows;
+    }
+
+    /// <summary>Corners a thread prepares at the least.</summary>
+    private const int PrepareRunCorners = 16;
+
+    private static unsafe void PrepareCorners(Windows windows, Mat template, Mat sx, Mat sy, int first, int end)
+    {
+        var window = windows.Window;
+        var half = (window - 1) / 2;
+        var rowStride = windows.RowStride;
+        var perCorner = windows.PerCorner;
+        var points = windows.Points;
+        var (t, gx, gy, inverse, sums, spreads) = (windows.T, windows.Gx, windows.Gy, windows.Inverse, windows.TemplateSum, windows.TemplateSpread);
+        var w = template.Cols;
+        var h = template.Rows;
+        var step = (int)template.Step();
+        var pixels = (byte*)template.Data;
         var gradientX = (short*)sx.Data;
         var gradientY = (short*)sy.Data;
         // Beyond the level, the KLT reads the image mirrored (without repeating the edge) and
@@ -99,7 +126,7 @@ internal sealed class DirectFlow
         bool Outside(int x, int y) => x < 0 || y < 0 || x >= w || y >= h;
         double ScharrX(int x, int y) => Outside(x, y) ? 0 : gradientX[y * w + x];
         double ScharrY(int x, int y) => Outside(x, y) ? 0 : gradientY[y * w + x];
-        for (var i = 0; i < points.Length; i++)
+        for (var i = first; i < end; i++)
         {
             var x0 = points[i].X - half;
             var y0 = points[i].Y - half;
@@ -170,7 +197,6 @@ internal sealed class DirectFlow
             inverse[i * 3 + 1] = -a12 / det;
             inverse[i * 3 + 2] = a11 / det;
         }
-        return new Windows { Window = window, RowStride = rowStride, LevelWidth = w, LevelHeight = h, Points = points, T = t, Gx = gx, Gy = gy, Inverse = inverse, TemplateSum = sums, TemplateSpread = spreads, RowMask = rowMask };
     }
 
     /// <summary>

@@ -14,6 +14,11 @@ internal sealed class DirectStep(BlurredTemplates templates)
     private const float TrackEpsilon = 0.02f;
 
     private readonly DirectFlow _flow = new();
+    // Further flows for runs of corners on other workers: each warps patches into a buffer of its own.
+    private DirectFlow[] _runFlows = [];
+    private bool[] _followed = [];
+    private float[] _followedX = [];
+    private float[] _followedY = [];
     private DirectFlow.Windows?[] _windows = [];
     private (TargetModel? Model, double Sigma)[] _windowsFor = [];
     private readonly double[] _levelToFrame = new double[9];
@@ -25,12 +30,22 @@ internal sealed class DirectStep(BlurredTemplates templates)
     public bool Vector
     {
         get => _flow.Vector;
-        set => _flow.Vector = value;
+        set
+        {
+            _flow.Vector = value;
+            foreach (var f in _runFlows)
+            {
+                f.Vector = value;
+            }
+        }
     }
+
+    /// <summary>Corners a thread follows at the least; a corner takes some microseconds.</summary>
+    private const int RunCorners = 16;
 
     public AlignResult Align(in AlignRequest request, int level, Mat template)
     {
-        var (frame, model, modelToFrame, pass, blur, _) = request;
+        var (frame, model, modelToFrame, pass, blur, workers) = request;
         var start = modelToFrame;
         // A guess some pixels off: first steps at coarser levels, where it is nearer in their
         // pixels and the windows reach further.
@@ -40,13 +55,13 @@ internal sealed class DirectStep(BlurredTemplates templates)
             {
                 continue;
             }
-            var coarse = Step(frame, model, start, level + k, blur, templates.At(model, level + k, blur));
+            var coarse = Step(frame, model, start, level + k, blur, templates.At(model, level + k, blur), workers);
             if (coarse.Ok)
             {
                 start = coarse.ModelToFrame;
             }
         }
-        var r = Step(frame, model, start, level, blur, template);
+        var r = Step(frame, model, start, level, blur, template, workers);
         if (!r.Ok)
         {
             return r with { ModelToFrame = modelToFrame };
@@ -55,10 +70,10 @@ internal sealed class DirectStep(BlurredTemplates templates)
     }
 
     /// <summary>One direct step at <paramref name="level"/>: the corners followed from the guess, and the fit.</summary>
-    private AlignResult Step(Mat frame, TargetModel model, Homography modelToFrame, int level, double blur, Mat template)
+    private AlignResult Step(Mat frame, TargetModel model, Homography modelToFrame, int level, double blur, Mat template, int workers)
     {
         var grow = (int)Math.Round(TemplateAligner.WindowGrow * TemplateAligner.BlurAt(blur, level)) * 2;
-        var windows = WindowsFor(model, level, templates.SigmaOf(model, level, template), TemplateAligner.TrackWindow.Width + grow, template);
+        var windows = WindowsFor(model, level, templates.SigmaOf(model, level, template), TemplateAligner.TrackWindow.Width + grow, template, workers);
 
         // Level pixels to picture pixels: a pyrDown pixel sits on the even model pixel (x = 2x').
         var h = _levelToFrame;
@@ -79,18 +94,31 @@ internal sealed class DirectStep(BlurredTemplates templates)
         var from = _fitFrom;
         var to = _fitTo;
         var picture = DirectFlow.Picture.Of(frame);
-        const double margin = 3;
+        var runs = WorkSplit.Parts(workers, points.Length, RunCorners);
+        if (runs > 1)
+        {
+            FollowInRuns(picture, windows, h, runs, workers);
+        }
         var usable = 0;
         var followed = 0;
         for (var i = 0; i < points.Length; i++)
         {
-            var q = Map(h, points[i].X, points[i].Y);
-            if (!(q.X >= margin && q.Y >= margin && q.X < picture.Cols - margin && q.Y < picture.Rows - margin))
+            if (!Usable(picture, h, points[i]))
             {
                 continue;
             }
             usable++;
-            if (_flow.Follow(picture, windows, h, i, TrackIterations, TrackEpsilon, out var x, out var y))
+            bool ok;
+            float x, y;
+            if (runs > 1)
+            {
+                (ok, x, y) = (_followed[i], _followedX[i], _followedY[i]);
+            }
+            else
+            {
+                ok = _flow.Follow(picture, windows, h, i, TrackIterations, TrackEpsilon, out x, out y);
+            }
+            if (ok)
             {
                 from[followed] = new Point2d(points[i].X * s, points[i].Y * s);
                 to[followed] = Map(h, x, y);
@@ -114,6 +142,47 @@ internal sealed class DirectStep(BlurredTemplates templates)
         return new AlignResult(true, refined, inliers, usable, 0);
     }
 
+    /// <summary>Whether a corner starts far enough inside the picture to be followed.</summary>
+    private static bool Usable(in DirectFlow.Picture picture, double[] h, Point2f p)
+    {
+        const double margin = 3;
+        var q = Map(h, p.X, p.Y);
+        return q.X >= margin && q.Y >= margin && q.X < picture.Cols - margin && q.Y < picture.Rows - margin;
+    }
+
+    /// <summary>
+    /// Follows the usable corners in runs on up to <paramref name="workers"/> threads, each run
+    /// with a flow of its own; a corner's track depends on nothing but the picture and the pose,
+    /// so the fit after, taken in corner order, is that of one run.
+    /// </summary>
+    private void FollowInRuns(DirectFlow.Picture picture, DirectFlow.Windows windows, double[] h, int runs, int workers)
+    {
+        var n = windows.Points.Length;
+        if (_followed.Length < n)
+        {
+            _followed = new bool[n];
+            _followedX = new float[n];
+            _followedY = new float[n];
+        }
+        if (_runFlows.Length < runs)
+        {
+            var more = _runFlows.Length;
+            Array.Resize(ref _runFlows, runs);
+            for (var r = more; r < runs; r++)
+            {
+                _runFlows[r] = new DirectFlow { Vector = _flow.Vector };
+            }
+        }
+        WorkSplit.For(workers, runs, r =>
+        {
+            var flow = _runFlows[r];
+            for (var i = n * r / runs; i < n * (r + 1) / runs; i++)
+            {
+                _followed[i] = Usable(picture, h, windows.Points[i]) && flow.Follow(picture, windows, h, i, TrackIterations, TrackEpsilon, out _followedX[i], out _followedY[i]);
+            }
+        });
+    }
+
     private static Point2d Map(double[] h, double x, double y)
     {
         var w = h[6] * x + h[7] * y + h[8];
@@ -121,7 +190,7 @@ internal sealed class DirectStep(BlurredTemplates templates)
     }
 
     /// <summary>The template side of a level's tracked corners, built once per level, blur and window.</summary>
-    private DirectFlow.Windows WindowsFor(TargetModel model, int level, double sigma, int window, Mat template)
+    private DirectFlow.Windows WindowsFor(TargetModel model, int level, double sigma, int window, Mat template, int workers)
     {
         if (_windows.Length != model.Pyramid.Length)
         {
@@ -141,7 +210,7 @@ internal sealed class DirectStep(BlurredTemplates templates)
         {
             chosen[i] = candidates[i * stride];
         }
-        cached = DirectFlow.Prepare(template, chosen, window);
+        cached = DirectFlow.Prepare(template, chosen, window, workers);
         _windows[level] = cached;
         _windowsFor[level] = (model, sigma);
         return cached;
