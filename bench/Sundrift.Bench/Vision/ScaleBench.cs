@@ -170,10 +170,16 @@ internal static class ScaleBench
         }
     }
 
-    /// <summary>Wall time of a full search (nothing tracked) on one worker and on four, 20 targets loaded, one marker in view.</summary>
+    /// <summary>
+    /// Wall time of a full search (nothing tracked) on one worker, on four, and on the workers the
+    /// pipeline picks for the cores it sees (run under `taskset` for a machine of that many),
+    /// 20 targets loaded, one marker in view. The pipelines take turns picture by picture, so a
+    /// machine whose load drifts slows them alike.
+    /// </summary>
     public static void Cores()
     {
-        Console.WriteLine($"full search wall time (ms, median of 40 pictures), 1280x720 desk, 20 loaded; {Environment.ProcessorCount} cores visible, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+        var chosen = new FeatureSettings().Workers;
+        Console.WriteLine($"full search wall time (ms, median of 40 pictures), 1280x720 desk, 20 loaded; {Environment.ProcessorCount} cores visible (default {chosen} workers), load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         var paths = BenchImages.ManyTargets(20);
         using var desk = new VirtualDeskSource { Effects = new DeskEffects(0, 3, 80) };
         desk.AddMarker("m", paths[0]);
@@ -186,34 +192,46 @@ internal static class ScaleBench
             Cv2.CvtColor(desk.Render(), gray, ColorConversionCodes.BGR2GRAY);
             pictures.Add(gray);
         }
-        var medians = new Dictionary<int, double>();
-        foreach (var workers in new[] { 1, 4 })
+        int[] counts = chosen is 1 or 4 ? [1, 4] : [1, 4, chosen];
+        var pipelines = counts.Select(workers =>
         {
             var settings = new PipelineSettings { TargetCacheDirectory = null, Features = new FeatureSettings { Workers = workers } };
-            using var pipeline = new VisionPipeline(settings);
+            var pipeline = new VisionPipeline(settings);
             foreach (var p in paths)
             {
                 pipeline.Add(TargetModel.FromFile(System.IO.Path.GetFileName(p), p, settings.Features));
             }
             pipeline.PrepareIndex();
-            var times = new List<double>();
-            var stages = new List<RecognitionStages>();
-            for (var i = 0; i < pictures.Count; i++)
+            return pipeline;
+        }).ToArray();
+        var times = counts.Select(_ => new List<double>()).ToArray();
+        var stages = counts.Select(_ => new List<RecognitionStages>()).ToArray();
+        for (var i = 0; i < pictures.Count; i++)
+        {
+            // Each picture on every pipeline, the order turning so that none always goes first.
+            for (var k = 0; k < counts.Length; k++)
             {
+                var which = (i + k) % counts.Length;
+                var pipeline = pipelines[which];
                 pipeline.ResetTracking();
                 var clock = Stopwatch.StartNew();
                 pipeline.Process(pictures[i], i / 30.0);
                 if (i >= 5)
                 {
-                    times.Add(clock.Elapsed.TotalMilliseconds);
-                    stages.Add(pipeline.LastStages);
+                    times[which].Add(clock.Elapsed.TotalMilliseconds);
+                    stages[which].Add(pipeline.LastStages);
                 }
             }
-            medians[workers] = BenchCatalog.Percentile(times, 0.5);
-            Console.WriteLine($"  {workers} worker(s), mean ms: features {stages.Average(s => s.FeaturesMs):F2}, index {stages.Average(s => s.IndexMs):F2}, matching {stages.Average(s => s.MatchMs):F2}, homography {stages.Average(s => s.HomographyMs):F2}, refinement {stages.Average(s => s.RefineMs):F2}");
+        }
+        var medians = times.Select(t => BenchCatalog.Percentile(t, 0.5)).ToArray();
+        for (var k = 0; k < counts.Length; k++)
+        {
+            var st = stages[k];
+            Console.WriteLine($"  {counts[k]} worker(s): median {medians[k]:F1} ms ({medians[k] / medians[0]:F2} x one); mean ms: features {st.Average(s => s.FeaturesMs):F2}, index {st.Average(s => s.IndexMs):F2}, matching {st.Average(s => s.MatchMs):F2}, homography {st.Average(s => s.HomographyMs):F2}, refinement {st.Average(s => s.RefineMs):F2}");
+            pipelines[k].Dispose();
         }
         pictures.ForEach(p => p.Dispose());
-        Console.WriteLine($"one worker {medians[1]:F1} ms, four {medians[4]:F1} ms: {medians[4] / medians[1]:F2} x");
+        Console.WriteLine($"one worker {medians[0]:F1} ms, four {medians[1]:F1} ms: {medians[1] / medians[0]:F2} x");
     }
 
     /// <summary>Bytes the pipeline allocates per picture while its markers are tracked (no search), and with the paced search among 20.</summary>

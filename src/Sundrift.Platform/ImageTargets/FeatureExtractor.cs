@@ -14,7 +14,6 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
 
     private readonly record struct Tile(int Level, Rect Core, Rect Padded, int Budget);
 
-    private readonly ParallelOptions _parallel = new() { MaxDegreeOfParallelism = settings.Workers };
     private readonly List<Mat> _levelBuffers = [];
     // The coarse levels and the fine level alone are asked for in turn; each keeps its own set.
     private readonly ORB[][] _detectors = [[], []];
@@ -141,7 +140,7 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
 
         var found = new (KeyPoint[] Points, int Count, Mat Descriptors)[tiles.Count];
         var orbs = Detectors(tiles, reuse, coarse ? 0 : 1);
-        Parallel.For(0, tiles.Count, _parallel, i =>
+        WorkSplit.For(settings.Workers, tiles.Count, i =>
         {
             var t = tiles[i];
             var orb = orbs[i];

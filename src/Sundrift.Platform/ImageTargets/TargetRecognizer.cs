@@ -46,7 +46,6 @@ internal sealed class TargetRecognizer : IDisposable
     private readonly List<Point2d[]> _settledQuads = [];
     private int[] _votes = [];
     private int[] _partial = [];
-    private readonly ParallelOptions _parallel;
     private TargetModel[] _indexed = [];
     private readonly Dictionary<string, int> _entryOf = [];
     private bool _indexStale = true;
@@ -59,7 +58,6 @@ internal sealed class TargetRecognizer : IDisposable
         // On one thread: for so few features, waking workers costs more CPU than it saves.
         _watchExtractor = new FeatureExtractor(settings.WatchFeatures, settings.WatchLevels, settings with { Workers = 1 });
         _index = new CandidateIndex(settings.IndexTables, settings.IndexKeyBits, settings.IndexProbe);
-        _parallel = new ParallelOptions { MaxDegreeOfParallelism = settings.Workers };
     }
 
     /// <summary>Number of picture features of the last call, for diagnostics.</summary>
@@ -257,7 +255,7 @@ internal sealed class TargetRecognizer : IDisposable
         }
         var partial = _partial;
         Array.Clear(partial, 0, chunks * targets);
-        Parallel.For(0, chunks, _parallel, c =>
+        WorkSplit.For(_settings.Workers, chunks, c =>
         {
             var from = start + c * size;
             var to = Math.Min(queries, from + size);
@@ -327,7 +325,7 @@ internal sealed class TargetRecognizer : IDisposable
     {
         var chunks = (queries - start + QueryChunk - 1) / QueryChunk;
         var ratio = _settings.RatioTest;
-        Parallel.For(0, chunks, _parallel, c =>
+        WorkSplit.For(_settings.Workers, chunks, c =>
         {
             var from = start + c * QueryChunk;
             HammingMatcher.Match(query, from, Math.Min(queries, from + QueryChunk), train, ratio, MaxDistance, nearest);

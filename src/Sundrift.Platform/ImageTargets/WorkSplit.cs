@@ -10,7 +10,13 @@ internal static class WorkSplit
     // One set of options per worker count: they are read-only once made, and a find asks for them several times.
     private static readonly ParallelOptions?[] _options = new ParallelOptions?[65];
 
-    /// <summary>Runs <paramref name="body"/> for parts 0 to <paramref name="parts"/> − 1; on this thread alone when one part or one worker.</summary>
+    private static readonly WorkerGang _gang = new();
+
+    /// <summary>
+    /// Runs <paramref name="body"/> for parts 0 to <paramref name="parts"/> − 1: on this thread
+    /// alone when one part or one worker, else on the gang's threads, or on the thread pool's
+    /// while the gang is busy (work inside its work, another pipeline's at the same time).
+    /// </summary>
     public static void For(int workers, int parts, Action<int> body)
     {
         if (workers <= 1 || parts <= 1)
@@ -21,7 +27,10 @@ internal static class WorkSplit
             }
             return;
         }
-        Parallel.For(0, parts, Options(workers), body);
+        if (!_gang.TryFor(workers, parts, body))
+        {
+            Parallel.For(0, parts, Options(workers), body);
+        }
     }
 
     /// <summary>Parts for <paramref name="items"/> of work when each part should hold at least <paramref name="least"/> of them.</summary>

@@ -1,0 +1,146 @@
+using System.Diagnostics;
+
+namespace Sundrift.Platform.ImageTargets;
+
+/// <summary>
+/// Threads of its own that take the parts of one piece of work at a time, beside the caller.
+/// A search hands out a dozen or more short pieces in a row (tiles, votes, matches, warps,
+/// runs of corners); handing each to the thread pool cost a wake of sleeping pool threads,
+/// some 100–200 µs a time, as much as the work it spread. Here a thread that finished a piece
+/// watches for the next one for <see cref="WatchTime"/> before it sleeps, so within a search
+/// only the first piece waits for threads to wake.
+/// </summary>
+internal sealed class WorkerGang
+{
+    /// <summary>How long a thread keeps watching for more work before it sleeps.</summary>
+    internal static readonly TimeSpan WatchTime = TimeSpan.FromMilliseconds(1);
+
+    private sealed class Job(Action<int> body, int parts, int helpers)
+    {
+        public readonly Action<int> Body = body;
+        public readonly int Parts = parts;
+        public readonly int Helpers = helpers;
+        public int Next;
+        public int Done;
+        public int Joined;
+        public Exception? Failure;
+    }
+
+    private readonly object _gate = new();
+    private readonly List<Thread> _threads = [];
+    private Job? _job;
+    private int _sleepers;
+    private int _busy;
+
+    /// <summary>Runs <paramref name="body"/> for every part on up to <paramref name="workers"/> threads, this one among them; false when the gang is busy with other work.</summary>
+    public bool TryFor(int workers, int parts, Action<int> body)
+    {
+        if (Interlocked.CompareExchange(ref _busy, 1, 0) != 0)
+        {
+            return false;
+        }
+        try
+        {
+            var helpers = Math.Min(workers, parts) - 1;
+            Grow(helpers);
+            var job = new Job(body, parts, helpers);
+            lock (_gate)
+            {
+                _job = job;
+                if (_sleepers > 0)
+                {
+                    Monitor.PulseAll(_gate);
+                }
+            }
+            Work(job);
+            var spin = new SpinWait();
+            while (Volatile.Read(ref job.Done) < parts)
+            {
+                spin.SpinOnce(sleep1Threshold: -1);
+            }
+            // Nothing of the finished work is kept alive by the gang.
+            Volatile.Write(ref _job, null);
+            if (job.Failure != null)
+            {
+                throw new AggregateException(job.Failure);
+            }
+            return true;
+        }
+        finally
+        {
+            Volatile.Write(ref _busy, 0);
+        }
+    }
+
+    private void Grow(int helpers)
+    {
+        while (_threads.Count < helpers)
+        {
+            var thread = new Thread(Loop) { IsBackground = true, Name = "vision worker" };
+            _threads.Add(thread);
+            thread.Start();
+        }
+    }
+
+    private static void Work(Job job)
+    {
+        while (true)
+        {
+            var part = Interlocked.Increment(ref job.Next) - 1;
+            if (part >= job.Parts)
+            {
+                return;
+            }
+            try
+            {
+                job.Body(part);
+            }
+            catch (Exception e)
+            {
+                Interlocked.CompareExchange(ref job.Failure, e, null);
+            }
+            Interlocked.Increment(ref job.Done);
+        }
+    }
+
+    private void Loop()
+    {
+        Job? seen = null;
+        while (true)
+        {
+            var job = Watch(seen);
+            seen = job;
+            // Only as many threads as the caller asked for take part.
+            if (Interlocked.Increment(ref job.Joined) <= job.Helpers)
+            {
+                Work(job);
+            }
+        }
+    }
+
+    /// <summary>The next job after <paramref name="seen"/>: watched for a while, then slept for.</summary>
+    private Job Watch(Job? seen)
+    {
+        var until = Stopwatch.GetTimestamp() + (long)(WatchTime.TotalSeconds * Stopwatch.Frequency);
+        var spin = new SpinWait();
+        while (Stopwatch.GetTimestamp() < until)
+        {
+            var job = Volatile.Read(ref _job);
+            if (job != null && job != seen)
+            {
+                return job;
+            }
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
+        lock (_gate)
+        {
+            _sleepers++;
+            while (_job == null || _job == seen)
+            {
+                Monitor.Wait(_gate);
+            }
+            _sleepers--;
+            return _job;
+        }
+    }
+}
