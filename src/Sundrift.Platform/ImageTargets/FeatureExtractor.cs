@@ -71,12 +71,15 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
             }
             return _levelBuffers[index];
         }
+        // A camera picture's levels are each scaled from the picture itself, side by side once all are known.
+        var resizes = new List<(Mat Into, Size Size)>();
         if (fine)
         {
             var up = Buffer(levels);
-            Cv2.Resize(gray, up, new Size((int)Math.Round(gray.Cols * settings.FineUpscale), (int)Math.Round(gray.Rows * settings.FineUpscale)), 0, 0, InterpolationFlags.Linear);
+            var upSize = new Size((int)Math.Round(gray.Cols * settings.FineUpscale), (int)Math.Round(gray.Rows * settings.FineUpscale));
+            resizes.Add((up, upSize));
             pyramid.Add(up);
-            scales.Add(gray.Cols / (double)up.Cols);
+            scales.Add(gray.Cols / (double)upSize.Width);
         }
         var first = pyramid.Count;
         for (var i = 0; i < (coarse ? levels : 0); i++)
@@ -88,9 +91,13 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
                 break;
             }
             var level = i == 0 ? gray : Buffer(i);
-            if (i > 0)
+            if (i > 0 && padBorders)
             {
-                Cv2.Resize(gray, level, size, 0, 0, InterpolationFlags.Linear);
+                Resize(gray, (level, size));
+            }
+            else if (i > 0)
+            {
+                resizes.Add((level, size));
             }
             if (padBorders)
             {
@@ -105,6 +112,7 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
             pyramid.Add(level);
             scales.Add(gray.Cols / (double)size.Width);
         }
+        WorkSplit.For(settings.Workers, resizes.Count, k => Resize(gray, resizes[k]));
 
         // Budget per level falls with its size, as in OpenCV's own ORB; a target's falls more
         // slowly, since its coarse levels are all there is to match a far-away marker with.
@@ -199,6 +207,8 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
         }
         return (all, stacked);
     }
+
+    private static void Resize(Mat gray, (Mat Into, Size Size) level) => Cv2.Resize(gray, level.Into, level.Size, 0, 0, InterpolationFlags.Linear);
 
     public void Dispose()
     {
