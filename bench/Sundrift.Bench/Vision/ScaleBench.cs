@@ -205,6 +205,12 @@ internal static class ScaleBench
             return pipeline;
         }).ToArray();
         var times = counts.Select(_ => new List<double>()).ToArray();
+        // CPU of the process from one picture's start to the next's, so that threads still
+        // watching for work after a picture count against it.
+        var cpu = new double[counts.Length];
+        var self = Process.GetCurrentProcess();
+        var last = -1;
+        var lastCpu = TimeSpan.Zero;
         var stages = counts.Select(_ => new List<RecognitionStages>()).ToArray();
         for (var i = 0; i < pictures.Count; i++)
         {
@@ -214,6 +220,15 @@ internal static class ScaleBench
                 var which = (i + k) % counts.Length;
                 var pipeline = pipelines[which];
                 pipeline.ResetTracking();
+                // Pictures come a while apart, as from a camera: long enough for threads watching for work to give up.
+                Thread.Sleep(5);
+                self.Refresh();
+                var cpuNow = self.TotalProcessorTime;
+                if (last >= 0 && i > 5)
+                {
+                    cpu[last] += (cpuNow - lastCpu).TotalMilliseconds;
+                }
+                (last, lastCpu) = (i >= 5 ? which : -1, cpuNow);
                 var clock = Stopwatch.StartNew();
                 pipeline.Process(pictures[i], i / 30.0);
                 if (i >= 5)
@@ -227,7 +242,7 @@ internal static class ScaleBench
         for (var k = 0; k < counts.Length; k++)
         {
             var st = stages[k];
-            Console.WriteLine($"  {counts[k]} worker(s): median {medians[k]:F1} ms ({medians[k] / medians[0]:F2} x one); mean ms: features {st.Average(s => s.FeaturesMs):F2}, index {st.Average(s => s.IndexMs):F2}, matching {st.Average(s => s.MatchMs):F2}, homography {st.Average(s => s.HomographyMs):F2}, refinement {st.Average(s => s.RefineMs):F2}");
+            Console.WriteLine($"  {counts[k]} worker(s): median {medians[k]:F1} ms ({medians[k] / medians[0]:F2} x one), CPU {cpu[k] / (times[k].Count - (k == last ? 1 : 0)):F1} ms a picture; mean ms: features {st.Average(s => s.FeaturesMs):F2}, index {st.Average(s => s.IndexMs):F2}, matching {st.Average(s => s.MatchMs):F2}, homography {st.Average(s => s.HomographyMs):F2}, refinement {st.Average(s => s.RefineMs):F2}");
             pipelines[k].Dispose();
         }
         pictures.ForEach(p => p.Dispose());

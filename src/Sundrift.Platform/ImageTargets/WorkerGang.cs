@@ -13,7 +13,7 @@ namespace Sundrift.Platform.ImageTargets;
 internal sealed class WorkerGang
 {
     /// <summary>How long a thread keeps watching for more work before it sleeps.</summary>
-    internal static readonly TimeSpan WatchTime = TimeSpan.FromMilliseconds(1);
+    internal static readonly TimeSpan WatchTime = TimeSpan.FromMilliseconds(0.2);
 
     private sealed class Job(Action<int> body, int parts, int helpers)
     {
@@ -22,7 +22,6 @@ internal sealed class WorkerGang
         public readonly int Helpers = helpers;
         public int Next;
         public int Done;
-        public int Joined;
         public Exception? Failure;
     }
 
@@ -76,7 +75,8 @@ internal sealed class WorkerGang
     {
         while (_threads.Count < helpers)
         {
-            var thread = new Thread(Loop) { IsBackground = true, Name = "vision worker" };
+            var index = _threads.Count;
+            var thread = new Thread(() => Loop(index)) { IsBackground = true, Name = "vision worker" };
             _threads.Add(thread);
             thread.Start();
         }
@@ -103,25 +103,31 @@ internal sealed class WorkerGang
         }
     }
 
-    private void Loop()
+    /// <summary>
+    /// Thread <paramref name="index"/> of the gang: it takes part in work that asks for more than
+    /// <paramref name="index"/> helpers, and after such work watches for the next; work that
+    /// needs fewer threads leaves it asleep.
+    /// </summary>
+    private void Loop(int index)
     {
         Job? seen = null;
+        var watch = false;
         while (true)
         {
-            var job = Watch(seen);
+            var job = Next(seen, watch);
             seen = job;
-            // Only as many threads as the caller asked for take part.
-            if (Interlocked.Increment(ref job.Joined) <= job.Helpers)
+            watch = index < job.Helpers;
+            if (watch)
             {
                 Work(job);
             }
         }
     }
 
-    /// <summary>The next job after <paramref name="seen"/>: watched for a while, then slept for.</summary>
-    private Job Watch(Job? seen)
+    /// <summary>The next job after <paramref name="seen"/>: with <paramref name="watch"/> watched for a while, then slept for.</summary>
+    private Job Next(Job? seen, bool watch)
     {
-        var until = Stopwatch.GetTimestamp() + (long)(WatchTime.TotalSeconds * Stopwatch.Frequency);
+        var until = watch ? Stopwatch.GetTimestamp() + (long)(WatchTime.TotalSeconds * Stopwatch.Frequency) : 0;
         var spin = new SpinWait();
         while (Stopwatch.GetTimestamp() < until)
         {
