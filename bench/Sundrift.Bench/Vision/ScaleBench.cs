@@ -171,10 +171,10 @@ internal static class ScaleBench
     }
 
     /// <summary>
-    /// Wall time of a full search (nothing tracked) on one worker, on four, and on the workers the
-    /// pipeline picks for the cores it sees (run under `taskset` for a machine of that many),
-    /// 20 targets loaded, one marker in view. The pipelines take turns picture by picture, so a
-    /// machine whose load drifts slows them alike.
+    /// Wall time and CPU of a full search (nothing tracked) on one worker, on four, and on the
+    /// workers the pipeline picks for the cores it sees (run under `taskset` for a machine of that
+    /// many), 20 targets loaded, one marker in view. The pipelines take turns picture by picture,
+    /// so a machine whose load drifts slows them alike.
     /// </summary>
     public static void Cores()
     {
@@ -205,13 +205,13 @@ internal static class ScaleBench
             return pipeline;
         }).ToArray();
         var times = counts.Select(_ => new List<double>()).ToArray();
+        var stages = counts.Select(_ => new List<RecognitionStages>()).ToArray();
         // CPU of the process from one picture's start to the next's, so that threads still
         // watching for work after a picture count against it.
         var cpu = new double[counts.Length];
         var self = Process.GetCurrentProcess();
         var last = -1;
         var lastCpu = TimeSpan.Zero;
-        var stages = counts.Select(_ => new List<RecognitionStages>()).ToArray();
         for (var i = 0; i < pictures.Count; i++)
         {
             // Each picture on every pipeline, the order turning so that none always goes first.
@@ -224,7 +224,7 @@ internal static class ScaleBench
                 Thread.Sleep(5);
                 self.Refresh();
                 var cpuNow = self.TotalProcessorTime;
-                if (last >= 0 && i > 5)
+                if (last >= 0)
                 {
                     cpu[last] += (cpuNow - lastCpu).TotalMilliseconds;
                 }

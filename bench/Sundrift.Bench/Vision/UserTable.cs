@@ -117,6 +117,11 @@ internal static class UserTable
                             process.Refresh();
                             cpu += process.TotalProcessorTime - before;
                             var error = corners == null ? double.NaN : corners.Zip(desk.TrueCorners(0)!, (a, b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y))).Max();
+                            if (Environment.GetEnvironmentVariable("SUNDRIFT_CORNERS") == "1")
+                            {
+                                // Every picture's corners, for holding one build's finds to another's.
+                                Console.Error.WriteLine(corners == null ? "none" : string.Join(" ", corners.Select(c => $"{c.X:F4},{c.Y:F4}")));
+                            }
                             outcomes.Add(new Outcome(corners != null, error, ms, recogniser.Stages));
                         }
                     }

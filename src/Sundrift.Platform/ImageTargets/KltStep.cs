@@ -91,10 +91,11 @@ internal sealed class KltStep(PictureWarp warp) : IDisposable
 
     /// <summary>
     /// Corners a thread follows at the least. Each flow call builds both pyramids and the
-    /// template's gradients again (about half a millisecond at full detail, some 12 µs a corner
-    /// after), so a run of fewer gains less than it costs.
+    /// starting side's gradients again (about half a millisecond at full detail; a corner costs
+    /// some 12 µs after), so a run of fewer saves little time for a millisecond of CPU: a find's
+    /// 90-odd corners measured 1.07 ms a pass in four runs against 1.27 ms in one.
     /// </summary>
-    private const int RunCorners = 16;
+    private const int RunCorners = 80;
 
     /// <summary>
     /// <paramref name="from"/> followed from the template into the picture and, with

@@ -4,15 +4,18 @@ namespace Sundrift.Platform.ImageTargets;
 
 /// <summary>
 /// Threads of its own that take the parts of one piece of work at a time, beside the caller.
-/// A search hands out a dozen or more short pieces in a row (tiles, votes, matches, warps,
-/// runs of corners); handing each to the thread pool cost a wake of sleeping pool threads,
-/// some 100–200 µs a time, as much as the work it spread. Here a thread that finished a piece
-/// watches for the next one for <see cref="WatchTime"/> before it sleeps, so within a search
-/// only the first piece waits for threads to wake.
+/// A search hands out a dozen or more short pieces in a row (levels, tiles, votes, matches,
+/// warps, runs of corners); the thread pool took 150–300 µs to spread four parts of 70 µs each
+/// (measured), more than the work it spread. Here a sleeping thread wakes on a signal, and one
+/// that has just worked watches for the next piece for <see cref="WatchTime"/> first, which
+/// catches the pieces that follow close on each other without spending much CPU on watching.
 /// </summary>
 internal sealed class WorkerGang
 {
-    /// <summary>How long a thread keeps watching for more work before it sleeps.</summary>
+    /// <summary>
+    /// How long a thread keeps watching for more work before it sleeps. Measured on the cores
+    /// bench: 1 ms bought no wall time over 0.2 ms and cost some 8 ms of CPU a search.
+    /// </summary>
     internal static readonly TimeSpan WatchTime = TimeSpan.FromMilliseconds(0.2);
 
     private sealed class Job(Action<int> body, int parts, int helpers)

@@ -5,9 +5,37 @@ using Sundrift.Platform.Tests.Support;
 
 namespace Sundrift.Platform.Tests.ImageTargets;
 
-/// <summary>A find spread over several workers settles exactly where it settles on one.</summary>
+/// <summary>Work spread over workers: every part done once, and a find settled exactly where it settles on one.</summary>
 public class WorkersTests
 {
+    [Fact]
+    public void EveryPartRunsOnceOnNoMoreThreadsThanAskedAndAFailureReachesTheCaller()
+    {
+        for (var round = 0; round < 50; round++)
+        {
+            var counts = new int[37];
+            var threads = new System.Collections.Concurrent.ConcurrentDictionary<int, bool>();
+            WorkSplit.For(2, counts.Length, i =>
+            {
+                threads[Environment.CurrentManagedThreadId] = true;
+                Thread.SpinWait(2000);
+                Interlocked.Increment(ref counts[i]);
+            });
+            Assert.All(counts, c => Assert.Equal(1, c));
+            Assert.InRange(threads.Count, 1, 2);
+        }
+        // Work inside work (finds refined side by side) goes past the busy gang and is still done in full.
+        var inner = new int[4 * 8];
+        WorkSplit.For(4, 4, o => WorkSplit.For(4, 8, i => Interlocked.Increment(ref inner[o * 8 + i])));
+        Assert.All(inner, c => Assert.Equal(1, c));
+
+        var failure = Assert.Throws<AggregateException>(() => WorkSplit.For(4, 8, i => throw new InvalidOperationException($"part {i}")));
+        Assert.StartsWith("part ", failure.InnerException!.Message);
+        var after = new int[8];
+        WorkSplit.For(4, 8, i => after[i]++);
+        Assert.All(after, c => Assert.Equal(1, c));
+    }
+
     /// <summary>The picture of a case and the target in it.</summary>
     private static (Mat Picture, TargetModel Model) Case(string what)
     {
