@@ -8,13 +8,17 @@ namespace Sundrift.Platform.ImageTargets;
 /// exact), and the homography is refitted to them. Used for finds, soft pictures and whatever
 /// the direct step does not take.
 /// </summary>
-internal sealed class KltStep(PictureWarp warp) : IDisposable
+internal sealed class KltStep(PictureWarp warp, BlurredTemplates templates) : IDisposable
 {
     private const float ForwardBackwardLimit = 0.6f;
     private static readonly TermCriteria _trackCriteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 12, 0.02);
     private static readonly Size _refineWindow = new(17, 17);
     private static readonly TermCriteria _refineCriteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01);
     private readonly Mat _mask = new();
+    // The template side of the flow, kept while target, level, blur, window and flow levels stay:
+    // a find's passes and a soft marker's tracking meet the same one picture after picture.
+    private FlowPyramid? _templateLevels;
+    private (TargetModel? Model, int Level, double Sigma) _templateKey;
 
     public AlignResult Align(in AlignRequest request, int level, Mat template)
     {
@@ -53,7 +57,7 @@ internal sealed class KltStep(PictureWarp warp) : IDisposable
         // The backward check costs as much as the forward pass; frame to frame on a sharp
         // picture the tight RANSAC below weeds out what it would (a covered marker still loses
         // its agreement).
-        var (to, status, back, backStatus) = Follow(template, warp.Rectified, from, window, pass.FlowLevels, criteria, backward: precise, workers);
+        var (to, status, back, backStatus) = Follow(model, level, template, warp.Rectified, from, window, pass.FlowLevels, criteria, backward: precise, workers);
 
         var src = new List<Point2d>(from.Length);
         var dst = new List<Point2d>(from.Length);
@@ -89,26 +93,46 @@ internal sealed class KltStep(PictureWarp warp) : IDisposable
         return new AlignResult(true, refined, inliers, from.Length, TemplateAligner.CornerShift(model, modelToFrame, refined));
     }
 
-    /// <summary>
-    /// Corners a thread follows at the least. Each flow call builds both pyramids and the
-    /// starting side's gradients again (about half a millisecond at full detail; a corner costs
-    /// some 12 µs after), so a run of fewer saves little time for a millisecond of CPU: a find's
-    /// 90-odd corners measured 1.07 ms a pass in four runs against 1.27 ms in one.
-    /// </summary>
-    private const int RunCorners = 80;
+    /// <summary>Corners a thread follows at the least; a corner costs some 12 µs each way.</summary>
+    private const int RunCorners = 16;
 
     /// <summary>
     /// <paramref name="from"/> followed from the template into the picture and, with
     /// <paramref name="backward"/>, back again; without it the back points are the start points.
-    /// On several workers each takes a run of corners, forwards then back: a corner's track
-    /// depends on nothing but the two pictures, so the runs give what one call gives.
+    /// Both pyramids are built once (the template's kept, the picture's built beside it); on
+    /// several workers each then takes a run of corners, forwards then back: a corner's track
+    /// depends on nothing but the two pyramids, so the runs give what one call gives.
     /// </summary>
-    private static (Point2f[] To, byte[] Status, Point2f[] Back, byte[] BackStatus) Follow(Mat template, Mat picture, Point2f[] from, Size window, int levels, TermCriteria criteria, bool backward, int workers)
+    private (Point2f[] To, byte[] Status, Point2f[] Back, byte[] BackStatus) Follow(TargetModel model, int level, Mat template, Mat picture, Point2f[] from, Size window, int levels, TermCriteria criteria, bool backward, int workers)
     {
+        var key = (model, level, templates.SigmaOf(model, level, template));
+        var kept = _templateLevels is { } t && _templateKey == key && t.Window == window && t.Levels == levels;
+        FlowPyramid? pictureLevels = null;
+        if (!kept)
+        {
+            _templateLevels?.Dispose();
+            _templateLevels = null;
+            FlowPyramid? built = null;
+            WorkSplit.For(workers, 2, k =>
+            {
+                if (k == 0)
+                {
+                    built = new FlowPyramid(template, window, levels);
+                }
+                else
+                {
+                    pictureLevels = new FlowPyramid(picture, window, levels, gradients: backward);
+                }
+            });
+            (_templateLevels, _templateKey) = (built, key);
+        }
+        pictureLevels ??= new FlowPyramid(picture, window, levels, gradients: backward);
+        using var _ = pictureLevels;
+        var templateLevels = _templateLevels!;
         var runs = WorkSplit.Parts(workers, from.Length, RunCorners);
         if (runs == 1)
         {
-            return FollowRun(template, picture, from, window, levels, criteria, backward);
+            return FollowRun(templateLevels, pictureLevels, from, criteria, backward);
         }
         var to = new Point2f[from.Length];
         var status = new byte[from.Length];
@@ -117,7 +141,7 @@ internal sealed class KltStep(PictureWarp warp) : IDisposable
         WorkSplit.For(workers, runs, r =>
         {
             var first = from.Length * r / runs;
-            var run = FollowRun(template, picture, from[first..(from.Length * (r + 1) / runs)], window, levels, criteria, backward);
+            var run = FollowRun(templateLevels, pictureLevels, from[first..(from.Length * (r + 1) / runs)], criteria, backward);
             run.To.CopyTo(to, first);
             run.Status.CopyTo(status, first);
             if (backward)
@@ -129,18 +153,21 @@ internal sealed class KltStep(PictureWarp warp) : IDisposable
         return (to, status, back, backStatus);
     }
 
-    private static (Point2f[] To, byte[] Status, Point2f[] Back, byte[] BackStatus) FollowRun(Mat template, Mat picture, Point2f[] from, Size window, int levels, TermCriteria criteria, bool backward)
+    private static (Point2f[] To, byte[] Status, Point2f[] Back, byte[] BackStatus) FollowRun(FlowPyramid template, FlowPyramid picture, Point2f[] from, TermCriteria criteria, bool backward)
     {
-        var to = (Point2f[])from.Clone();
-        Cv2.CalcOpticalFlowPyrLK(template, picture, from, ref to, out var status, out _, window, levels, criteria, OpticalFlowFlags.UseInitialFlow);
+        var (to, status) = FlowPyramid.Follow(template, picture, from, from, criteria);
         if (!backward)
         {
             return (to, status, from, status);
         }
-        var back = (Point2f[])from.Clone();
-        Cv2.CalcOpticalFlowPyrLK(picture, template, to, ref back, out var backStatus, out _, window, levels, criteria, OpticalFlowFlags.UseInitialFlow);
+        var (back, backStatus) = FlowPyramid.Follow(picture, template, to, from, criteria);
         return (to, status, back, backStatus);
     }
 
-    public void Dispose() => _mask.Dispose();
+    public void Dispose()
+    {
+        _mask.Dispose();
+        _templateLevels?.Dispose();
+        _templateLevels = null;
+    }
 }

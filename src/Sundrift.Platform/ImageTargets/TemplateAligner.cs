@@ -23,7 +23,7 @@ internal sealed class TemplateAligner : IDisposable
     public TemplateAligner()
     {
         _direct = new DirectStep(_templates);
-        _klt = new KltStep(_warp);
+        _klt = new KltStep(_warp, _templates);
     }
 
     /// <summary>Template blur steps (template-level pixels) the picture's softness is rounded to.</summary>

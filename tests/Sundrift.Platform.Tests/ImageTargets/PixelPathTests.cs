@@ -53,6 +53,35 @@ public class PixelPathTests
         }
     }
 
+    [Theory]
+    [InlineData(17, 0)]
+    [InlineData(17, 1)]
+    [InlineData(25, 2)]
+    public void FlowOverBuiltPyramidsMatchesOpenCvsOwn(int window, int levels)
+    {
+        // graf1 against itself warped a little off, both ways, as a find's forward pass and backward check.
+        using var template = Graf.Gray("graf1.png");
+        using var picture = new Mat();
+        var off = new Homography([1.01, 0.02, 2.5, -0.015, 0.99, -1.7, 1e-5, -2e-5, 1]);
+        HomographyWarp.Warp(template, off, picture, template.Size());
+        var corners = Cv2.GoodFeaturesToTrack(template, 150, 0.01, 12, null!, 3, false, 0.04);
+        var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01);
+        var size = new Size(window, window);
+        using var templateLevels = new FlowPyramid(template, size, levels);
+        using var pictureLevels = new FlowPyramid(picture, size, levels);
+        // Followed only into, a pyramid needs no gradients.
+        using var intoOnly = new FlowPyramid(picture, size, levels, gradients: false);
+        foreach (var (from, to, start, end) in new[] { (template, picture, templateLevels, pictureLevels), (picture, template, pictureLevels, templateLevels), (template, picture, templateLevels, intoOnly) })
+        {
+            var expected = (Point2f[])corners.Clone();
+            Cv2.CalcOpticalFlowPyrLK(from, to, corners, ref expected, out var expectedStatus, out _, size, levels, criteria, OpticalFlowFlags.UseInitialFlow);
+            var (got, status) = FlowPyramid.Follow(start, end, corners, corners, criteria);
+            Assert.Equal(expectedStatus, status);
+            Assert.Equal(expected, got);
+            Assert.Contains(got, p => Math.Abs(p.X - Math.Round(p.X)) > 0.01);
+        }
+    }
+
     [Fact]
     public void VectorSumsEqualThePlainLoops()
     {
