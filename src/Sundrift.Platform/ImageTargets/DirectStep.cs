@@ -40,8 +40,11 @@ internal sealed class DirectStep(BlurredTemplates templates)
         }
     }
 
-    /// <summary>Corners a thread follows at the least; a corner takes some microseconds.</summary>
-    private const int RunCorners = 16;
+    /// <summary>
+    /// Corners a run holds at the least; a corner takes some microseconds, and runs are short
+    /// enough that a worker which drew quick corners takes another run.
+    /// </summary>
+    private const int RunCorners = 8;
 
     public AlignResult Align(in AlignRequest request, int level, Mat template)
     {
@@ -94,7 +97,7 @@ internal sealed class DirectStep(BlurredTemplates templates)
         var from = _fitFrom;
         var to = _fitTo;
         var picture = DirectFlow.Picture.Of(frame);
-        var runs = WorkSplit.Parts(workers, points.Length, RunCorners);
+        var runs = workers > 1 ? WorkSplit.Parts(4 * workers, points.Length, RunCorners) : 1;
         if (runs > 1)
         {
             FollowInRuns(picture, windows, h, runs, workers);

@@ -148,8 +148,11 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
 
         var found = new (KeyPoint[] Points, int Count, Mat Descriptors)[tiles.Count];
         var orbs = Detectors(tiles, reuse, coarse ? 0 : 1);
-        WorkSplit.For(settings.Workers, tiles.Count, i =>
+        // Largest tiles first, so that the last tile a worker takes is a small one.
+        var order = Enumerable.Range(0, tiles.Count).OrderByDescending(i => tiles[i].Padded.Width * tiles[i].Padded.Height).ToArray();
+        WorkSplit.For(settings.Workers, tiles.Count, next =>
         {
+            var i = order[next];
             var t = tiles[i];
             var orb = orbs[i];
             using var roi = new Mat(pyramid[t.Level], t.Padded);

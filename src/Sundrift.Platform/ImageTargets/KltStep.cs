@@ -93,8 +93,11 @@ internal sealed class KltStep(PictureWarp warp, BlurredTemplates templates) : ID
         return new AlignResult(true, refined, inliers, from.Length, TemplateAligner.CornerShift(model, modelToFrame, refined));
     }
 
-    /// <summary>Corners a thread follows at the least; a corner costs some 12 µs each way.</summary>
-    private const int RunCorners = 16;
+    /// <summary>
+    /// Corners a run holds at the least; a corner costs some 10 µs each way, and runs are short
+    /// enough that a worker which drew quick corners takes another run.
+    /// </summary>
+    private const int RunCorners = 8;
 
     /// <summary>
     /// <paramref name="from"/> followed from the template into the picture and, with
@@ -129,7 +132,7 @@ internal sealed class KltStep(PictureWarp warp, BlurredTemplates templates) : ID
         pictureLevels ??= new FlowPyramid(picture, window, levels, gradients: backward);
         using var _ = pictureLevels;
         var templateLevels = _templateLevels!;
-        var runs = WorkSplit.Parts(workers, from.Length, RunCorners);
+        var runs = workers > 1 ? WorkSplit.Parts(4 * workers, from.Length, RunCorners) : 1;
         if (runs == 1)
         {
             return FollowRun(templateLevels, pictureLevels, from, criteria, backward);
