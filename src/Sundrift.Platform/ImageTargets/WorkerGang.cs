@@ -13,10 +13,13 @@ namespace Sundrift.Platform.ImageTargets;
 internal sealed class WorkerGang
 {
     /// <summary>
-    /// How long a thread keeps watching for more work before it sleeps. Measured on the cores
-    /// bench: 1 ms bought no wall time over 0.2 ms and cost some 8 ms of CPU a search.
+    /// How long a thread keeps watching for more work before it sleeps: long enough for the
+    /// piece that follows at once (a picture's levels, then its tiles), too short to sit through
+    /// the serial fits between pieces. Measured on the cores bench: watching 1 ms bought no wall
+    /// time over not watching and cost some 12 ms of CPU a search; the light search, a few
+    /// pieces with fits between, paid it on every fourth picture.
     /// </summary>
-    internal static readonly TimeSpan WatchTime = TimeSpan.FromMilliseconds(0.2);
+    internal static readonly TimeSpan WatchTime = TimeSpan.FromMilliseconds(0.05);
 
     private sealed class Job(Action<int> body, int parts, int helpers)
     {
