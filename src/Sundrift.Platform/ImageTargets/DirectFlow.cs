@@ -95,8 +95,7 @@ internal sealed class DirectFlow
         // a new blur or window redoes all corners' windows.
         using var sx = new Mat();
         using var sy = new Mat();
-        Cv2.Scharr(template, sx, MatType.CV_16S, 1, 0, 1, 0, BorderTypes.Reflect101);
-        Cv2.Scharr(template, sy, MatType.CV_16S, 0, 1, 1, 0, BorderTypes.Reflect101);
+        WorkSplit.For(workers, 2, k => Cv2.Scharr(template, k == 0 ? sx : sy, MatType.CV_16S, 1 - k, k, 1, 0, BorderTypes.Reflect101));
         // Each corner's window is its own, so runs of corners fill what one pass fills.
         var runs = WorkSplit.Parts(workers, points.Length, PrepareRunCorners);
         WorkSplit.For(workers, runs, r => PrepareCorners(windows, template, sx, sy, points.Length * r / runs, points.Length * (r + 1) / runs));
