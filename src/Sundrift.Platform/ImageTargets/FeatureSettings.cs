@@ -44,8 +44,12 @@ public sealed record FeatureSettings
     /// <summary>Index votes a target needs to be matched in full.</summary>
     public int MinVotes { get; init; } = 5;
 
-    /// <summary>Threads one picture's work is spread over; more shortens the wait but costs CPU in waiting.</summary>
-    public int Workers { get; init; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    /// <summary>
+    /// Threads one picture's work is spread over; more shortens the wait but costs CPU in
+    /// waiting. From four cores a search takes four (on a four-core machine two left a search at
+    /// 0.7 of one core's time, four at 0.55–0.6); below, half the cores.
+    /// </summary>
+    public int Workers { get; init; } = Environment.ProcessorCount >= 4 ? 4 : Math.Max(1, Environment.ProcessorCount / 2);
 
     public int FrameLevels { get; init; } = 6;
 
