@@ -29,6 +29,8 @@ public sealed class VisionPipeline : IDisposable
     private int _sinceSearch;
     private readonly List<PipelineTarget> _tracked = [];
     private readonly List<PipelineTarget> _candidates = [];
+    private readonly List<TargetModel> _candidateModels = [];
+    private readonly List<TargetModel> _allModels = [];
     private readonly ParallelOptions _trackOptions;
     private readonly Action<int> _trackOne;
     private Mat? _trackGray;
@@ -210,7 +212,9 @@ public sealed class VisionPipeline : IDisposable
     {
         // Constant-velocity guess: last picture's motion once more.
         var guess = t.PreviousModelToFrame is { } before ? t.ModelToFrame.After(before.Inverse()).After(t.ModelToFrame) : t.ModelToFrame;
-        if (!QuadCheck.IsPlausible(guess.MapCorners(t.Model.ModelWidth, t.Model.ModelHeight), 1, double.MaxValue))
+        Span<Point2d> quad = stackalloc Point2d[4];
+        guess.MapCorners(t.Model.ModelWidth, t.Model.ModelHeight, quad);
+        if (!QuadCheck.IsPlausible(quad, 1, double.MaxValue))
         {
             guess = t.ModelToFrame;
         }
@@ -265,7 +269,17 @@ public sealed class VisionPipeline : IDisposable
                 }
             }
         }
-        var detections = _recognizer.Recognise(searched, candidates.Select(c => c.Model).ToArray(), _targets.Select(t => t.Model).ToArray(), _occupied, watch);
+        _candidateModels.Clear();
+        _allModels.Clear();
+        foreach (var c in candidates)
+        {
+            _candidateModels.Add(c.Model);
+        }
+        foreach (var t in _targets)
+        {
+            _allModels.Add(t.Model);
+        }
+        var detections = _recognizer.Recognise(searched, _candidateModels, _allModels, _occupied, watch);
         var frameFromSmall = smallFromFrame.Inverse();
         LastRefusals = detections.Count == 0 ? "no rough find" : "";
         var clock = Stopwatch.StartNew();
@@ -330,7 +344,8 @@ public sealed class VisionPipeline : IDisposable
         {
             return false;
         }
-        var corners = r.ModelToFrame.MapCorners(model.ModelWidth, model.ModelHeight);
+        Span<Point2d> corners = stackalloc Point2d[4];
+        r.ModelToFrame.MapCorners(model.ModelWidth, model.ModelHeight, corners);
         return QuadCheck.IsPlausible(corners, _settings.Features.MinArea, gray.Cols * (double)gray.Rows * 16);
     }
 
@@ -338,7 +353,8 @@ public sealed class VisionPipeline : IDisposable
     {
         if (!t.Tracked)
         {
-            return new TargetObservation(t.Id, t.Model.Name, false, false, [], [], default);
+            // Nothing in it changes: one for every picture.
+            return t.Unseen ??= new TargetObservation(t.Id, t.Model.Name, false, false, [], [], default);
         }
         var imageToFrame = t.ModelToFrame.After(t.Model.ModelFromImage);
         var raw = imageToFrame.MapCorners(t.Model.ImageWidth, t.Model.ImageHeight);
