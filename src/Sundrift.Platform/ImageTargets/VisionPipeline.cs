@@ -110,7 +110,18 @@ public sealed class VisionPipeline : IDisposable
     /// Builds the index over the loaded targets now, if they changed, so that the next picture
     /// does not pay for it; call it once a batch of targets is added.
     /// </summary>
-    public void PrepareIndex() => _recognizer.EnsureIndex(_targets.Select(t => t.Model).ToArray());
+    public void PrepareIndex() => _recognizer.EnsureIndex(AllModels());
+
+    /// <summary>Every loaded target's model, in a list kept from picture to picture.</summary>
+    private List<TargetModel> AllModels()
+    {
+        _allModels.Clear();
+        foreach (var t in _targets)
+        {
+            _allModels.Add(t.Model);
+        }
+        return _allModels;
+    }
 
     /// <summary>Drops all tracking state, as after a cut in the picture.</summary>
     public void ResetTracking()
@@ -270,16 +281,11 @@ public sealed class VisionPipeline : IDisposable
             }
         }
         _candidateModels.Clear();
-        _allModels.Clear();
         foreach (var c in candidates)
         {
             _candidateModels.Add(c.Model);
         }
-        foreach (var t in _targets)
-        {
-            _allModels.Add(t.Model);
-        }
-        var detections = _recognizer.Recognise(searched, _candidateModels, _allModels, _occupied, watch);
+        var detections = _recognizer.Recognise(searched, _candidateModels, AllModels(), _occupied, watch);
         var frameFromSmall = smallFromFrame.Inverse();
         LastRefusals = detections.Count == 0 ? "no rough find" : "";
         var clock = Stopwatch.StartNew();
