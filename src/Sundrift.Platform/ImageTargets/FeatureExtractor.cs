@@ -14,7 +14,7 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
 
     private readonly record struct Tile(int Level, Rect Core, Rect Padded, int Budget);
 
-    private readonly ParallelOptions _parallel = new() { MaxDegreeOfParallelism = settings.Workers };
+    private readonly ParallelRange _parallel = new(settings.Workers - 1);
     private readonly List<Mat> _levelBuffers = [];
     // The coarse levels and the fine level alone are asked for in turn; each keeps its own set.
     private readonly ORB[][] _detectors = [[], []];
@@ -227,18 +227,7 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
         _offset = offset;
         _reuse = reuse;
         _tileBody ??= Detect;
-        // One worker needs no loop of tasks, which is garbage each picture.
-        if (settings.Workers > 1)
-        {
-            Parallel.For(0, tiles.Count, _parallel, _tileBody);
-        }
-        else
-        {
-            for (var i = 0; i < tiles.Count; i++)
-            {
-                Detect(i);
-            }
-        }
+        _parallel.Run(tiles.Count, _tileBody);
         _orbs = [];
         for (var l = 0; l < pyramid.Count; l++)
         {

@@ -31,7 +31,7 @@ public sealed class VisionPipeline : IDisposable
     private readonly List<PipelineTarget> _candidates = [];
     private readonly List<TargetModel> _candidateModels = [];
     private readonly List<TargetModel> _allModels = [];
-    private readonly ParallelOptions _trackOptions;
+    private readonly ParallelRange _trackRange;
     private readonly Action<int> _trackOne;
     private Mat? _trackGray;
 
@@ -44,7 +44,7 @@ public sealed class VisionPipeline : IDisposable
     {
         _settings = settings ?? new PipelineSettings();
         _recognizer = new TargetRecognizer(_settings.Features);
-        _trackOptions = new ParallelOptions { MaxDegreeOfParallelism = _settings.Features.Workers };
+        _trackRange = new ParallelRange(_settings.Features.Workers - 1);
         _trackOne = i => Track(_tracked[i], _trackGray!);
         if (_settings.OpenCvThreads > 0)
         {
@@ -158,7 +158,7 @@ public sealed class VisionPipeline : IDisposable
         if (tracked.Count > 1 && _settings.Features.Workers > 1)
         {
             _trackGray = gray;
-            Parallel.For(0, tracked.Count, _trackOptions, _trackOne);
+            _trackRange.Run(tracked.Count, _trackOne);
             _trackGray = null;
         }
         else
