@@ -119,6 +119,7 @@ internal static class MarkerArBench
         var pacedFrames = (int)Math.Round(allocSeconds / pace);
         using var ticks = Environment.GetEnvironmentVariable("SUNDRIFT_ALLOCTYPES") == "1" ? new AllocationTypes() : null;
         var bytesBefore = GC.GetTotalAllocatedBytes(precise: true);
+        var mainBefore = GC.GetAllocatedBytesForCurrentThread();
         var gen0 = GC.CollectionCount(0);
         var gen2 = GC.CollectionCount(2);
         var steady = Stopwatch.StartNew();
@@ -132,8 +133,10 @@ internal static class MarkerArBench
             }
         }
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - bytesBefore;
+        var onMain = GC.GetAllocatedBytesForCurrentThread() - mainBefore;
         var seconds = steady.Elapsed.TotalSeconds;
         Console.WriteLine($"  managed allocation while the video plays, {pacedFrames} frames paced at {1 / pace:F0} a second ({seconds:F1} s): {allocated / pacedFrames / 1024.0:F1} KB a frame, {allocated / seconds / 1e6:F2} MB/s; {GC.CollectionCount(0) - gen0} gen-0 and {GC.CollectionCount(2) - gen2} gen-2 collections");
+        Console.WriteLine($"    of which the main thread (frame loop, results, video and sound): {onMain / (double)pacedFrames:F0} bytes a frame");
         if (ticks != null)
         {
             foreach (var (type, count) in ticks.Top(15))

@@ -198,27 +198,23 @@ public sealed class VirtualDeskSource : ICameraSource
         var shrink = Math.Sqrt(marker.ImageWidth * (double)marker.ImageHeight / Math.Max(area, 1));
         var image = marker.Image;
         var level = 0;
-        var owned = new List<Mat>();
         var side = Math.Min(image.Cols, image.Rows);
         while (shrink >= 2 && side > 16)
         {
-            var down = new Mat();
-            Cv2.PyrDown(image, down);
-            side = Math.Min(down.Cols, down.Rows);
-            owned.Add(down);
-            image = down;
+            image = marker.Level(level + 1);
+            side = Math.Min(image.Cols, image.Rows);
             shrink /= 2;
             level++;
         }
         var f = 1.0 / (1 << level);
-        var dst = corners.Select(c => new Point2f((float)c.X, (float)c.Y)).ToArray();
+        var dst = new Point2f[4];
+        for (var i = 0; i < 4; i++)
+        {
+            dst[i] = new Point2f((float)corners[i].X, (float)corners[i].Y);
+        }
         using (var h = Cv2.GetPerspectiveTransform(LevelCorners(f, marker), dst))
         {
             Cv2.WarpPerspective(image, _canvas, h, _canvas.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
-        }
-        foreach (var m in owned)
-        {
-            m.Dispose();
         }
         return corners;
     }
@@ -309,7 +305,7 @@ public sealed class VirtualDeskSource : ICameraSource
         _canvas.Dispose();
         foreach (var m in _markers)
         {
-            m.Image.Dispose();
+            m.Dispose();
         }
     }
 }
