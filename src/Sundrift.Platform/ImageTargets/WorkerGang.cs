@@ -21,19 +21,18 @@ internal sealed class WorkerGang
     /// </summary>
     internal static readonly TimeSpan WatchTime = TimeSpan.FromMilliseconds(0.05);
 
-    private sealed class Job(Action<int> body, int parts, int helpers)
-    {
-        public readonly Action<int> Body = body;
-        public readonly int Parts = parts;
-        public readonly int Helpers = helpers;
-        public int Next;
-        public int Done;
-        public Exception? Failure;
-    }
-
     private readonly object _gate = new();
     private readonly List<Thread> _threads = [];
-    private Job? _job;
+    // The piece of work at hand. Each piece gets a generation of its own; the next part to take
+    // sits beside it in one word, so a thread still busy with an earlier piece can never take a
+    // part of this one, and nothing is made anew for a piece.
+    private Action<int>? _body;
+    private int _parts;
+    private int _helpers;
+    private long _state;
+    private int _done;
+    private Exception? _failure;
+    private int _generation;
     private int _sleepers;
     private int _busy;
 
@@ -48,26 +47,32 @@ internal sealed class WorkerGang
         {
             var helpers = Math.Min(workers, parts) - 1;
             Grow(helpers);
-            var job = new Job(body, parts, helpers);
+            int generation;
             lock (_gate)
             {
-                _job = job;
+                _body = body;
+                _parts = parts;
+                _helpers = helpers;
+                _done = 0;
+                _failure = null;
+                generation = ++_generation;
+                Volatile.Write(ref _state, (long)generation << 32);
                 if (_sleepers > 0)
                 {
                     Monitor.PulseAll(_gate);
                 }
             }
-            Work(job);
+            Work(generation);
             var spin = new SpinWait();
-            while (Volatile.Read(ref job.Done) < parts)
+            while (Volatile.Read(ref _done) < parts)
             {
                 spin.SpinOnce(sleep1Threshold: -1);
             }
             // Nothing of the finished work is kept alive by the gang.
-            Volatile.Write(ref _job, null);
-            if (job.Failure != null)
+            _body = null;
+            if (_failure is { } failure)
             {
-                throw new AggregateException(job.Failure);
+                throw new AggregateException(failure);
             }
             return true;
         }
@@ -88,24 +93,31 @@ internal sealed class WorkerGang
         }
     }
 
-    private static void Work(Job job)
+    /// <summary>Takes parts of piece <paramref name="generation"/> until none is left.</summary>
+    private void Work(int generation)
     {
         while (true)
         {
-            var part = Interlocked.Increment(ref job.Next) - 1;
-            if (part >= job.Parts)
+            var state = Volatile.Read(ref _state);
+            var part = (int)(state & uint.MaxValue);
+            if ((int)(state >> 32) != generation || part >= Volatile.Read(ref _parts))
             {
                 return;
             }
+            if (Interlocked.CompareExchange(ref _state, state + 1, state) != state)
+            {
+                continue;
+            }
+            // A part taken keeps its piece current until it is counted done.
             try
             {
-                job.Body(part);
+                _body!(part);
             }
             catch (Exception e)
             {
-                Interlocked.CompareExchange(ref job.Failure, e, null);
+                Interlocked.CompareExchange(ref _failure, e, null);
             }
-            Interlocked.Increment(ref job.Done);
+            Interlocked.Increment(ref _done);
         }
     }
 
@@ -116,43 +128,42 @@ internal sealed class WorkerGang
     /// </summary>
     private void Loop(int index)
     {
-        Job? seen = null;
+        var seen = 0;
         var watch = false;
         while (true)
         {
-            var job = Next(seen, watch);
-            seen = job;
-            watch = index < job.Helpers;
+            seen = Next(seen, watch);
+            watch = index < Volatile.Read(ref _helpers);
             if (watch)
             {
-                Work(job);
+                Work(seen);
             }
         }
     }
 
-    /// <summary>The next job after <paramref name="seen"/>: with <paramref name="watch"/> watched for a while, then slept for.</summary>
-    private Job Next(Job? seen, bool watch)
+    /// <summary>The generation of the next piece after <paramref name="seen"/>: with <paramref name="watch"/> watched for a while, then slept for.</summary>
+    private int Next(int seen, bool watch)
     {
         var until = watch ? Stopwatch.GetTimestamp() + (long)(WatchTime.TotalSeconds * Stopwatch.Frequency) : 0;
         var spin = new SpinWait();
         while (Stopwatch.GetTimestamp() < until)
         {
-            var job = Volatile.Read(ref _job);
-            if (job != null && job != seen)
+            var generation = Volatile.Read(ref _generation);
+            if (generation != seen)
             {
-                return job;
+                return generation;
             }
             spin.SpinOnce(sleep1Threshold: -1);
         }
         lock (_gate)
         {
             _sleepers++;
-            while (_job == null || _job == seen)
+            while (_generation == seen)
             {
                 Monitor.Wait(_gate);
             }
             _sleepers--;
-            return _job;
+            return _generation;
         }
     }
 }
