@@ -58,8 +58,12 @@ internal static class HomographyWarp
             OwnRows(src, dstToSrc, dst, size, 0, size.Height, vector, wide);
             return;
         }
-        WorkSplit.For(workers, bands, b => OwnRows(src, dstToSrc, dst, size, size.Height * b / bands, size.Height * (b + 1) / bands, vector, wide));
+        OwnBands(src, dstToSrc, dst, size, vector, wide, workers, bands);
     }
+
+    // Apart, so that a warp in one band makes no closure.
+    private static void OwnBands(Mat src, Homography dstToSrc, Mat dst, Size size, bool vector, bool wide, int workers, int bands) =>
+        WorkSplit.For(workers, bands, b => OwnRows(src, dstToSrc, dst, size, size.Height * b / bands, size.Height * (b + 1) / bands, vector, wide));
 
     private static int Bands(Size size, int workers) => WorkSplit.Parts(workers, size.Width * size.Height, BandPixels);
 
@@ -185,8 +189,11 @@ internal static class HomographyWarp
             InsideRows(srcSize, dstToSrc, dst, size, 0, size.Height, vector);
             return;
         }
-        WorkSplit.For(workers, bands, b => InsideRows(srcSize, dstToSrc, dst, size, size.Height * b / bands, size.Height * (b + 1) / bands, vector));
+        InsideBands(srcSize, dstToSrc, dst, size, vector, workers, bands);
     }
+
+    private static void InsideBands(Size srcSize, Homography dstToSrc, Mat dst, Size size, bool vector, int workers, int bands) =>
+        WorkSplit.For(workers, bands, b => InsideRows(srcSize, dstToSrc, dst, size, size.Height * b / bands, size.Height * (b + 1) / bands, vector));
 
     // Optimised from the first call: the first finds after start-up are the ones users wait for.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

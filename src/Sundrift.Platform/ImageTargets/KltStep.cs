@@ -110,33 +110,45 @@ internal sealed class KltStep(PictureWarp warp, BlurredTemplates templates) : ID
     {
         var key = (model, level, templates.SigmaOf(model, level, template));
         var kept = _templateLevels is { } t && _templateKey == key && t.Window == window && t.Levels == levels;
-        FlowPyramid? pictureLevels = null;
-        if (!kept)
+        FlowPyramid pictureLevels;
+        if (kept)
+        {
+            pictureLevels = new FlowPyramid(picture, window, levels, gradients: backward);
+        }
+        else
         {
             _templateLevels?.Dispose();
             _templateLevels = null;
-            FlowPyramid? built = null;
-            WorkSplit.For(workers, 2, k =>
-            {
-                if (k == 0)
-                {
-                    built = new FlowPyramid(template, window, levels);
-                }
-                else
-                {
-                    pictureLevels = new FlowPyramid(picture, window, levels, gradients: backward);
-                }
-            });
-            (_templateLevels, _templateKey) = (built, key);
+            (_templateLevels, pictureLevels) = BuildBoth(template, picture, window, levels, backward, workers);
+            _templateKey = key;
         }
-        pictureLevels ??= new FlowPyramid(picture, window, levels, gradients: backward);
         using var _ = pictureLevels;
-        var templateLevels = _templateLevels!;
         var runs = workers > 1 ? WorkSplit.Parts(4 * workers, from.Length, RunCorners) : 1;
-        if (runs == 1)
+        return runs == 1
+            ? FollowRun(_templateLevels, pictureLevels, from, criteria, backward)
+            : FollowInRuns(_templateLevels, pictureLevels, from, criteria, backward, runs, workers);
+    }
+
+    /// <summary>The template's and the picture's pyramids, side by side on two workers where there are.</summary>
+    private static (FlowPyramid Template, FlowPyramid Picture) BuildBoth(Mat template, Mat picture, Size window, int levels, bool backward, int workers)
+    {
+        FlowPyramid? built = null, pictureLevels = null;
+        WorkSplit.For(workers, 2, k =>
         {
-            return FollowRun(templateLevels, pictureLevels, from, criteria, backward);
-        }
+            if (k == 0)
+            {
+                built = new FlowPyramid(template, window, levels);
+            }
+            else
+            {
+                pictureLevels = new FlowPyramid(picture, window, levels, gradients: backward);
+            }
+        });
+        return (built!, pictureLevels!);
+    }
+
+    private static (Point2f[] To, byte[] Status, Point2f[] Back, byte[] BackStatus) FollowInRuns(FlowPyramid templateLevels, FlowPyramid pictureLevels, Point2f[] from, TermCriteria criteria, bool backward, int runs, int workers)
+    {
         var to = new Point2f[from.Length];
         var status = new byte[from.Length];
         var back = backward ? new Point2f[from.Length] : from;

@@ -248,7 +248,6 @@ internal sealed class TargetRecognizer : IDisposable
         // long runs.
         var chunks = Math.Clamp((queries - start) / CandidateIndex.SweepQueries, 1, _settings.Workers);
         var size = (queries - start + chunks - 1) / chunks;
-        var query = _query;
         // Each chunk counts into its own row; the rows are summed after.
         var targets = _indexed.Length;
         if (_partial.Length < chunks * targets)
@@ -257,12 +256,9 @@ internal sealed class TargetRecognizer : IDisposable
         }
         var partial = _partial;
         Array.Clear(partial, 0, chunks * targets);
-        WorkSplit.For(_settings.Workers, chunks, c =>
-        {
-            var from = start + c * size;
-            var to = Math.Min(queries, from + size);
-            _index.Vote(query.AsSpan(from * HammingMatcher.Words, (to - from) * HammingMatcher.Words), to - from, VoteDistance, partial.AsSpan(c * targets, targets));
-        });
+        (_voteStart, _voteEnd, _voteSize) = (start, queries, size);
+        _voteBody ??= VoteChunk;
+        WorkSplit.For(_settings.Workers, chunks, _voteBody);
         for (var c = 0; c < chunks; c++)
         {
             for (var t = 0; t < _indexed.Length; t++)
@@ -270,6 +266,29 @@ internal sealed class TargetRecognizer : IDisposable
                 _votes[t] += partial[c * _indexed.Length + t];
             }
         }
+    }
+
+    // What the chunks of a vote or a match work on, kept in fields so that handing them out makes nothing.
+    private int _voteStart, _voteEnd, _voteSize;
+    private Action<int>? _voteBody;
+    private ulong[] _matchQuery = [];
+    private int _matchStart, _matchEnd;
+    private DescriptorBlocks? _matchTrain;
+    private int[] _matchNearest = [];
+    private Action<int>? _matchBody;
+
+    private void VoteChunk(int c)
+    {
+        var targets = _indexed.Length;
+        var from = _voteStart + c * _voteSize;
+        var to = Math.Min(_voteEnd, from + _voteSize);
+        _index.Vote(_query.AsSpan(from * HammingMatcher.Words, (to - from) * HammingMatcher.Words), to - from, VoteDistance, _partial.AsSpan(c * targets, targets));
+    }
+
+    private void MatchChunk(int c)
+    {
+        var from = _matchStart + c * QueryChunk;
+        HammingMatcher.Match(_matchQuery, from, Math.Min(_matchEnd, from + QueryChunk), _matchTrain!, _settings.RatioTest, MaxDistance, _matchNearest);
     }
 
     private void AddPairs(TargetModel model, (List<Point2d> Src, List<Point2d> Dst) pairs, int start, int end, int[] nearest, int[]? origin)
@@ -326,12 +345,10 @@ internal sealed class TargetRecognizer : IDisposable
     private void MatchInParallel(ulong[] query, int start, int queries, DescriptorBlocks train, int[] nearest)
     {
         var chunks = (queries - start + QueryChunk - 1) / QueryChunk;
-        var ratio = _settings.RatioTest;
-        WorkSplit.For(_settings.Workers, chunks, c =>
-        {
-            var from = start + c * QueryChunk;
-            HammingMatcher.Match(query, from, Math.Min(queries, from + QueryChunk), train, ratio, MaxDistance, nearest);
-        });
+        (_matchQuery, _matchStart, _matchEnd, _matchTrain, _matchNearest) = (query, start, queries, train, nearest);
+        _matchBody ??= MatchChunk;
+        WorkSplit.For(_settings.Workers, chunks, _matchBody);
+        _matchTrain = null;
     }
 
     private void BuildIndex(IReadOnlyList<TargetModel> all)

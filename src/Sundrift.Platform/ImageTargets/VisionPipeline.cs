@@ -289,22 +289,7 @@ public sealed class VisionPipeline : IDisposable
         var frameFromSmall = smallFromFrame.Inverse();
         LastRefusals = detections.Count == 0 ? "no rough find" : "";
         var clock = Stopwatch.StartNew();
-        var finds = new (PipelineTarget Target, AlignResult Result, double Blur, double RoughAgreement, double Agreement)[detections.Count];
-        // Every find has its target's own aligner, so several are refined side by side, each
-        // on its share of the workers; one find has them all.
-        var workers = _settings.Features.Workers;
-        var share = Math.Max(1, workers / Math.Max(1, detections.Count));
-        WorkSplit.For(workers, detections.Count, i =>
-        {
-            var d = detections[i];
-            var t = candidates.First(c => ReferenceEquals(c.Model, d.Model));
-            var rough = scale < 1 ? frameFromSmall.After(d.ModelToFrame) : d.ModelToFrame;
-            var (r, blur, roughAgreement) = Refine(t.Aligner, gray, t.Model, rough, share);
-            // Judged on its own fit to the picture, never replaced by the rough pose: a
-            // refinement that fits worse than the rough homography means the find is doubtful.
-            var agreement = r.Ok ? t.Aligner.Agreement(gray, t.Model, r.ModelToFrame, blur, share) : 0;
-            finds[i] = (t, r, blur, roughAgreement, agreement);
-        });
+        var finds = detections.Count > 0 ? RefineFinds(gray, candidates, detections, scale < 1 ? frameFromSmall : null) : [];
         foreach (var (t, r, blur, roughAgreement, agreement) in finds)
         {
             LastAgreement = agreement;
@@ -323,6 +308,29 @@ public sealed class VisionPipeline : IDisposable
             t.Filter.Reset();
         }
         LastStages = _recognizer.LastStages with { RefineMs = clock.Elapsed.TotalMilliseconds };
+    }
+
+    /// <summary>
+    /// The finds refined and judged. Every find has its target's own aligner, so several are
+    /// refined side by side, each on its share of the workers; one find has them all.
+    /// </summary>
+    private (PipelineTarget Target, AlignResult Result, double Blur, double RoughAgreement, double Agreement)[] RefineFinds(Mat gray, List<PipelineTarget> candidates, List<Detection> detections, Homography? frameFromSmall)
+    {
+        var finds = new (PipelineTarget Target, AlignResult Result, double Blur, double RoughAgreement, double Agreement)[detections.Count];
+        var workers = _settings.Features.Workers;
+        var share = Math.Max(1, workers / detections.Count);
+        WorkSplit.For(workers, detections.Count, i =>
+        {
+            var d = detections[i];
+            var t = candidates.First(c => ReferenceEquals(c.Model, d.Model));
+            var rough = frameFromSmall is { } back ? back.After(d.ModelToFrame) : d.ModelToFrame;
+            var (r, blur, roughAgreement) = Refine(t.Aligner, gray, t.Model, rough, share);
+            // Judged on its own fit to the picture, never replaced by the rough pose: a
+            // refinement that fits worse than the rough homography means the find is doubtful.
+            var agreement = r.Ok ? t.Aligner.Agreement(gray, t.Model, r.ModelToFrame, blur, share) : 0;
+            finds[i] = (t, r, blur, roughAgreement, agreement);
+        });
+        return finds;
     }
 
     /// <summary>
