@@ -56,14 +56,23 @@ public sealed record FeatureSettings
     /// </summary>
     public int WatchFeatures { get; init; } = 400;
 
-    public int WatchLevels { get; init; } = 2;
+    public int WatchLevels { get; init; } = 1;
 
     /// <summary>
-    /// Measured (`vision watchprobe`, markers entering at 0.3–0.6 of the picture's height): at
-    /// 0.5 a third were missed; at 0.7 with 400 features on 2 levels one in 40, as at 0.75 with
-    /// 600, for less CPU; one level alone misses two.
+    /// The light search looks at a copy of the picture in which tracked targets are painted
+    /// flat: a marker's texture is where corners are found and described, and it cost most of
+    /// the search's time (three quarters on the paced bench) for features that belong to it
+    /// and were thrown away after. Flat, it costs no more than bare desk.
     /// </summary>
-    public double WatchScale { get; init; } = 0.7;
+    public bool WatchBlanksTracked { get; init; } = true;
+
+    /// <summary>
+    /// Measured (`vision watchprobe`, 120 markers entering at 0.3–0.6 of the picture's height,
+    /// tracked ones painted flat): at 0.5 a third were missed; 0.7 on 2 levels missed 3, on one
+    /// level 7; 0.8 on one level 2, for 55 % of the CPU of 0.7 on two: the second level cost
+    /// more than the larger first one (its own resize and blur).
+    /// </summary>
+    public double WatchScale { get; init; } = 0.8;
 
     /// <summary>Enlargement of the extra fine camera level that small, steep markers are found in.</summary>
     public double FineUpscale { get; init; } = 1.5;

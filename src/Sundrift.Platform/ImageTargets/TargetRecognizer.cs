@@ -257,12 +257,22 @@ internal sealed class TargetRecognizer : IDisposable
         }
         var partial = _partial;
         Array.Clear(partial, 0, chunks * targets);
-        Parallel.For(0, chunks, _parallel, c =>
+        void VoteChunk(int c)
         {
             var from = start + c * size;
             var to = Math.Min(queries, from + size);
             _index.Vote(query.AsSpan(from * HammingMatcher.Words, (to - from) * HammingMatcher.Words), to - from, VoteDistance, partial.AsSpan(c * targets, targets));
-        });
+        }
+        // Parallel.For wakes its workers whatever the count; for one run of queries (a light
+        // search's few) they would only spin.
+        if (chunks == 1)
+        {
+            VoteChunk(0);
+        }
+        else
+        {
+            Parallel.For(0, chunks, _parallel, VoteChunk);
+        }
         for (var c = 0; c < chunks; c++)
         {
             for (var t = 0; t < _indexed.Length; t++)

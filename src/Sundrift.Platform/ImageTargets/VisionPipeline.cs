@@ -20,11 +20,15 @@ public sealed class VisionPipeline : IDisposable
     /// </summary>
     private const double AgreementSlack = 0.005;
 
+    /// <summary>Pixels of the searched picture painted beyond a tracked outline, so none of the marker's rim is left.</summary>
+    private const int BlankMargin = 3;
+
     private readonly PipelineSettings _settings;
     private readonly TargetRecognizer _recognizer;
     private readonly List<PipelineTarget> _targets = [];
     private readonly List<Point2d[]> _occupied = [];
     private readonly Mat _small = new();
+    private readonly Point[] _outline = new Point[4];
     private int _nextId;
     private int _sinceSearch;
     private readonly List<PipelineTarget> _tracked = [];
@@ -265,6 +269,15 @@ public sealed class VisionPipeline : IDisposable
                 }
             }
         }
+        if (watch && _settings.Features.WatchBlanksTracked && _occupied.Count > 0)
+        {
+            if (!ReferenceEquals(searched, _small))
+            {
+                gray.CopyTo(_small);
+                searched = _small;
+            }
+            BlankOut(searched, _occupied);
+        }
         var detections = _recognizer.Recognise(searched, candidates.Select(c => c.Model).ToArray(), _targets.Select(t => t.Model).ToArray(), _occupied, watch);
         var frameFromSmall = smallFromFrame.Inverse();
         LastRefusals = detections.Count == 0 ? "no rough find" : "";
@@ -293,6 +306,23 @@ public sealed class VisionPipeline : IDisposable
             t.Filter.Reset();
         }
         LastStages = _recognizer.LastStages with { RefineMs = clock.Elapsed.TotalMilliseconds };
+    }
+
+    /// <summary>Paints <paramref name="quads"/> in the picture's mean grey, where no corner is found.</summary>
+    private void BlankOut(Mat picture, List<Point2d[]> quads)
+    {
+        var fill = Cv2.Mean(picture);
+        foreach (var quad in quads)
+        {
+            for (var i = 0; i < _outline.Length; i++)
+            {
+                _outline[i] = new Point((int)Math.Round(quad[i].X), (int)Math.Round(quad[i].Y));
+            }
+            // Tracked outlines have passed the plausibility check, which takes convex ones only.
+            Cv2.FillConvexPoly(picture, _outline, fill);
+            // A rim of the marker left by a pixel's error in its outline would still be full of corners.
+            Cv2.Polylines(picture, [_outline], true, fill, 2 * BlankMargin + 1);
+        }
     }
 
     /// <summary>A find's refinement of a rough pose: the picture's softness, then the coarse and precise passes.</summary>
