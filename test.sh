@@ -9,8 +9,9 @@ dotnet build Sundrift.sln -c Release -nologo -v q || exit 1
 
 results=$(mktemp -d)
 # xvfb N PROJECT ARGS...: PROJECT's tests on an X server numbered from N up, a result file each.
+# -noreset: a bare server resets when its last client leaves and refuses connections meanwhile.
 xvfb() {
-  xvfb-run -a -n "$1" -s "-screen 0 1280x1024x24" \
+  xvfb-run -a -n "$1" -s "-noreset -screen 0 1280x1024x24" \
     dotnet test "$2" -c Release --no-build -nologo --logger trx --blame --results-directory "$results/$1" "${@:3}"
 }
 rc=0

@@ -52,10 +52,8 @@ public sealed class WindowHost : IDisposable
 
     public void Open()
     {
-        if (!DisplayProbe.Answers(out var noDisplay))
-        {
-            throw new WindowUnavailableException("The window could not be opened: " + noDisplay);
-        }
+        using var display = DisplayProbe.Hold(out var noDisplay)
+            ?? throw new WindowUnavailableException("The window could not be opened: " + noDisplay);
         // The windowing library keeps one window per process: a second one opened beside it
         // breaks both (X errors that end the process), so a later host waits its turn.
         if (!OneWindow.Wait(TimeSpan.FromMinutes(10)))

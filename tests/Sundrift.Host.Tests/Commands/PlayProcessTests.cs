@@ -47,6 +47,37 @@ public class PlayProcessTests
         }
     }
 
+    [Fact]
+    public void On_a_display_without_OpenGL_play_says_so_and_exits_1_instead_of_crashing()
+    {
+        // A server of our own, which picks a free number and prints it.
+        using var server = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-extension", "GLX", "-nolisten", "tcp", "-screen", "0", "640x480x24"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        _ = server.StandardError.ReadToEndAsync();
+        try
+        {
+            var number = server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+            var home = NewHome();
+            var info = Play(home, "--seconds", "1");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+            info.Environment["DISPLAY"] = ":" + number;
+            using var p = Process.Start(info)!;
+            var errors = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEndAsync();
+            Assert.True(p.WaitForExit(60_000));
+            Assert.Equal(1, p.ExitCode);
+            Assert.Contains("offers no OpenGL", output.GetAwaiter().GetResult() + errors.GetAwaiter().GetResult());
+            Directory.Delete(home, true);
+        }
+        finally
+        {
+            server.Kill();
+        }
+    }
+
     [Theory]
     [InlineData("TERM", 143)]
     [InlineData("INT", 130)]
@@ -54,7 +85,13 @@ public class PlayProcessTests
     {
         var home = NewHome();
         var wav = RecordedFile.ToneWav(440, 2);
-        using var p = Process.Start(Play(home, "--build", "facepaint", "--scene", "1", "--headless", "--seconds", "60", "--record", "0.2:50", "--microphone", wav))!;
+        var info = Play(home, "--build", "facepaint", "--scene", "1", "--headless", "--seconds", "60", "--record", "0.2:50", "--microphone", wav);
+        // A script's background jobs start with SIGINT ignored and the player keeps what it is
+        // given; at a terminal, where a person presses Ctrl-C, it has its default.
+        info.ArgumentList.Insert(0, info.FileName);
+        info.ArgumentList.Insert(0, "--default-signal=INT");
+        info.FileName = "env";
+        using var p = Process.Start(info)!;
         var output = new System.Text.StringBuilder();
         var started = new ManualResetEventSlim();
         p.OutputDataReceived += (_, e) =>
