@@ -10,17 +10,19 @@ internal static class ScaleBench
 {
     /// <summary>
     /// CPU per picture while one marker is tracked among 1, 20 and 100 loaded, the paced search
-    /// as it was beside as it is now, in one process: every row is warmed up first (the runtime
-    /// recompiles the first searches in the background), then the rows take turns, round after
-    /// round, so a change in the machine's load falls on all of them alike. Each figure is the
-    /// process's CPU time (all threads) over one row's pictures in one round; min / median / max over the
-    /// rounds, and the median of the rounds' own ratios to the one target alone.
-    /// SUNDRIFT_PACED_ROUNDS (5) and SUNDRIFT_PACED_PICTURES (480) set the size.
+    /// as it was beside as it is now, in one process, on bare desk and with a poster that is no
+    /// target beside the marker (clutter for the light search to work through). Every row is
+    /// warmed up first (the runtime recompiles the first searches in the background), then the
+    /// rows take turns, round after round, so a change in the machine's load falls on all of
+    /// them alike. Each figure is the process's CPU time (all threads) over one row's pictures in
+    /// one round, after a collection; min / median / max over the rounds, and the median (min–max)
+    /// of each round's ratio to the one target alone. SUNDRIFT_PACED_ROUNDS (7) and
+    /// SUNDRIFT_PACED_PICTURES (480) set the size.
     /// </summary>
     public static void Paced(Func<PipelineSettings> tuned)
     {
         int Env(string name, int fallback) => int.TryParse(Environment.GetEnvironmentVariable(name), out var v) && v > 0 ? v : fallback;
-        var rounds = Env("SUNDRIFT_PACED_ROUNDS", 5);
+        var rounds = Env("SUNDRIFT_PACED_ROUNDS", 7);
         var measured = Env("SUNDRIFT_PACED_PICTURES", 480);
         var now = tuned();
         // The light search as it was first merged, pinned here so that it stays comparable.
@@ -30,23 +32,8 @@ internal static class ScaleBench
         Console.WriteLine($"paced search: CPU ms per picture while one marker is tracked, 1280x720 desk, swaying; {Environment.ProcessorCount} cores visible");
         Console.WriteLine($"{rounds} rounds of {measured} pictures a row, rows in turn; load average before {LoadAverage()}");
 
-        // One sway that comes back to its start, so the pictures can be played round and round.
-        const int loop = 120;
         var paths = BenchImages.ManyTargets(loads.Max());
-        var frames = new List<Mat>();
-        using (var desk = new VirtualDeskSource { Effects = DeskEffects.Camera })
-        {
-            desk.AddMarker("m", paths[0]);
-            desk.Start();
-            for (var i = 0; i < loop; i++)
-            {
-                var a = 2 * Math.PI * i / loop;
-                desk.Markers[0].Pose = new DeskPose(0.5 + 0.03 * Math.Sin(2 * a), 0.5 + 0.02 * Math.Cos(3 * a), 0.6, 20 + 10 * Math.Sin(a), 5);
-                var gray = new Mat();
-                Cv2.CvtColor(desk.Render(), gray, ColorConversionCodes.BGR2GRAY);
-                frames.Add(gray);
-            }
-        }
+        var scenes = new[] { ("bare desk", Sway(paths[0], null)), ("poster beside", Sway(paths[0], BenchImages.Path("sudoku.png"))) };
         var cache = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"sundrift-bench-paced-{Environment.ProcessId}");
         var rows = new List<PacedRow>();
         try
@@ -66,30 +53,38 @@ internal static class ScaleBench
             }
             foreach (var row in rows)
             {
-                row.Run(frames, 3 * loop);
+                foreach (var (scene, frames) in scenes)
+                {
+                    row.Run(scene, frames, 2 * frames.Count, counted: false);
+                }
             }
             for (var round = 0; round < rounds; round++)
             {
-                // A different row goes first each round.
-                for (var k = 0; k < rows.Count; k++)
+                foreach (var (scene, frames) in scenes)
                 {
-                    var row = rows[(k + round) % rows.Count];
-                    GC.Collect();
-                    GC.WaitForPendingFinalizers();
-                    var collections = GC.CollectionCount(0);
-                    var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
-                    var cpu = ProcessCpu.Milliseconds();
-                    var searches = row.Run(frames, measured);
-                    row.Cpu.Add((ProcessCpu.Milliseconds() - cpu) / measured);
-                    row.Collections += GC.CollectionCount(0) - collections;
-                    row.Compiled += System.Runtime.JitInfo.GetCompiledMethodCount() - compiled;
-                    row.Searches = searches;
+                    // A different row goes first each round.
+                    for (var k = 0; k < rows.Count; k++)
+                    {
+                        var row = rows[(k + round) % rows.Count];
+                        GC.Collect();
+                        GC.WaitForPendingFinalizers();
+                        var collections = GC.CollectionCount(0);
+                        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+                        var cpu = ProcessCpu.Milliseconds();
+                        row.Run(scene, frames, measured, counted: true);
+                        row.Cpu(scene).Add((ProcessCpu.Milliseconds() - cpu) / measured);
+                        row.Collections += GC.CollectionCount(0) - collections;
+                        row.Compiled += System.Runtime.JitInfo.GetCompiledMethodCount() - compiled;
+                    }
                 }
             }
         }
         finally
         {
-            frames.ForEach(f => f.Dispose());
+            foreach (var (_, frames) in scenes)
+            {
+                frames.ForEach(f => f.Dispose());
+            }
             rows.ForEach(r => r.Pipeline.Dispose());
             if (Directory.Exists(cache))
             {
@@ -97,32 +92,65 @@ internal static class ScaleBench
             }
         }
 
-        Console.WriteLine("loaded | " + string.Join(" | ", variants.Select(v => $"{v.Item1}: min / median / max, x alone (min-max)")));
-        foreach (var n in loads)
+        foreach (var (scene, _) in scenes)
         {
-            var line = $"{n,6}";
-            foreach (var (name, _) in variants)
+            Console.WriteLine($"{scene}: loaded | " + string.Join(" | ", variants.Select(v => $"{v.Item1}: min / median / max, x alone median (min-max)")));
+            foreach (var n in loads)
             {
-                var row = rows.Single(r => r.Loaded == n && r.Variant == name);
-                var alone = rows.Single(r => r.Loaded == loads[0] && r.Variant == name);
-                var ratios = row.Cpu.Zip(alone.Cpu, (a, b) => a / b).ToList();
-                line += $" | {row.Cpu.Min(),5:F2} / {BenchCatalog.Percentile(row.Cpu, 0.5),5:F2} / {row.Cpu.Max(),5:F2}, {BenchCatalog.Percentile(ratios, 0.5),4:F2} ({ratios.Min():F2}-{ratios.Max():F2})";
+                var line = $"{n,6}";
+                foreach (var (name, _) in variants)
+                {
+                    var cpu = rows.Single(r => r.Loaded == n && r.Variant == name).Cpu(scene);
+                    var alone = rows.Single(r => r.Loaded == loads[0] && r.Variant == name).Cpu(scene);
+                    var ratios = cpu.Zip(alone, (a, b) => a / b).ToList();
+                    line += $" | {cpu.Min(),5:F2} / {BenchCatalog.Percentile(cpu, 0.5),5:F2} / {cpu.Max(),5:F2}, {BenchCatalog.Percentile(ratios, 0.5),4:F2} ({ratios.Min():F2}-{ratios.Max():F2})";
+                }
+                Console.WriteLine(line);
             }
-            Console.WriteLine(line);
         }
         foreach (var row in rows)
         {
-            var kinds = string.Join(", ", row.PerKind.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value.Cpu / k.Value.Count:F2} / {k.Value.Wall / k.Value.Count:F2}"));
-            Console.WriteLine($"  {row.Variant,-6} {row.Loaded,3} loaded: searches per round {string.Join(", ", row.Searches.Select(s => $"{s.Value} {s.Key}"))}; CPU / wall ms a picture by search: {kinds}; GCs {row.Collections}, methods compiled while counted {row.Compiled}");
+            Console.WriteLine($"  {row.Variant,-6} {row.Loaded,3} loaded: {row.Describe()}; GCs {row.Collections}, methods compiled while counted {row.Compiled}");
         }
         Console.WriteLine($"load average after {LoadAverage()}");
     }
 
+    /// <summary>Grey pictures of one marker swaying (and a still poster, if any), in a sway that comes back to its start so they can be played round and round.</summary>
+    private static List<Mat> Sway(string marker, string? poster)
+    {
+        const int loop = 120;
+        using var desk = new VirtualDeskSource { Effects = DeskEffects.Camera };
+        desk.AddMarker("m", marker);
+        if (poster != null)
+        {
+            desk.AddMarker("poster", poster);
+        }
+        desk.Start();
+        var frames = new List<Mat>();
+        for (var i = 0; i < loop; i++)
+        {
+            var a = 2 * Math.PI * i / loop;
+            desk.Markers[0].Pose = new DeskPose(0.45 + 0.03 * Math.Sin(2 * a), 0.5 + 0.02 * Math.Cos(3 * a), 0.6, 20 + 10 * Math.Sin(a), 5);
+            if (poster != null)
+            {
+                desk.Markers[1].Pose = new DeskPose(0.8, 0.5, 0.5, 10, -5);
+            }
+            var gray = new Mat();
+            Cv2.CvtColor(desk.Render(), gray, ColorConversionCodes.BGR2GRAY);
+            frames.Add(gray);
+        }
+        return frames;
+    }
+
     private static string LoadAverage() => string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
 
-    /// <summary>One row of the paced bench: a pipeline that goes on from picture to picture across rounds.</summary>
+    /// <summary>One row of the paced bench: a pipeline that goes on from picture to picture across rounds and scenes.</summary>
     private sealed class PacedRow(int loaded, string variant, VisionPipeline pipeline)
     {
+        private readonly Dictionary<string, List<double>> _cpu = [];
+        // Per scene and search: CPU ms, wall ms and pictures of the counted runs.
+        private readonly Dictionary<(string Scene, SearchKind Kind), (double Cpu, double Wall, int Count)> _perKind = [];
+        private readonly Dictionary<string, int> _falseFinds = [];
         private int _picture;
 
         public int Loaded => loaded;
@@ -131,39 +159,47 @@ internal static class ScaleBench
 
         public VisionPipeline Pipeline => pipeline;
 
-        public List<double> Cpu { get; } = [];
-
         public int Collections { get; set; }
 
         public long Compiled { get; set; }
 
-        public Dictionary<SearchKind, int> Searches { get; set; } = [];
+        public List<double> Cpu(string scene) => _cpu.TryGetValue(scene, out var list) ? list : _cpu[scene] = [];
 
-        /// <summary>CPU and wall milliseconds summed by the search the picture had, and the pictures.</summary>
-        public Dictionary<SearchKind, (double Cpu, double Wall, int Count)> PerKind { get; } = [];
-
-        /// <summary>Runs <paramref name="count"/> more pictures; returns the searches they had.</summary>
-        public Dictionary<SearchKind, int> Run(List<Mat> frames, int count)
+        public void Run(string scene, List<Mat> frames, int count, bool counted)
         {
-            var searches = new Dictionary<SearchKind, int>();
             for (var i = 0; i < count; i++, _picture++)
             {
                 var cpu = ProcessCpu.Milliseconds();
                 var wall = Stopwatch.GetTimestamp();
-                pipeline.Process(frames[_picture % frames.Count], _picture / 30.0);
+                var seen = pipeline.Process(frames[_picture % frames.Count], _picture / 30.0);
                 var wallMs = Stopwatch.GetElapsedTime(wall).TotalMilliseconds;
                 var kind = pipeline.LastSearch;
-                searches[kind] = searches.GetValueOrDefault(kind) + 1;
-                var (c, w, n) = PerKind.GetValueOrDefault(kind);
-                PerKind[kind] = (c + ProcessCpu.Milliseconds() - cpu, w + wallMs, n + 1);
+                if (!counted)
+                {
+                    continue;
+                }
+                var (c, w, n) = _perKind.GetValueOrDefault((scene, kind));
+                _perKind[(scene, kind)] = (c + ProcessCpu.Milliseconds() - cpu, w + wallMs, n + 1);
+                // Marker 0 is the one in view; the poster is none of the targets.
+                for (var t = 1; t < seen.Count; t++)
+                {
+                    if (seen[t].Tracked)
+                    {
+                        _falseFinds[scene] = _falseFinds.GetValueOrDefault(scene) + 1;
+                    }
+                }
                 if (Environment.GetEnvironmentVariable("SUNDRIFT_STAGES") == "1" && kind != SearchKind.None)
                 {
                     var st = pipeline.LastStages;
-                    Console.WriteLine($"  {variant} {loaded} picture {_picture}: {kind} features {st.FeaturesMs:F2} index {st.IndexMs:F2} match {st.MatchMs:F2} refine {st.RefineMs:F2}, tracking {pipeline.LastTimings.TrackingMs:F2} search {pipeline.LastTimings.RecognitionMs:F2} picture {wallMs:F2} ms");
+                    Console.WriteLine($"  {variant} {loaded} {scene} picture {_picture}: {kind} features {st.FeaturesMs:F2} index {st.IndexMs:F2} match {st.MatchMs:F2} homography {st.HomographyMs:F2} refine {st.RefineMs:F2}, tracking {pipeline.LastTimings.TrackingMs:F2} search {pipeline.LastTimings.RecognitionMs:F2} picture {wallMs:F2} ms");
                 }
             }
-            return searches;
         }
+
+        /// <summary>Per scene: CPU / wall ms of a picture by the search it had, and pictures with a target found that is not in view.</summary>
+        public string Describe() => string.Join("; ", _cpu.Keys.Select(scene =>
+            $"{scene}: " + string.Join(", ", _perKind.Where(k => k.Key.Scene == scene).OrderBy(k => k.Key.Kind).Select(k => $"{k.Value.Count} {k.Key.Kind} {k.Value.Cpu / k.Value.Count:F2} / {k.Value.Wall / k.Value.Count:F2}"))
+            + $", false finds {_falseFinds.GetValueOrDefault(scene)}"));
     }
 
     /// <summary>
@@ -419,12 +455,12 @@ internal static class WatchProbe
         {
             ("0.7 x 400 x 2 unblanked (before)", new FeatureSettings { WatchScale = 0.7, WatchFeatures = 400, WatchLevels = 2, WatchBlanksTracked = false }),
             ("0.7 x 400 x 2", new FeatureSettings { WatchScale = 0.7, WatchFeatures = 400, WatchLevels = 2 }),
-            ("0.7 x 400 x 1", new FeatureSettings { WatchScale = 0.7, WatchFeatures = 400, WatchLevels = 1 }),
-            ("0.75 x 400 x 1", new FeatureSettings { WatchScale = 0.75, WatchFeatures = 400, WatchLevels = 1 }),
             ("0.8 x 400 x 1", new FeatureSettings { WatchScale = 0.8, WatchFeatures = 400, WatchLevels = 1 }),
-            ("0.8 x 300 x 1", new FeatureSettings { WatchScale = 0.8, WatchFeatures = 300, WatchLevels = 1 }),
-            ("0.9 x 400 x 1", new FeatureSettings { WatchScale = 0.9, WatchFeatures = 400, WatchLevels = 1 }),
-            ("1.0 x 400 x 1", new FeatureSettings { WatchScale = 1.0, WatchFeatures = 400, WatchLevels = 1 }),
+            ("0.8 x 400 x 1, 8 votes", new FeatureSettings { WatchScale = 0.8, WatchFeatures = 400, WatchLevels = 1, WatchMinVotes = 8 }),
+            ("0.8 x 400 x 1, 10 votes", new FeatureSettings { WatchScale = 0.8, WatchFeatures = 400, WatchLevels = 1, WatchMinVotes = 10 }),
+            ("0.8 x 400 x 1, 12 votes", new FeatureSettings { WatchScale = 0.8, WatchFeatures = 400, WatchLevels = 1, WatchMinVotes = 12 }),
+            ("0.8 x 300 x 1, 8 votes", new FeatureSettings { WatchScale = 0.8, WatchFeatures = 300, WatchLevels = 1, WatchMinVotes = 8 }),
+            ("0.9 x 300 x 1", new FeatureSettings { WatchScale = 0.9, WatchFeatures = 300, WatchLevels = 1 }),
             ("default", new FeatureSettings()),
         };
         Console.WriteLine($"light search: entering markers found, CPU ms (all threads) of an empty search and of one with a find; {trials} entries a setting; load average {string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3))}");
@@ -448,55 +484,62 @@ internal static class WatchProbe
             {
                 desk.AddMarker(System.IO.Path.GetFileName(p), p);
             }
+            // No target: clutter whose corners the light search must work through.
+            desk.AddMarker("poster", BenchImages.Path("sudoku.png"));
             desk.Start();
-            var random = new Random(5);
-            var found = new int[variants.Length];
-            var empty = variants.Select(_ => new List<double>()).ToArray();
-            var finding = variants.Select(_ => new List<double>()).ToArray();
-            using var before = new Mat();
-            using var entered = new Mat();
-            for (var trial = 0; trial < trials; trial++)
+            foreach (var poster in new DeskPose?[] { null, new DeskPose(0.5, 0.2, 0.3, 10, -5) })
             {
-                var entering = 1 + trial % (paths.Length - 1);
-                for (var m = 0; m < paths.Length; m++)
+                var random = new Random(5);
+                var found = new int[variants.Length];
+                var empty = variants.Select(_ => new List<double>()).ToArray();
+                var finding = variants.Select(_ => new List<double>()).ToArray();
+                using var before = new Mat();
+                using var entered = new Mat();
+                for (var trial = 0; trial < trials; trial++)
                 {
-                    desk.Markers[m].Pose = m == 0 ? new DeskPose(0.25, 0.5, 0.5, 15) : null;
-                }
-                Cv2.CvtColor(desk.Render(), before, ColorConversionCodes.BGR2GRAY);
-                desk.Markers[entering].Pose = new DeskPose(0.72, 0.5, 0.3 + 0.3 * random.NextDouble(), 50 * random.NextDouble(), 60 * random.NextDouble() - 30, 180 * random.NextDouble());
-                Cv2.CvtColor(desk.Render(), entered, ColorConversionCodes.BGR2GRAY);
-                for (var k = 0; k < variants.Length; k++)
-                {
-                    var v = (k + trial) % variants.Length;
-                    var pipeline = pipelines[v];
-                    pipeline.ResetTracking();
-                    pipeline.Process(before, trial);
-                    // Three empty searches a trial, the first entries' left out: they warm the code up.
-                    for (var r = 0; r < 3; r++)
+                    var entering = 1 + trial % (paths.Length - 1);
+                    for (var m = 0; m < paths.Length; m++)
                     {
-                        var cpu = ProcessCpu.Milliseconds();
-                        pipeline.Process(before, trial + 0.1 * (r + 1), SearchKind.Light);
-                        if (trial >= 5)
+                        desk.Markers[m].Pose = m == 0 ? new DeskPose(0.25, 0.5, 0.5, 15) : null;
+                    }
+                    desk.Markers[paths.Length].Pose = poster;
+                    Cv2.CvtColor(desk.Render(), before, ColorConversionCodes.BGR2GRAY);
+                    desk.Markers[entering].Pose = new DeskPose(0.72, 0.5, 0.3 + 0.3 * random.NextDouble(), 50 * random.NextDouble(), 60 * random.NextDouble() - 30, 180 * random.NextDouble());
+                    Cv2.CvtColor(desk.Render(), entered, ColorConversionCodes.BGR2GRAY);
+                    for (var k = 0; k < variants.Length; k++)
+                    {
+                        var v = (k + trial) % variants.Length;
+                        var pipeline = pipelines[v];
+                        pipeline.ResetTracking();
+                        pipeline.Process(before, trial);
+                        // Three empty searches a trial, the first entries' left out: they warm the code up.
+                        for (var r = 0; r < 3; r++)
                         {
-                            empty[v].Add(ProcessCpu.Milliseconds() - cpu);
+                            var cpu = ProcessCpu.Milliseconds();
+                            pipeline.Process(before, trial + 0.1 * (r + 1), SearchKind.Light);
+                            if (trial >= 5)
+                            {
+                                empty[v].Add(ProcessCpu.Milliseconds() - cpu);
+                            }
+                        }
+                        var start = ProcessCpu.Milliseconds();
+                        var seen = pipeline.Process(entered, trial + 0.5, SearchKind.Light);
+                        if (seen[entering].Tracked)
+                        {
+                            found[v]++;
+                            finding[v].Add(ProcessCpu.Milliseconds() - start);
+                        }
+                        else if (Environment.GetEnvironmentVariable("SUNDRIFT_WATCHLOG") == "1")
+                        {
+                            Console.Error.WriteLine($"  {variants[v].Name}: missed entry {trial} ({System.IO.Path.GetFileName(paths[entering])}): {pipeline.LastRefusals}");
                         }
                     }
-                    var start = ProcessCpu.Milliseconds();
-                    var seen = pipeline.Process(entered, trial + 0.5, SearchKind.Light);
-                    if (seen[entering].Tracked)
-                    {
-                        found[v]++;
-                        finding[v].Add(ProcessCpu.Milliseconds() - start);
-                    }
-                    else if (Environment.GetEnvironmentVariable("SUNDRIFT_WATCHLOG") == "1")
-                    {
-                        Console.Error.WriteLine($"  {variants[v].Name}: missed entry {trial} ({System.IO.Path.GetFileName(paths[entering])}): {pipeline.LastRefusals}");
-                    }
                 }
-            }
-            for (var v = 0; v < variants.Length; v++)
-            {
-                Console.WriteLine($"{variants[v].Name,-32} found {found[v]}/{trials}, CPU empty {BenchCatalog.Percentile(empty[v], 0.5):F2} (mean {empty[v].Average():F2}), with a find {(finding[v].Count > 0 ? BenchCatalog.Percentile(finding[v], 0.5) : 0):F2}");
+                Console.WriteLine(poster == null ? "bare desk:" : "a poster (no target) above the two markers:");
+                for (var v = 0; v < variants.Length; v++)
+                {
+                    Console.WriteLine($"  {variants[v].Name,-32} found {found[v]}/{trials}, CPU empty {BenchCatalog.Percentile(empty[v], 0.5):F2} (mean {empty[v].Average():F2}), with a find {(finding[v].Count > 0 ? BenchCatalog.Percentile(finding[v], 0.5) : 0):F2}");
+                }
             }
         }
         finally

@@ -59,6 +59,14 @@ public sealed record FeatureSettings
     public int WatchLevels { get; init; } = 1;
 
     /// <summary>
+    /// Index votes a target needs to be matched in full by the light search (see
+    /// <see cref="MinVotes"/>). Clutter that is no target gives chance votes of 5 to 8 to a few
+    /// targets picture after picture, and matching them was most of the light search's time
+    /// beside a poster; an entering marker had 10 and more but for one in 80 (`vision watchprobe`).
+    /// </summary>
+    public int WatchMinVotes { get; init; } = 8;
+
+    /// <summary>
     /// The light search looks at a copy of the picture in which tracked targets are painted
     /// flat: a marker's texture is where corners are found and described, and it cost most of
     /// the search's time (three quarters on the paced bench) for features that belong to it
