@@ -86,6 +86,7 @@ public static class ScoreCommand
         WebRequest? answer = null;
         var configured = false;
         var sent = false;
+        var scoreSent = false;
         runtime.Boot([new SceneDefinition("Score", rt =>
         {
             var services = new SceneObject(rt, "Services");
@@ -98,7 +99,7 @@ public static class ScoreCommand
                 {
                     sent = true;
                     fetcher.ScorePosted += r => answer = r;
-                    fetcher.PostDataToServer(input);
+                    scoreSent = fetcher.PostDataToServer(input);
                 }
             };
         })]);
@@ -111,8 +112,9 @@ public static class ScoreCommand
                 runtime.Http.WaitForCompletion(TimeSpan.FromMilliseconds(50));
             }
             runtime.Frame(1f / 60f, renderer);
-            // Nothing more will come: the configuration failed, or the record lacked an identity.
-            if (answer == null && runtime.Http.InFlight == 0 && runtime.Tasks.Count == 0)
+            // Nothing more will come: the record lacked an identity, or the configuration failed.
+            // The profile fetcher may keep asking for a profile meanwhile; that is no reason to wait.
+            if (answer == null && (configured ? !scoreSent : runtime.Http.InFlight == 0 && runtime.Tasks.Count == 0))
             {
                 break;
             }

@@ -260,14 +260,14 @@ public class UserProfileDataFetcher : ServerCommunicatorGeneric<UserProfileDataF
         ProfilePosted?.Invoke(request);
     }
 
-    /// <summary>Builds, signs and POSTs a score record with <paramref name="input"/> as its score.</summary>
-    public void PostDataToServer(string input)
+    /// <summary>Builds, signs and POSTs a score record with <paramref name="input"/> as its score; false when the identity is incomplete and nothing is sent.</summary>
+    public bool PostDataToServer(string input)
     {
         ReadIdentity(Runtime.Preferences);
         if (username == LaunchPrefs.UserNameNotDefined || email == LaunchPrefs.EmailNotDefined || orvoId.Length == 0)
         {
             Log.Info("Missing information");
-            return;
+            return false;
         }
         var body = ScoreRecord.Body(username, email, firstName, lastName, orvoId, input);
         Log.Info(body);
@@ -277,6 +277,7 @@ public class UserProfileDataFetcher : ServerCommunicatorGeneric<UserProfileDataF
         var headers = new Dictionary<string, string> { ["Content-Type"] = "application/json" };
         Log.Info(address);
         StartTask(SendScore(address, Encoding.UTF8.GetBytes(body), headers));
+        return true;
     }
 
     private IEnumerator<Wait?> SendScore(string address, byte[] body, Dictionary<string, string> headers)

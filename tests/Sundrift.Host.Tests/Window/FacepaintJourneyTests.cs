@@ -298,7 +298,10 @@ public sealed class FacepaintJourneyTests : IDisposable
         Assert.True(ScreenReader.Count(photo, IsCyan, run.Picture) > 5000, "the photo shows the painted face");
         Assert.True(ScreenReader.Count(shown, (r, g, b) => r > 240 && g > 240 && b > 240, j.ScreenRect(run.Find("PhotoSaved"))) > 500, "PHOTO SAVED is drawn");
 
-        // REC, about a second, REC again: one video, in the gallery only.
+        // REC, about a second, REC again: one video, in the gallery only. PHOTO SAVED is let fade
+        // first: it lies where VIDEO SAVED is drawn, and a busy machine draws fewer frames a second.
+        var photoSaved = run.Find("PhotoSaved").GetComponent<PanelGroup>()!;
+        Assert.True(j.RunUntil(() => photoSaved.Alpha == 0f, 600), "PHOTO SAVED fades");
         var recorder = run.Engine.Runtime.Scenes.FindComponent<Recorder>()!;
         j.Press(run.Find("Record"));
         var watch = System.Diagnostics.Stopwatch.StartNew();

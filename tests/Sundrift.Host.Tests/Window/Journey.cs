@@ -157,7 +157,9 @@ public sealed class Journey : IDisposable
     private void MoveTo(Vector2 at)
     {
         var (x, y) = ToRoot(at);
-        Xdo(["mousemove", "--sync", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture)]);
+        // No --sync: with the pointer already there it waits 15 s for a move that never comes.
+        // The window seeing the pointer arrive is the wait that counts.
+        Xdo(["mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture)]);
         var tolerance = 1.5f / Window.Scale;
         Await(() => Vector2.Distance(Input.PointerPosition, at) <= tolerance, $"the pointer to reach {at} (at {Input.PointerPosition})");
     }

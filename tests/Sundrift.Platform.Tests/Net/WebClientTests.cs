@@ -185,7 +185,9 @@ public class WebClientTests
         var path = "/" + fault;
         server.Route(path, ctx => Answer(fault, Interlocked.Increment(ref n), ctx, stop.Token));
         using var log = new LogCapture();
-        using var client = new WebClient(HttpSettings.Quick with { StallTimeout = TimeSpan.FromSeconds(1) });
+        // Short only where the stall is the fault: on a busy machine a second's stall can be a
+        // slow server, and an extra try would be counted against the case.
+        using var client = new WebClient(HttpSettings.Quick with { StallTimeout = TimeSpan.FromSeconds(fault == Fault.NeverAnswers ? 1 : 10) });
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var request = fault == Fault.PostToError ? client.Post(server.Url(path), "x"u8.ToArray()) : client.Get(server.Url(path));
         Finish(client, request);

@@ -98,9 +98,9 @@ public class HuntSceneTests
         Assert.Equal(list.Count > 0 ? list[0].clue_text : "", rig.Mediator.cameraScreen.hintText!.Value);
         if (list.Count > 0)
         {
-            rig.Show(list[0].name);
-            Assert.True(rig.Engine.RunUntil(() => rig.Mediator.Scans > 0, 5));
-            rig.Controller.feedbackVideoPlayer!.GetComponent<Sundrift.Platform.UI.Button>()!.Click();
+            // Out of view first: the desk opens on a marker, which could otherwise be the find.
+            rig.Scan(list[0].name);
+            rig.Tap();
             Assert.Equal(list.Count > 1 ? 1 : 0, rig.Controller.NextCheckpoint);
         }
     }
