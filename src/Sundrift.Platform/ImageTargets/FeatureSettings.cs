@@ -68,17 +68,18 @@ public sealed record FeatureSettings
 
     /// <summary>
     /// The light search looks at a copy of the picture in which tracked targets are painted
-    /// flat: a marker's texture is where corners are found and described, and it cost most of
-    /// the search's time (three quarters on the paced bench) for features that belong to it
-    /// and were thrown away after. Flat, it costs no more than bare desk.
+    /// flat: a marker's texture is where most corners are found and described, for features
+    /// that belong to it and were thrown away after. Painted, the extraction took a third of
+    /// the time (`vision watchstages`).
     /// </summary>
     public bool WatchBlanksTracked { get; init; } = true;
 
     /// <summary>
     /// Measured (`vision watchprobe`, 120 markers entering at 0.3–0.6 of the picture's height,
     /// tracked ones painted flat): at 0.5 a third were missed; 0.7 on 2 levels missed 3, on one
-    /// level 7; 0.8 on one level 2, for 55 % of the CPU of 0.7 on two: the second level cost
-    /// more than the larger first one (its own resize and blur).
+    /// level 7; 0.8 on one level 2, for three quarters of the CPU of 0.7 on two (half of what
+    /// that cost before tracked targets were painted): the second level cost more than the
+    /// larger first one, with its own resize and blur.
     /// </summary>
     public double WatchScale { get; init; } = 0.8;
 
