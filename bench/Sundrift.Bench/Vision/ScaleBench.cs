@@ -26,7 +26,7 @@ internal static class ScaleBench
         var measured = Env("SUNDRIFT_PACED_PICTURES", 480);
         var now = tuned();
         // The light search as it was first merged, pinned here so that it stays comparable.
-        var before = now with { PacedSearchInterval = 4, Features = now.Features with { WatchScale = 0.7, WatchFeatures = 400, WatchLevels = 2, WatchBlanksTracked = false } };
+        var before = now with { PacedSearchInterval = 4, Features = now.Features with { WatchScale = 0.7, WatchFeatures = 400, WatchLevels = 2, WatchMinVotes = 5, WatchBlanksTracked = false } };
         var variants = new[] { ("before", before), ("now", now) };
         var loads = new[] { 1, 20, 100 };
         Console.WriteLine($"paced search: CPU ms per picture while one marker is tracked, 1280x720 desk, swaying; {Environment.ProcessorCount} cores visible");
@@ -453,7 +453,7 @@ internal static class WatchProbe
         var trials = int.TryParse(Environment.GetEnvironmentVariable("SUNDRIFT_WATCH_TRIALS"), out var t) && t > 0 ? t : 40;
         var variants = new (string Name, FeatureSettings Settings)[]
         {
-            ("0.7 x 400 x 2 unblanked (before)", new FeatureSettings { WatchScale = 0.7, WatchFeatures = 400, WatchLevels = 2, WatchBlanksTracked = false }),
+            ("0.7 x 400 x 2 unblanked (before)", new FeatureSettings { WatchScale = 0.7, WatchFeatures = 400, WatchLevels = 2, WatchMinVotes = 5, WatchBlanksTracked = false }),
             ("0.7 x 400 x 2", new FeatureSettings { WatchScale = 0.7, WatchFeatures = 400, WatchLevels = 2 }),
             ("0.8 x 400 x 1", new FeatureSettings { WatchScale = 0.8, WatchFeatures = 400, WatchLevels = 1 }),
             ("0.8 x 400 x 1, 8 votes", new FeatureSettings { WatchScale = 0.8, WatchFeatures = 400, WatchLevels = 1, WatchMinVotes = 8 }),
