@@ -578,10 +578,7 @@ internal static class WatchStages
         }
         Cv2.Resize(gray, small, size, 0, 0, InterpolationFlags.Linear);
         using var blank = small.Clone();
-        var outline = truth.Select(c => new Point((int)Math.Round(c.X * s.WatchScale), (int)Math.Round(c.Y * s.WatchScale))).ToArray();
-        var fill = Cv2.Mean(blank);
-        Cv2.FillConvexPoly(blank, outline, fill);
-        Cv2.Polylines(blank, [outline], true, fill, 7);
+        VisionPipeline.BlankOut(blank, [truth.Select(c => new Point2d(c.X * s.WatchScale, c.Y * s.WatchScale)).ToArray()], new Point[4]);
         if (Environment.GetEnvironmentVariable("SUNDRIFT_WATCH_SHOW") is { Length: > 0 } show)
         {
             using var marked = new Mat();
@@ -597,7 +594,7 @@ internal static class WatchStages
         }
         using var bare = new Mat();
         Cv2.Resize(bareFull, bare, size, 0, 0, InterpolationFlags.Linear);
-        foreach (var (features, levels) in new[] { (s.WatchFeatures, s.WatchLevels), (s.WatchFeatures, 1), (600, 3) })
+        foreach (var (features, levels) in new[] { (s.WatchFeatures, s.WatchLevels), (400, 2), (600, 3) })
         {
             using var ex = new FeatureExtractor(features, levels, s with { Workers = 1 });
             foreach (var (name, picture) in new[] { ("as it is", small), ("marker painted flat", blank), ("bare desk", bare) })

@@ -276,7 +276,7 @@ public sealed class VisionPipeline : IDisposable
                 gray.CopyTo(_small);
                 searched = _small;
             }
-            BlankOut(searched, _occupied);
+            BlankOut(searched, _occupied, _outline);
         }
         var detections = _recognizer.Recognise(searched, candidates.Select(c => c.Model).ToArray(), _targets.Select(t => t.Model).ToArray(), _occupied, watch);
         var frameFromSmall = smallFromFrame.Inverse();
@@ -308,20 +308,21 @@ public sealed class VisionPipeline : IDisposable
         LastStages = _recognizer.LastStages with { RefineMs = clock.Elapsed.TotalMilliseconds };
     }
 
-    /// <summary>Paints <paramref name="quads"/> in the picture's mean grey, where no corner is found.</summary>
-    private void BlankOut(Mat picture, List<Point2d[]> quads)
+    /// <summary>Paints <paramref name="quads"/> (and a margin round them) in the picture's mean grey, where no corner is found.</summary>
+    internal static void BlankOut(Mat picture, IReadOnlyList<Point2d[]> quads, Point[] outline)
     {
         var fill = Cv2.Mean(picture);
-        foreach (var quad in quads)
+        for (var q = 0; q < quads.Count; q++)
         {
-            for (var i = 0; i < _outline.Length; i++)
+            var quad = quads[q];
+            for (var i = 0; i < outline.Length; i++)
             {
-                _outline[i] = new Point((int)Math.Round(quad[i].X), (int)Math.Round(quad[i].Y));
+                outline[i] = new Point((int)Math.Round(quad[i].X), (int)Math.Round(quad[i].Y));
             }
             // Tracked outlines have passed the plausibility check, which takes convex ones only.
-            Cv2.FillConvexPoly(picture, _outline, fill);
+            Cv2.FillConvexPoly(picture, outline, fill);
             // A rim of the marker left by a pixel's error in its outline would still be full of corners.
-            Cv2.Polylines(picture, [_outline], true, fill, 2 * BlankMargin + 1);
+            Cv2.Polylines(picture, [outline], true, fill, 2 * BlankMargin + 1);
         }
     }
 
