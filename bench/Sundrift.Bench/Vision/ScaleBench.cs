@@ -16,14 +16,14 @@ internal static class ScaleBench
     /// rows take turns, round after round, so a change in the machine's load falls on all of
     /// them alike. Each figure is the process's CPU time (all threads) over one row's pictures in
     /// one round, after a collection; min / median / max over the rounds, and the median (min–max)
-    /// of each round's ratio to the one target alone. SUNDRIFT_PACED_ROUNDS (7) and
-    /// SUNDRIFT_PACED_PICTURES (480) set the size.
+    /// of each round's ratio to the one target alone. SUNDRIFT_PACED_ROUNDS (14) and
+    /// SUNDRIFT_PACED_PICTURES (240) set the size; short rows keep a round's rows close in time.
     /// </summary>
     public static void Paced(Func<PipelineSettings> tuned)
     {
         int Env(string name, int fallback) => int.TryParse(Environment.GetEnvironmentVariable(name), out var v) && v > 0 ? v : fallback;
-        var rounds = Env("SUNDRIFT_PACED_ROUNDS", 7);
-        var measured = Env("SUNDRIFT_PACED_PICTURES", 480);
+        var rounds = Env("SUNDRIFT_PACED_ROUNDS", 14);
+        var measured = Env("SUNDRIFT_PACED_PICTURES", 240);
         var now = tuned();
         // The light search as it was first merged, pinned here so that it stays comparable.
         var before = now with { PacedSearchInterval = 4, Features = now.Features with { WatchScale = 0.7, WatchFeatures = 400, WatchLevels = 2, WatchMinVotes = 5, WatchBlanksTracked = false } };

@@ -61,8 +61,8 @@ public sealed record FeatureSettings
     /// <summary>
     /// Index votes a target needs to be matched in full by the light search (see
     /// <see cref="MinVotes"/>). Clutter that is no target gives chance votes of 5 to 8 to a few
-    /// targets picture after picture, and matching them was most of the light search's time
-    /// beside a poster; an entering marker had 10 and more but for one in 80 (`vision watchprobe`).
+    /// targets picture after picture, each then matched in full for nothing; at 8 no entering
+    /// marker was lost (`vision watchprobe`: 118 of 120 as at 5), at 10 two more were.
     /// </summary>
     public int WatchMinVotes { get; init; } = 8;
 
