@@ -18,7 +18,9 @@ internal static partial class BenchCatalog
 /// <summary>
 /// The whole image-target scene in a window (run under Xvfb): 540 × 960 screen, the virtual
 /// desk at 1280 × 720, the sample content from a loopback server. Measures the time from the
-/// video marker entering the picture to its found event, then frame times while its video plays.
+/// video marker entering the picture to its found event, then frame times while its video plays
+/// (unthrottled), then the managed allocation of that steady state in real time.
+/// `marker-ar [FRAMES] [TRIALS] [SECONDS]`; SUNDRIFT_ALLOCTYPES=1 names the allocated types.
 /// </summary>
 internal static class MarkerArBench
 {
@@ -26,6 +28,7 @@ internal static class MarkerArBench
     {
         var frames = args.Length > 0 ? int.Parse(args[0]) : 600;
         var trials = args.Length > 1 ? int.Parse(args[1]) : 10;
+        var allocSeconds = args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10;
         var server = ContentServer.StartAsync(SampleContent.Folder()).GetAwaiter().GetResult();
         var root = Path.Combine(Path.GetTempPath(), "sundrift-bench-ar-" + Guid.NewGuid().ToString("N"));
         using var runtime = new EngineRuntime(AppFolders.Under(root), new ScreenInfo(540, 960));
@@ -99,24 +102,41 @@ internal static class MarkerArBench
         var player = target.Object.GetChild(0).GetComponent<VideoPlayer>()!;
         player.IsLooping = true;
         var watch = new Stopwatch();
-        using var ticks = Environment.GetEnvironmentVariable("SUNDRIFT_ALLOCTYPES") == "1" ? new AllocationTypes() : null;
-        var bytesBefore = GC.GetTotalAllocatedBytes(precise: true);
-        var gen0 = GC.CollectionCount(0);
-        var gen2 = GC.CollectionCount(2);
-        var steady = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
         {
             watch.Restart();
             Frame();
             times[i] = watch.Elapsed.TotalMilliseconds;
         }
-        var allocated = GC.GetTotalAllocatedBytes(precise: true) - bytesBefore;
-        var seconds = steady.Elapsed.TotalSeconds;
         Array.Sort(times);
         latencies.Sort();
-        Console.WriteLine($"marker-ar: window 540x960, virtual desk {desk.Width}x{desk.Height}, video {(player.IsPlaying ? "playing" : "stopped")} on the marker");
+        Console.WriteLine($"marker-ar: window 540x960, virtual desk {desk.Width}x{desk.Height}, video {(player.IsPlaying ? "playing" : "stopped")} on the marker; load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         Console.WriteLine($"  frame time over {frames} frames: median {times[frames / 2]:0.00} ms, p95 {times[(int)(frames * 0.95)]:0.00} ms, max {times[^1]:0.00} ms");
-        Console.WriteLine($"  managed allocation while the video plays: {allocated / frames / 1024.0:F1} KB a frame, {allocated / seconds / 1e6:F2} MB/s at the {frames / seconds:F0} frames a second run here, {allocated / frames * 30 / 1e6:F2} MB/s at 30; {GC.CollectionCount(0) - gen0} gen-0 and {GC.CollectionCount(2) - gen2} gen-2 collections");
+
+        // Garbage as the scene makes it: frames paced as the window paces them, the camera at
+        // its own rate, over more than one loop of the video (a loop starts its decoders anew).
+        var pace = 1.0 / (runtime.TargetFrameRate > 0 ? runtime.TargetFrameRate : 60);
+        var pacedFrames = (int)Math.Round(allocSeconds / pace);
+        using var ticks = Environment.GetEnvironmentVariable("SUNDRIFT_ALLOCTYPES") == "1" ? new AllocationTypes() : null;
+        var bytesBefore = GC.GetTotalAllocatedBytes(precise: true);
+        var mainBefore = GC.GetAllocatedBytesForCurrentThread();
+        var gen0 = GC.CollectionCount(0);
+        var gen2 = GC.CollectionCount(2);
+        var steady = Stopwatch.StartNew();
+        for (var i = 0; i < pacedFrames; i++)
+        {
+            Frame();
+            var wait = (i + 1) * pace - steady.Elapsed.TotalSeconds;
+            if (wait > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+        }
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - bytesBefore;
+        var onMain = GC.GetAllocatedBytesForCurrentThread() - mainBefore;
+        var seconds = steady.Elapsed.TotalSeconds;
+        Console.WriteLine($"  managed allocation while the video plays, {pacedFrames} frames paced at {1 / pace:F0} a second ({seconds:F1} s): {allocated / pacedFrames / 1024.0:F1} KB a frame, {allocated / seconds / 1e6:F2} MB/s; {GC.CollectionCount(0) - gen0} gen-0 and {GC.CollectionCount(2) - gen2} gen-2 collections");
+        Console.WriteLine($"    of which the main thread (frame loop, results, video and sound): {onMain / (double)pacedFrames:F0} bytes a frame");
         if (ticks != null)
         {
             foreach (var (type, count) in ticks.Top(15))

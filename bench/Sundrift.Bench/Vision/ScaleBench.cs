@@ -423,10 +423,13 @@ internal static class ScaleBench
             }
             long bytes = 0;
             var counted = 0;
-            for (var i = 0; i < frames.Count; i++)
+            // The runtime samples one allocation in 100 KB: naming the types needs many more pictures.
+            using var ticks = Environment.GetEnvironmentVariable("SUNDRIFT_ALLOCTYPES") == "1" ? new AllocationTypes() : null;
+            var rounds = ticks != null ? 20 : 1;
+            for (var i = 0; i < frames.Count * rounds; i++)
             {
                 var before = GC.GetTotalAllocatedBytes(precise: true);
-                pipeline.Process(frames[i], i / 30.0);
+                pipeline.Process(frames[i % frames.Count], i / 30.0);
                 if (i >= 30)
                 {
                     bytes += GC.GetTotalAllocatedBytes(precise: true) - before;
@@ -435,6 +438,10 @@ internal static class ScaleBench
             }
             frames.ForEach(f => f.Dispose());
             Console.WriteLine($"{visible} tracked, {loaded} loaded: {bytes / counted} bytes per picture, {bytes / counted * 30 / 1024.0:F1} KB/s at 30 fps");
+            foreach (var (type, count) in ticks?.Top(12) ?? [])
+            {
+                Console.WriteLine($"    ~{count * 100} KB {type}");
+            }
         }
     }
 }

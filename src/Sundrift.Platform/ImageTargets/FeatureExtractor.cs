@@ -14,7 +14,7 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
 
     private readonly record struct Tile(int Level, Rect Core, Rect Padded, int Budget);
 
-    private readonly ParallelOptions _parallel = new() { MaxDegreeOfParallelism = settings.Workers };
+    private readonly ParallelRange _parallel = new(settings.Workers - 1);
     private readonly List<Mat> _levelBuffers = [];
     // The coarse levels and the fine level alone are asked for in turn; each keeps its own set.
     private readonly ORB[][] _detectors = [[], []];
@@ -28,7 +28,7 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
         {
             return tiles.Select(t => Make(t.Budget)).ToArray();
         }
-        if (!tiles.Select(t => t.Budget).SequenceEqual(_detectorBudgets[set]))
+        if (!SameBudgets(tiles, _detectorBudgets[set]))
         {
             foreach (var d in _detectors[set])
             {
@@ -38,6 +38,22 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
             _detectorBudgets[set] = tiles.Select(t => t.Budget).ToArray();
         }
         return _detectors[set];
+    }
+
+    private static bool SameBudgets(List<Tile> tiles, int[] budgets)
+    {
+        if (tiles.Count != budgets.Length)
+        {
+            return false;
+        }
+        for (var i = 0; i < budgets.Length; i++)
+        {
+            if (tiles[i].Budget != budgets[i])
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>
@@ -52,11 +68,69 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
     /// </summary>
     public (KeyPoint[] Points, Mat Descriptors) Extract(Mat gray, bool padBorders = false, int fineBudget = 0, bool coarse = true)
     {
+        Run(gray, padBorders, fineBudget, coarse);
+        var total = Gathered();
+        var all = new KeyPoint[total];
+        var stacked = new Mat(total, 32, MatType.CV_8UC1);
+        Gather(all, stacked);
+        return (all, stacked);
+    }
+
+    /// <summary>
+    /// As <see cref="Extract"/> for a camera picture, into buffers this extractor keeps: the
+    /// features are valid until its next call, and the caller must not dispose them.
+    /// </summary>
+    public FrameFeatures ExtractFrame(Mat gray, int fineBudget = 0, bool coarse = true)
+    {
+        Run(gray, false, fineBudget, coarse);
+        var total = Gathered();
+        if (_frame.Points.Length < total)
+        {
+            _frame.Points = new KeyPoint[total * 2];
+        }
+        if (total > 0)
+        {
+            _frame.Descriptors.Create(total, 32, MatType.CV_8UC1);
+        }
+        _frame.Count = total;
+        Gather(_frame.Points, _frame.Descriptors);
+        return _frame;
+    }
+
+    private readonly FrameFeatures _frame = new();
+    private readonly List<Mat> _pyramid = [];
+    private readonly List<double> _scales = [];
+    private readonly List<Tile> _tiles = [];
+    private readonly List<TileFeatures> _found = [];
+    private ORB[] _orbs = [];
+    private int _offset;
+    private bool _reuse;
+    private Action<int>? _tileBody;
+
+    /// <summary>One tile's features, kept from picture to picture so that none of it is garbage.</summary>
+    private sealed class TileFeatures : IDisposable
+    {
+        public readonly OpenCvSharp.Internal.Vectors.VectorOfKeyPoint Detected = new();
+        public readonly Mat Descriptors = new();
+        public KeyPoint[] Kept = [];
+        public int Count;
+
+        public void Dispose()
+        {
+            Detected.Dispose();
+            Descriptors.Dispose();
+        }
+    }
+
+    private void Run(Mat gray, bool padBorders, int fineBudget, bool coarse)
+    {
         var margin = settings.PatchSize + 2;
         var offset = padBorders ? margin : 0;
         var smallest = padBorders ? 24 : 2 * margin + 16;
-        var pyramid = new List<Mat>();
-        var scales = new List<double>();
+        var pyramid = _pyramid;
+        var scales = _scales;
+        pyramid.Clear();
+        scales.Clear();
         var fine = fineBudget > 0 && settings.FineUpscale > 1;
         // A camera picture's levels go into the same buffers picture after picture.
         var reuse = !padBorders;
@@ -109,11 +183,17 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
 
         // Budget per level falls with its size, as in OpenCV's own ORB; a target's falls more
         // slowly, since its coarse levels are all there is to match a far-away marker with.
-        var areas = pyramid.Select(p => (p.Cols - 2.0 * margin) * (p.Rows - 2.0 * margin)).ToArray();
         var exponent = padBorders ? settings.TargetLevelExponent : 0.5;
-        var weights = areas.Select((a, l) => l < first ? 0 : Math.Pow(Math.Max(a, 0), exponent)).ToArray();
-        var totalWeight = weights.Sum();
-        var tiles = new List<Tile>();
+        Span<double> weights = stackalloc double[pyramid.Count];
+        var totalWeight = 0.0;
+        for (var l = 0; l < pyramid.Count; l++)
+        {
+            var area = (pyramid[l].Cols - 2.0 * margin) * (pyramid[l].Rows - 2.0 * margin);
+            weights[l] = l < first ? 0 : Math.Pow(Math.Max(area, 0), exponent);
+            totalWeight += weights[l];
+        }
+        var tiles = _tiles;
+        tiles.Clear();
         for (var l = 0; l < pyramid.Count; l++)
         {
             var levelBudget = l < first ? fineBudget : budget * weights[l] / totalWeight;
@@ -139,38 +219,16 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
             }
         }
 
-        var found = new (KeyPoint[] Points, int Count, Mat Descriptors)[tiles.Count];
-        var orbs = Detectors(tiles, reuse, coarse ? 0 : 1);
-        Parallel.For(0, tiles.Count, _parallel, i =>
+        while (_found.Count < tiles.Count)
         {
-            var t = tiles[i];
-            var orb = orbs[i];
-            using var roi = new Mat(pyramid[t.Level], t.Padded);
-            var descriptors = new Mat();
-            orb.DetectAndCompute(roi, null, out var points, descriptors);
-            var s = (float)scales[t.Level];
-            // Those in the tile's core are packed to the front, in place, with their descriptors.
-            var kept = 0;
-            var source = points.Length > 0 ? descriptors.AsSpan<byte>() : default;
-            for (var k = 0; k < points.Length; k++)
-            {
-                var p = points[k];
-                var x = p.Pt.X + t.Padded.X;
-                var y = p.Pt.Y + t.Padded.Y;
-                if (x >= t.Core.X && x < t.Core.Right && y >= t.Core.Y && y < t.Core.Bottom)
-                {
-                    // Resized levels put pixel centres on pixel centres: x = (x' + 0.5) s − 0.5.
-                    points[kept] = new KeyPoint(new Point2f((p.Pt.X + t.Padded.X - offset + 0.5f) * s - 0.5f, (p.Pt.Y + t.Padded.Y - offset + 0.5f) * s - 0.5f), p.Size * s, p.Angle, p.Response, t.Level);
-                    source.Slice(k * 32, 32).CopyTo(source.Slice(kept * 32, 32));
-                    kept++;
-                }
-            }
-            if (!reuse)
-            {
-                orb.Dispose();
-            }
-            found[i] = (points, kept, descriptors);
-        });
+            _found.Add(new TileFeatures());
+        }
+        _orbs = Detectors(tiles, reuse, coarse ? 0 : 1);
+        _offset = offset;
+        _reuse = reuse;
+        _tileBody ??= Detect;
+        _parallel.Run(tiles.Count, _tileBody);
+        _orbs = [];
         for (var l = 0; l < pyramid.Count; l++)
         {
             if (!ReferenceEquals(pyramid[l], gray) && !reuse)
@@ -178,27 +236,69 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
                 pyramid[l].Dispose();
             }
         }
+        pyramid.Clear();
+    }
 
-        var total = 0;
-        foreach (var f in found)
+    private void Detect(int i)
+    {
+        var t = _tiles[i];
+        var orb = _orbs[i];
+        var f = _found[i];
+        NativeVision.DetectAndCompute(orb, _pyramid[t.Level], t.Padded, f.Detected, f.Descriptors);
+        var points = NativeVision.View(f.Detected);
+        if (f.Kept.Length < points.Length)
         {
-            total += f.Count;
+            f.Kept = new KeyPoint[points.Length * 2];
         }
-        var all = new KeyPoint[total];
-        var stacked = new Mat(total, 32, MatType.CV_8UC1);
-        var into = total > 0 ? stacked.AsSpan<byte>() : default;
-        var at = 0;
-        foreach (var f in found)
+        var s = (float)_scales[t.Level];
+        var offset = _offset;
+        // Those in the tile's core are packed to the front, in place, with their descriptors.
+        var kept = 0;
+        var source = points.Length > 0 ? f.Descriptors.AsSpan<byte>() : default;
+        for (var k = 0; k < points.Length; k++)
         {
+            var p = points[k];
+            var x = p.Pt.X + t.Padded.X;
+            var y = p.Pt.Y + t.Padded.Y;
+            if (x >= t.Core.X && x < t.Core.Right && y >= t.Core.Y && y < t.Core.Bottom)
+            {
+                // Resized levels put pixel centres on pixel centres: x = (x' + 0.5) s − 0.5.
+                f.Kept[kept] = new KeyPoint(new Point2f((p.Pt.X + t.Padded.X - offset + 0.5f) * s - 0.5f, (p.Pt.Y + t.Padded.Y - offset + 0.5f) * s - 0.5f), p.Size * s, p.Angle, p.Response, t.Level);
+                source.Slice(k * 32, 32).CopyTo(source.Slice(kept * 32, 32));
+                kept++;
+            }
+        }
+        f.Count = kept;
+        if (!_reuse)
+        {
+            orb.Dispose();
+        }
+    }
+
+    private int Gathered()
+    {
+        var total = 0;
+        for (var i = 0; i < _tiles.Count; i++)
+        {
+            total += _found[i].Count;
+        }
+        return total;
+    }
+
+    private void Gather(KeyPoint[] points, Mat descriptors)
+    {
+        var into = descriptors.Rows > 0 ? descriptors.AsSpan<byte>() : default;
+        var at = 0;
+        for (var i = 0; i < _tiles.Count; i++)
+        {
+            var f = _found[i];
             if (f.Count > 0)
             {
-                Array.Copy(f.Points, 0, all, at, f.Count);
+                Array.Copy(f.Kept, 0, points, at, f.Count);
                 f.Descriptors.AsSpan<byte>()[..(f.Count * 32)].CopyTo(into[(at * 32)..]);
                 at += f.Count;
             }
-            f.Descriptors.Dispose();
         }
-        return (all, stacked);
     }
 
     public void Dispose()
@@ -217,5 +317,11 @@ internal sealed class FeatureExtractor(int budget, int levels, FeatureSettings s
             _detectorBudgets[set] = [];
         }
         _levelBuffers.Clear();
+        foreach (var f in _found)
+        {
+            f.Dispose();
+        }
+        _found.Clear();
+        _frame.Descriptors.Dispose();
     }
 }

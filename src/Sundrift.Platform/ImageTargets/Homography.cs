@@ -1,30 +1,55 @@
+using System.Runtime.CompilerServices;
 using OpenCvSharp;
 
 namespace Sundrift.Platform.ImageTargets;
 
-/// <summary>A 3 × 3 projective map, row-major, kept in doubles so sub-pixel corners survive.</summary>
+/// <summary>
+/// A 3 × 3 projective map, row-major, kept in doubles so sub-pixel corners survive. Its nine
+/// entries live in the value itself: tracking composes and inverts several a picture, and an
+/// array behind each would be garbage every time.
+/// </summary>
 public readonly struct Homography
 {
-    private readonly double[] _m;
+    [InlineArray(9)]
+    private struct Entries
+    {
+        private double _first;
+    }
+
+    private readonly Entries _m;
+    private readonly bool _set;
 
     public Homography(double[] m)
+        : this((ReadOnlySpan<double>)(m ?? throw new ArgumentNullException(nameof(m))))
+    {
+    }
+
+    public Homography(ReadOnlySpan<double> m)
     {
         if (m.Length != 9)
         {
             throw new ArgumentException("a homography has nine entries", nameof(m));
         }
+        m.CopyTo(_m);
+        _set = true;
+    }
+
+    private Homography(in Entries m)
+    {
         _m = m;
+        _set = true;
     }
 
     public static Homography Identity => new([1, 0, 0, 0, 1, 0, 0, 0, 1]);
 
     public double this[int row, int column] => _m[row * 3 + column];
 
-    public bool IsEmpty => _m == null;
+    /// <summary>True for the default value, which maps nothing.</summary>
+    public bool IsEmpty => !_set;
 
     public static Homography FromMat(Mat mat)
     {
-        var m = new double[9];
+        Entries m = default;
         for (var r = 0; r < 3; r++)
         {
             for (var c = 0; c < 3; c++)
@@ -61,7 +86,7 @@ public readonly struct Homography
     /// <summary>This map after <paramref name="first"/>: x ↦ this(first(x)).</summary>
     public Homography After(Homography first)
     {
-        var r = new double[9];
+        Entries r = default;
         for (var i = 0; i < 3; i++)
         {
             for (var j = 0; j < 3; j++)
@@ -74,7 +99,7 @@ public readonly struct Homography
 
     public Homography Inverse()
     {
-        var m = _m;
+        ReadOnlySpan<double> m = _m;
         var a = m[4] * m[8] - m[5] * m[7];
         var b = m[5] * m[6] - m[3] * m[8];
         var c = m[3] * m[7] - m[4] * m[6];
@@ -83,12 +108,16 @@ public readonly struct Homography
         {
             throw new InvalidOperationException("singular homography");
         }
-        var inv = new[]
-        {
-            a, m[2] * m[7] - m[1] * m[8], m[1] * m[5] - m[2] * m[4],
-            b, m[0] * m[8] - m[2] * m[6], m[2] * m[3] - m[0] * m[5],
-            c, m[1] * m[6] - m[0] * m[7], m[0] * m[4] - m[1] * m[3],
-        };
+        Entries inv = default;
+        inv[0] = a;
+        inv[1] = m[2] * m[7] - m[1] * m[8];
+        inv[2] = m[1] * m[5] - m[2] * m[4];
+        inv[3] = b;
+        inv[4] = m[0] * m[8] - m[2] * m[6];
+        inv[5] = m[2] * m[3] - m[0] * m[5];
+        inv[6] = c;
+        inv[7] = m[1] * m[6] - m[0] * m[7];
+        inv[8] = m[0] * m[4] - m[1] * m[3];
         for (var i = 0; i < 9; i++)
         {
             inv[i] /= det;
@@ -103,7 +132,7 @@ public readonly struct Homography
         {
             return this;
         }
-        var r = new double[9];
+        Entries r = default;
         for (var i = 0; i < 9; i++)
         {
             r[i] = _m[i] / s;
@@ -113,4 +142,13 @@ public readonly struct Homography
 
     public Point2d[] MapCorners(double width, double height) =>
         [Apply(0, 0), Apply(width, 0), Apply(width, height), Apply(0, height)];
+
+    /// <summary>As <see cref="MapCorners(double, double)"/>, into the caller's four places.</summary>
+    public void MapCorners(double width, double height, Span<Point2d> into)
+    {
+        into[0] = Apply(0, 0);
+        into[1] = Apply(width, 0);
+        into[2] = Apply(width, height);
+        into[3] = Apply(0, height);
+    }
 }

@@ -106,7 +106,7 @@ internal sealed class HomographyFit
         }
 
         // Back to pixels: N_to⁻¹ · h · N_from.
-        var m = new double[9];
+        Span<double> m = stackalloc double[9];
         for (var r = 0; r < 3; r++)
         {
             for (var c = 0; c < 3; c++)

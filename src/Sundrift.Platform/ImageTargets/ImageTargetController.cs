@@ -42,7 +42,7 @@ public sealed class ImageTargetController
 
     public bool IsTracked { get; private set; }
 
-    /// <summary>The target image's corners (top-left, top-right, bottom-right, bottom-left) in camera-picture pixels while tracked.</summary>
+    /// <summary>The target image's corners (top-left, top-right, bottom-right, bottom-left) in camera-picture pixels while tracked; read them anew each frame.</summary>
     public IReadOnlyList<Vector2> Corners => _corners;
 
     /// <summary>Camera-space pose while tracked, in the camera model of <see cref="ArEngine.Camera"/>.</summary>
@@ -96,7 +96,8 @@ public sealed class ImageTargetController
         var tracked = seen is { Tracked: true };
         if (tracked)
         {
-            var corners = new Vector2[seen!.Corners.Length];
+            // Filled in place picture after picture while the count holds.
+            var corners = _corners.Length == seen!.Corners.Length ? _corners : new Vector2[seen.Corners.Length];
             for (var i = 0; i < corners.Length; i++)
             {
                 corners[i] = new Vector2((float)seen.Corners[i].X, (float)seen.Corners[i].Y);

@@ -57,8 +57,9 @@ internal sealed class PictureWarp : IDisposable
         }
         // Where the picture ends: where the nearest source pixel lies inside it (its outline
         // mapped back would pass the horizon of a steep plane). The cost is that of the template's size.
-        var outline = frameFromLevel.MapCorners(size.Width - 1, size.Height - 1);
-        if (outline.All(p => p.X >= 0 && p.Y >= 0 && p.X <= frame.Cols - 1 && p.Y <= frame.Rows - 1))
+        Span<Point2d> outline = stackalloc Point2d[4];
+        frameFromLevel.MapCorners(size.Width - 1, size.Height - 1, outline);
+        if (AllInside(outline, frame.Cols - 1, frame.Rows - 1))
         {
             // All of the target is in the picture (the usual case): nothing to warp or check.
             _insideAll = true;
@@ -67,6 +68,18 @@ internal sealed class PictureWarp : IDisposable
         HomographyWarp.Inside(frame.Size(), frameFromLevel, _inside, size);
         _insideAll = false;
         return (modelFromLevel, frameFromLevel);
+    }
+
+    private static bool AllInside(ReadOnlySpan<Point2d> points, double right, double bottom)
+    {
+        foreach (var p in points)
+        {
+            if (!(p.X >= 0 && p.Y >= 0 && p.X <= right && p.Y <= bottom))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private bool IsWarped(Mat frame, int level, Homography modelToFrame, bool withInside)

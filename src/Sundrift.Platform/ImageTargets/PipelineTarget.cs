@@ -19,6 +19,9 @@ internal sealed class PipelineTarget(int id, TargetModel model, PipelineSettings
 
     public TemplateAligner Aligner { get; } = new();
 
+    /// <summary>The observation of this target while it is not tracked.</summary>
+    public TargetObservation? Unseen { get; set; }
+
     /// <summary>How far the last tracking pass moved the corners from its guess, in pixels.</summary>
     public double LastShift { get; set; } = double.MaxValue;
 

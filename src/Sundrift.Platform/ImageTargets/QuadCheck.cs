@@ -8,7 +8,7 @@ namespace Sundrift.Platform.ImageTargets;
 /// </summary>
 internal static class QuadCheck
 {
-    public static bool IsPlausible(Point2d[] corners, double minArea, double maxArea)
+    public static bool IsPlausible(ReadOnlySpan<Point2d> corners, double minArea, double maxArea)
     {
         for (var i = 0; i < 4; i++)
         {
@@ -46,7 +46,7 @@ internal static class QuadCheck
     }
 
     /// <summary>Whether (x, y) lies inside a plausible (convex, clockwise on screen) quadrilateral.</summary>
-    public static bool Contains(Point2d[] q, double x, double y)
+    public static bool Contains(ReadOnlySpan<Point2d> q, double x, double y)
     {
         for (var i = 0; i < 4; i++)
         {
@@ -60,7 +60,7 @@ internal static class QuadCheck
         return true;
     }
 
-    public static double Area(Point2d[] q)
+    public static double Area(ReadOnlySpan<Point2d> q)
     {
         var s = 0.0;
         for (var i = 0; i < q.Length; i++)

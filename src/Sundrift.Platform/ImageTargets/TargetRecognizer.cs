@@ -110,17 +110,19 @@ internal sealed class TargetRecognizer : IDisposable
         for (var round = 0; round < (fineTurn ? 2 : 1) && !Settled(found); round++)
         {
             found.Clear();
-            var (points, descriptors) = watch ? _watchExtractor.Extract(frame) : round == 0 ? _extractor.Extract(frame) : _extractor.Extract(frame, fineBudget: _settings.FineFeatures, coarse: false);
-            using var _ = descriptors;
+            // The extractor's own buffers, read before its next call.
+            var features = watch ? _watchExtractor.ExtractFrame(frame) : round == 0 ? _extractor.ExtractFrame(frame) : _extractor.ExtractFrame(frame, fineBudget: _settings.FineFeatures, coarse: false);
+            var points = features.Points;
+            var count = features.Count;
             featuresMs += Lap(clock);
             var from = queries;
-            if (_query.Length < (queries + points.Length) * HammingMatcher.Words)
+            if (_query.Length < (queries + count) * HammingMatcher.Words)
             {
-                Array.Resize(ref _query, (queries + points.Length) * HammingMatcher.Words * 2);
-                _nearest = new int[(queries + points.Length) * 2];
+                Array.Resize(ref _query, (queries + count) * HammingMatcher.Words * 2);
+                _nearest = new int[(queries + count) * 2];
             }
-            var rows = MemoryMarshal.Cast<byte, ulong>(descriptors.AsSpan<byte>());
-            for (var k = 0; k < points.Length; k++)
+            var rows = count > 0 ? MemoryMarshal.Cast<byte, ulong>(features.Descriptors.AsSpan<byte>()) : default;
+            for (var k = 0; k < count; k++)
             {
                 var p = points[k];
                 if (occupied != null && Inside(occupied, p.Pt.X, p.Pt.Y))

@@ -150,7 +150,8 @@ internal sealed class TemplateAligner : IDisposable
     /// </summary>
     private static int LevelFor(TargetModel model, Homography modelToFrame, double blur)
     {
-        var corners = modelToFrame.MapCorners(model.ModelWidth, model.ModelHeight);
+        Span<Point2d> corners = stackalloc Point2d[4];
+        modelToFrame.MapCorners(model.ModelWidth, model.ModelHeight, corners);
         var scale = Math.Sqrt(Math.Abs(QuadCheck.Area(corners)) / (model.ModelWidth * (double)model.ModelHeight));
         var level = scale > 0 ? (int)Math.Floor(Math.Log2(1 / scale)) : 0;
         level = Math.Clamp(level, 0, model.Pyramid.Length - 1);

@@ -33,7 +33,9 @@ public sealed class VisionPipeline : IDisposable
     private int _sinceSearch;
     private readonly List<PipelineTarget> _tracked = [];
     private readonly List<PipelineTarget> _candidates = [];
-    private readonly ParallelOptions _trackOptions;
+    private readonly List<TargetModel> _candidateModels = [];
+    private readonly List<TargetModel> _allModels = [];
+    private readonly ParallelRange _trackRange;
     private readonly Action<int> _trackOne;
     private Mat? _trackGray;
 
@@ -46,7 +48,7 @@ public sealed class VisionPipeline : IDisposable
     {
         _settings = settings ?? new PipelineSettings();
         _recognizer = new TargetRecognizer(_settings.Features);
-        _trackOptions = new ParallelOptions { MaxDegreeOfParallelism = _settings.Features.Workers };
+        _trackRange = new ParallelRange(_settings.Features.Workers - 1);
         _trackOne = i => Track(_tracked[i], _trackGray!);
         if (_settings.OpenCvThreads > 0)
         {
@@ -112,7 +114,18 @@ public sealed class VisionPipeline : IDisposable
     /// Builds the index over the loaded targets now, if they changed, so that the next picture
     /// does not pay for it; call it once a batch of targets is added.
     /// </summary>
-    public void PrepareIndex() => _recognizer.EnsureIndex(_targets.Select(t => t.Model).ToArray());
+    public void PrepareIndex() => _recognizer.EnsureIndex(AllModels());
+
+    /// <summary>Every loaded target's model, in a list kept from picture to picture.</summary>
+    private List<TargetModel> AllModels()
+    {
+        _allModels.Clear();
+        foreach (var t in _targets)
+        {
+            _allModels.Add(t.Model);
+        }
+        return _allModels;
+    }
 
     /// <summary>Drops all tracking state, as after a cut in the picture.</summary>
     public void ResetTracking()
@@ -149,7 +162,7 @@ public sealed class VisionPipeline : IDisposable
         if (tracked.Count > 1 && _settings.Features.Workers > 1)
         {
             _trackGray = gray;
-            Parallel.For(0, tracked.Count, _trackOptions, _trackOne);
+            _trackRange.Run(tracked.Count, _trackOne);
             _trackGray = null;
         }
         else
@@ -214,7 +227,9 @@ public sealed class VisionPipeline : IDisposable
     {
         // Constant-velocity guess: last picture's motion once more.
         var guess = t.PreviousModelToFrame is { } before ? t.ModelToFrame.After(before.Inverse()).After(t.ModelToFrame) : t.ModelToFrame;
-        if (!QuadCheck.IsPlausible(guess.MapCorners(t.Model.ModelWidth, t.Model.ModelHeight), 1, double.MaxValue))
+        Span<Point2d> quad = stackalloc Point2d[4];
+        guess.MapCorners(t.Model.ModelWidth, t.Model.ModelHeight, quad);
+        if (!QuadCheck.IsPlausible(quad, 1, double.MaxValue))
         {
             guess = t.ModelToFrame;
         }
@@ -278,7 +293,12 @@ public sealed class VisionPipeline : IDisposable
             }
             BlankOut(searched, _occupied, _outline);
         }
-        var detections = _recognizer.Recognise(searched, candidates.Select(c => c.Model).ToArray(), _targets.Select(t => t.Model).ToArray(), _occupied, watch);
+        _candidateModels.Clear();
+        foreach (var c in candidates)
+        {
+            _candidateModels.Add(c.Model);
+        }
+        var detections = _recognizer.Recognise(searched, _candidateModels, AllModels(), _occupied, watch);
         var frameFromSmall = smallFromFrame.Inverse();
         LastRefusals = detections.Count == 0 ? "no rough find" : "";
         var clock = Stopwatch.StartNew();
@@ -361,7 +381,8 @@ public sealed class VisionPipeline : IDisposable
         {
             return false;
         }
-        var corners = r.ModelToFrame.MapCorners(model.ModelWidth, model.ModelHeight);
+        Span<Point2d> corners = stackalloc Point2d[4];
+        r.ModelToFrame.MapCorners(model.ModelWidth, model.ModelHeight, corners);
         return QuadCheck.IsPlausible(corners, _settings.Features.MinArea, gray.Cols * (double)gray.Rows * 16);
     }
 
@@ -369,7 +390,8 @@ public sealed class VisionPipeline : IDisposable
     {
         if (!t.Tracked)
         {
-            return new TargetObservation(t.Id, t.Model.Name, false, false, [], [], default);
+            // Nothing in it changes: one for every picture.
+            return t.Unseen ??= new TargetObservation(t.Id, t.Model.Name, false, false, [], [], default);
         }
         var imageToFrame = t.ModelToFrame.After(t.Model.ModelFromImage);
         var raw = imageToFrame.MapCorners(t.Model.ImageWidth, t.Model.ImageHeight);

@@ -162,12 +162,14 @@ public sealed class VirtualDeskSource : ICameraSource
         var (position, rotation) = Placement(pose, imageWidth, imageHeight);
         var hw = DeskPose.MarkerWidth / 2;
         var hh = hw * imageHeight / imageWidth;
-        Vector3[] local = [new((float)-hw, (float)hh, 0), new((float)hw, (float)hh, 0), new((float)hw, (float)-hh, 0), new((float)-hw, (float)-hh, 0)];
-        return local.Select(p =>
+        ReadOnlySpan<Vector3> local = [new((float)-hw, (float)hh, 0), new((float)hw, (float)hh, 0), new((float)hw, (float)-hh, 0), new((float)-hw, (float)-hh, 0)];
+        var corners = new Point2d[4];
+        for (var i = 0; i < 4; i++)
         {
-            var (x, y) = Camera.ProjectPrecise(Vector3.Transform(p, rotation) + position);
-            return new Point2d(x, y);
-        }).ToArray();
+            var (x, y) = Camera.ProjectPrecise(Vector3.Transform(local[i], rotation) + position);
+            corners[i] = new Point2d(x, y);
+        }
+        return corners;
     }
 
     /// <summary>Camera-space position and rotation of a marker at a pose (engine convention).</summary>
@@ -188,9 +190,12 @@ public sealed class VirtualDeskSource : ICameraSource
             return null;
         }
         var corners = CornersAt(pose, marker.ImageWidth, marker.ImageHeight);
-        if (corners.Any(c => double.IsNaN(c.X) || double.IsInfinity(c.X)))
+        foreach (var c in corners)
         {
-            return null;
+            if (double.IsNaN(c.X) || double.IsInfinity(c.X))
+            {
+                return null;
+            }
         }
         // Draw from a pyramid level near the marker's size on screen, as a lens would
         // integrate it, instead of point-sampling a big picture into a few pixels.
@@ -198,27 +203,23 @@ public sealed class VirtualDeskSource : ICameraSource
         var shrink = Math.Sqrt(marker.ImageWidth * (double)marker.ImageHeight / Math.Max(area, 1));
         var image = marker.Image;
         var level = 0;
-        var owned = new List<Mat>();
         var side = Math.Min(image.Cols, image.Rows);
         while (shrink >= 2 && side > 16)
         {
-            var down = new Mat();
-            Cv2.PyrDown(image, down);
-            side = Math.Min(down.Cols, down.Rows);
-            owned.Add(down);
-            image = down;
+            image = marker.Level(level + 1);
+            side = Math.Min(image.Cols, image.Rows);
             shrink /= 2;
             level++;
         }
         var f = 1.0 / (1 << level);
-        var dst = corners.Select(c => new Point2f((float)c.X, (float)c.Y)).ToArray();
-        using (var h = Cv2.GetPerspectiveTransform(LevelCorners(f, marker), dst))
+        var dst = _drawTo;
+        for (var i = 0; i < 4; i++)
+        {
+            dst[i] = new Point2f((float)corners[i].X, (float)corners[i].Y);
+        }
+        using (var h = Cv2.GetPerspectiveTransform(LevelCorners(f, marker, _drawFrom), dst))
         {
             Cv2.WarpPerspective(image, _canvas, h, _canvas.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
-        }
-        foreach (var m in owned)
-        {
-            m.Dispose();
         }
         return corners;
     }
@@ -242,17 +243,19 @@ public sealed class VirtualDeskSource : ICameraSource
     }
 
     /// <summary>The image corners (0, 0)…(w, h) in the coordinates of a pyrDown level of scale f, whose pixel i is centred on pixel i / f.</summary>
-    private static Point2f[] LevelCorners(double f, DeskMarker marker)
+    private static Point2f[] LevelCorners(double f, DeskMarker marker, Point2f[] into)
     {
         float L(double x) => (float)(x * f);
-        return
-        [
-            new(L(0), L(0)),
-            new(L(marker.ImageWidth), L(0)),
-            new(L(marker.ImageWidth), L(marker.ImageHeight)),
-            new(L(0), L(marker.ImageHeight)),
-        ];
+        into[0] = new(L(0), L(0));
+        into[1] = new(L(marker.ImageWidth), L(0));
+        into[2] = new(L(marker.ImageWidth), L(marker.ImageHeight));
+        into[3] = new(L(0), L(marker.ImageHeight));
+        return into;
     }
+
+    // Drawing happens on one thread at a time (the camera's, under its gate).
+    private readonly Point2f[] _drawFrom = new Point2f[4];
+    private readonly Point2f[] _drawTo = new Point2f[4];
 
     private void ApplyEffects(long frame)
     {
@@ -309,7 +312,7 @@ public sealed class VirtualDeskSource : ICameraSource
         _canvas.Dispose();
         foreach (var m in _markers)
         {
-            m.Image.Dispose();
+            m.Dispose();
         }
     }
 }

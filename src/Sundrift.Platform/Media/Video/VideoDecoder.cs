@@ -5,7 +5,8 @@ namespace Sundrift.Platform.Media.Video;
 
 /// <summary>
 /// Reads a video's pictures on a thread of its own (OpenCV's FFmpeg back end), a few
-/// frames ahead of playback. Frames are RGBA buffers from a small pool, handed over by index.
+/// frames ahead of playback. Frames are RGBA buffers from a pool, handed over by index; the
+/// pool is the caller's, so a looping video's next decoder takes the buffers of the last.
 /// </summary>
 internal sealed class VideoDecoder : IDisposable
 {
@@ -13,13 +14,14 @@ internal sealed class VideoDecoder : IDisposable
     private readonly string _source;
     private readonly object _gate = new();
     private readonly Queue<(long Index, byte[] Rgba)> _ready = new();
-    private readonly Stack<byte[]> _free = new();
+    private readonly FrameBufferPool _free;
     private readonly Thread _thread;
     private volatile bool _stop;
 
-    public VideoDecoder(string source)
+    public VideoDecoder(string source, FrameBufferPool? pool = null)
     {
         _source = source;
+        _free = pool ?? new FrameBufferPool();
         _thread = new Thread(Run) { IsBackground = true, Name = "video decode" };
         _thread.Start();
     }
@@ -50,7 +52,7 @@ internal sealed class VideoDecoder : IDisposable
             {
                 if (frameIndex >= 0)
                 {
-                    _free.Push(rgba);
+                    _free.Return(rgba);
                 }
                 (frameIndex, rgba) = _ready.Dequeue();
             }
@@ -61,9 +63,9 @@ internal sealed class VideoDecoder : IDisposable
 
     public void Recycle(byte[] rgba)
     {
+        _free.Return(rgba);
         lock (_gate)
         {
-            _free.Push(rgba);
             Monitor.PulseAll(_gate);
         }
     }
@@ -130,19 +132,14 @@ internal sealed class VideoDecoder : IDisposable
                     first = false;
                 }
                 Cv2.CvtColor(frame, rgba, frame.Channels() == 4 ? ColorConversionCodes.BGRA2RGBA : ColorConversionCodes.BGR2RGBA);
-                byte[] buffer;
                 lock (_gate)
                 {
                     while (!_stop && _ready.Count >= Ahead)
                     {
                         Monitor.Wait(_gate, 100);
                     }
-                    buffer = _free.Count > 0 ? _free.Pop() : new byte[Width * Height * 4];
                 }
-                if (buffer.Length != Width * Height * 4)
-                {
-                    buffer = new byte[Width * Height * 4];
-                }
+                var buffer = _free.Rent(Width * Height * 4);
                 Marshal.Copy(rgba.Data, buffer, 0, buffer.Length);
                 lock (_gate)
                 {
@@ -178,6 +175,12 @@ internal sealed class VideoDecoder : IDisposable
         _stop = true;
         lock (_gate)
         {
+            // Queued frames go back to the pool for the next playback; one the thread is
+            // still filling is enqueued after this and left to the collector.
+            while (_ready.TryDequeue(out var frame))
+            {
+                _free.Return(frame.Rgba);
+            }
             Monitor.PulseAll(_gate);
         }
     }

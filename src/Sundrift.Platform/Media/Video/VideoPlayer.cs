@@ -13,7 +13,11 @@ namespace Sundrift.Platform.Media.Video;
 public sealed class VideoPlayer : SceneComponent
 {
     private VideoDecoder? _decoder;
+    private readonly FrameBufferPool _frames = new();
     private PcmBuffer? _pcm;
+    private string _pcmFile = "";
+    // The sound of a loop is the sound of the loop before: decoded once, played again.
+    private PcmBuffer? _loopSound;
     private IAudioStream? _audio;
     private short[] _chunk = Array.Empty<short>();
     private int _audioFrame;
@@ -60,21 +64,37 @@ public sealed class VideoPlayer : SceneComponent
         }
     }
 
-    public void Play()
+    public void Play() => Play(null);
+
+    /// <summary>Plays; <paramref name="loopSound"/> is the last loop's sound, played again when the file is the same.</summary>
+    private void Play(PcmBuffer? loopSound)
     {
-        if (IsPlaying)
+        if (IsPlaying || string.IsNullOrEmpty(Url))
         {
-            return;
-        }
-        if (string.IsNullOrEmpty(Url))
-        {
-            Log.Info($"VideoPlayer on {Object.Name}: no video source");
+            loopSound?.Dispose();
+            if (!IsPlaying)
+            {
+                Log.Info($"VideoPlayer on {Object.Name}: no video source");
+            }
             return;
         }
         Close();
         _shown = -1;
         _startedRaised = false;
         IsPlaying = true;
+        _loopSound = loopSound is { Error.Length: 0 } ? loopSound : null;
+        if (_loopSound == null)
+        {
+            loopSound?.Dispose();
+        }
+        PlayFrom();
+        // Not taken: another file, or one still to be downloaded.
+        _loopSound?.Dispose();
+        _loopSound = null;
+    }
+
+    private void PlayFrom()
+    {
         if (Net.WebAddress.LooksLikeAddress(Url))
         {
             // The decoder and ffmpeg open any scheme they know (ftp, file, rtmp …): only
@@ -105,8 +125,17 @@ public sealed class VideoPlayer : SceneComponent
 
     private void Open(string file)
     {
-        _decoder = new VideoDecoder(file);
-        _pcm = FfmpegAudio.Start(file);
+        _decoder = new VideoDecoder(file, _frames);
+        if (_loopSound != null && _pcmFile == file)
+        {
+            _pcm = _loopSound;
+            _loopSound = null;
+        }
+        else
+        {
+            _pcm = FfmpegAudio.Start(file);
+            _pcmFile = file;
+        }
     }
 
     private IEnumerator<Wait?> Download(string url)
@@ -210,7 +239,9 @@ public sealed class VideoPlayer : SceneComponent
             if (IsLooping && IsPlaying)
             {
                 IsPlaying = false;
-                Play();
+                var sound = _pcm;
+                _pcm = null;
+                Play(sound);
             }
             else if (IsPlaying)
             {

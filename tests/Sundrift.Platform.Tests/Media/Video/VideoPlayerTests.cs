@@ -47,6 +47,26 @@ public class VideoPlayerTests
     }
 
     [Fact]
+    public void ALoopPlaysItsPicturesAndSoundFromTheStartAgain()
+    {
+        var (e, v) = Make(MediaFiles.ColourClip(seconds: 2));
+        using var _ = e;
+        var loops = 0;
+        v.LoopPointReached += _ => loops++;
+        v.IsLooping = true;
+        v.Play();
+        Assert.True(e.RunUntil(() => loops == 1, 10));
+        e.RunUntil(() => v.Time > 0.3, 5);
+        Assert.True(Centre(v).R > 200, $"the second loop opens red, got {Centre(v)}");
+        e.RunFor(1.0);
+        Assert.True(Centre(v).G > 200, $"and turns green, got {Centre(v)}");
+        Assert.True(v.IsPlaying);
+        // The second loop's sound is the first's, played again from its start.
+        var sound = ((NullAudioDevice)e.Runtime.Audio).FramesWritten;
+        Assert.InRange(sound, 3.1 * 44100, 3.6 * 44100);
+    }
+
+    [Fact]
     public void StopRewindsToTheStart()
     {
         var (e, v) = Make(MediaFiles.ColourClip(seconds: 2));
