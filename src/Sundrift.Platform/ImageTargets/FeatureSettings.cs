@@ -77,8 +77,8 @@ public sealed record FeatureSettings
     /// <summary>
     /// Measured (`vision watchprobe`, 120 markers entering at 0.3–0.6 of the picture's height,
     /// tracked ones painted flat): at 0.5 a third were missed; 0.7 on 2 levels missed 3, on one
-    /// level 7; 0.8 on one level 2, for three quarters of the CPU of 0.7 on two (half of what
-    /// that cost before tracked targets were painted): the second level cost more than the
+    /// level 7; 0.8 on one level 2, for four fifths of the CPU of 0.7 on two (three fifths of
+    /// what that cost before tracked targets were painted): the second level cost more than the
     /// larger first one, with its own resize and blur.
     /// </summary>
     public double WatchScale { get; init; } = 0.8;
