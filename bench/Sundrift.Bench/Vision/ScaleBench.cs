@@ -519,6 +519,8 @@ internal static class WatchProbe
                         var pipeline = pipelines[v];
                         pipeline.ResetTracking();
                         pipeline.Process(before, trial);
+                        // The full search's pool threads spin a while after it; that is its CPU, not the light search's.
+                        Thread.Sleep(20);
                         // Three empty searches a trial, the first entries' left out: they warm the code up.
                         for (var r = 0; r < 3; r++)
                         {
