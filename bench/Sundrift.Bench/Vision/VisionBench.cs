@@ -69,12 +69,12 @@ internal static partial class BenchCatalog
         return (desk, pipeline);
     }
 
-    /// <summary>Settings overridden from the environment, for tuning runs (SUNDRIFT_FF=frame features, SUNDRIFT_FL=levels, SUNDRIFT_TF=target features, SUNDRIFT_FINE=fine-level features, SUNDRIFT_FINEALT=0 for the fine level every picture, SUNDRIFT_WF/WL/WS100=light search features, levels, scale in hundredths).</summary>
+    /// <summary>Settings overridden from the environment, for tuning runs (SUNDRIFT_FF=frame features, SUNDRIFT_FL=levels, SUNDRIFT_TF=target features, SUNDRIFT_FINE=fine-level features, SUNDRIFT_FINEALT=0 for the fine level every picture, SUNDRIFT_WF/WL/WS100/WMV=light search features, levels, scale in hundredths, index votes).</summary>
     private static PipelineSettings Tuned()
     {
         var f = new FeatureSettings();
         int Env(string name, int fallback) => int.TryParse(Environment.GetEnvironmentVariable(name), out var v) ? v : fallback;
-        f = f with { FrameFeatures = Env("SUNDRIFT_FF", f.FrameFeatures), FrameLevels = Env("SUNDRIFT_FL", f.FrameLevels), TargetFeatures = Env("SUNDRIFT_TF", f.TargetFeatures), FastThreshold = Env("SUNDRIFT_FAST", f.FastThreshold), FineFeatures = Env("SUNDRIFT_FINE", f.FineFeatures), FineUpscale = Env("SUNDRIFT_FINEUP10", (int)(f.FineUpscale * 10)) / 10.0, FineEveryOtherRound = Env("SUNDRIFT_FINEALT", 1) != 0, WatchFeatures = Env("SUNDRIFT_WF", f.WatchFeatures), WatchLevels = Env("SUNDRIFT_WL", f.WatchLevels), WatchScale = Env("SUNDRIFT_WS100", (int)Math.Round(f.WatchScale * 100)) / 100.0 };
+        f = f with { FrameFeatures = Env("SUNDRIFT_FF", f.FrameFeatures), FrameLevels = Env("SUNDRIFT_FL", f.FrameLevels), TargetFeatures = Env("SUNDRIFT_TF", f.TargetFeatures), FastThreshold = Env("SUNDRIFT_FAST", f.FastThreshold), FineFeatures = Env("SUNDRIFT_FINE", f.FineFeatures), FineUpscale = Env("SUNDRIFT_FINEUP10", (int)(f.FineUpscale * 10)) / 10.0, FineEveryOtherRound = Env("SUNDRIFT_FINEALT", 1) != 0, WatchFeatures = Env("SUNDRIFT_WF", f.WatchFeatures), WatchLevels = Env("SUNDRIFT_WL", f.WatchLevels), WatchScale = Env("SUNDRIFT_WS100", (int)Math.Round(f.WatchScale * 100)) / 100.0, WatchMinVotes = Env("SUNDRIFT_WMV", f.WatchMinVotes) };
         if (Environment.GetEnvironmentVariable("SUNDRIFT_TILTS") is { Length: > 0 } tilts)
         {
             f = f with { ViewTilts = tilts.Split(',').Select(double.Parse).ToArray() };

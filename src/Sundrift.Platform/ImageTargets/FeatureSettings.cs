@@ -60,14 +60,32 @@ public sealed record FeatureSettings
     /// </summary>
     public int WatchFeatures { get; init; } = 400;
 
-    public int WatchLevels { get; init; } = 2;
+    public int WatchLevels { get; init; } = 1;
 
     /// <summary>
-    /// Measured (`vision watchprobe`, markers entering at 0.3–0.6 of the picture's height): at
-    /// 0.5 a third were missed; at 0.7 with 400 features on 2 levels one in 40, as at 0.75 with
-    /// 600, for less CPU; one level alone misses two.
+    /// Index votes a target needs to be matched in full by the light search (see
+    /// <see cref="MinVotes"/>). Clutter that is no target gives chance votes of 5 to 8 to a few
+    /// targets picture after picture, each then matched in full for nothing; at 8 no entering
+    /// marker was lost (`vision watchprobe`: 118 of 120 as at 5), at 10 two more were.
     /// </summary>
-    public double WatchScale { get; init; } = 0.7;
+    public int WatchMinVotes { get; init; } = 8;
+
+    /// <summary>
+    /// The light search looks at a copy of the picture in which tracked targets are painted
+    /// flat: a marker's texture is where most corners are found and described, for features
+    /// that belong to it and were thrown away after. Painted, the extraction took a third of
+    /// the time (`vision watchstages`).
+    /// </summary>
+    public bool WatchBlanksTracked { get; init; } = true;
+
+    /// <summary>
+    /// Measured (`vision watchprobe`, 120 markers entering at 0.3–0.6 of the picture's height,
+    /// tracked ones painted flat): at 0.5 a third were missed; 0.7 on 2 levels missed 3, on one
+    /// level 7; 0.8 on one level 2, for four fifths of the CPU of 0.7 on two (three fifths of
+    /// what that cost before tracked targets were painted): the second level cost more than the
+    /// larger first one, with its own resize and blur.
+    /// </summary>
+    public double WatchScale { get; init; } = 0.8;
 
     /// <summary>Enlargement of the extra fine camera level that small, steep markers are found in.</summary>
     public double FineUpscale { get; init; } = 1.5;

@@ -141,7 +141,7 @@ internal sealed class TargetRecognizer : IDisposable
 
             var maxArea = frame.Cols * (double)frame.Rows * 16;
             _settledQuads.Clear();
-            foreach (var entry in Chosen(candidates))
+            foreach (var entry in Chosen(candidates, watch ? _settings.WatchMinVotes : _settings.MinVotes))
             {
                 var model = _indexed[entry];
                 // A query's match within a target does not depend on the other queries, so
@@ -158,7 +158,7 @@ internal sealed class TargetRecognizer : IDisposable
                 }
                 if (_settledQuads.Count == 0)
                 {
-                    MatchInParallel(_query, first, queries, model.Blocks, _nearest);
+                    MatchInParallel(_query, first, queries, model.Blocks, _nearest, !watch);
                     AddPairs(model, pairs, first, queries, _nearest, null);
                 }
                 else
@@ -166,7 +166,7 @@ internal sealed class TargetRecognizer : IDisposable
                     // A picture feature inside a target already found belongs to that target:
                     // the later, weaker candidates are matched on the rest of the picture only.
                     var outside = PackOutside(first, queries);
-                    MatchInParallel(_outside, 0, outside, model.Blocks, _outsideNearest);
+                    MatchInParallel(_outside, 0, outside, model.Blocks, _outsideNearest, !watch);
                     AddPairs(model, pairs, 0, outside, _outsideNearest, _outsideFrom);
                 }
                 matchMs += Lap(clock);
@@ -214,13 +214,13 @@ internal sealed class TargetRecognizer : IDisposable
     private static bool Settled(List<Detection> found) => found.Count > 0 && found.TrueForAll(d => d.Inliers >= SettledInliers);
 
     /// <summary>The index entries of the candidates with the most votes, most first.</summary>
-    private List<int> Chosen(IReadOnlyList<TargetModel> candidates)
+    private List<int> Chosen(IReadOnlyList<TargetModel> candidates, int minVotes)
     {
         var chosen = new List<int>(_settings.MaxCandidates);
         var wanted = new HashSet<int>();
         foreach (var c in candidates)
         {
-            if (_entryOf.TryGetValue(c.ContentKey, out var e) && _votes[e] >= _settings.MinVotes)
+            if (_entryOf.TryGetValue(c.ContentKey, out var e) && _votes[e] >= minVotes)
             {
                 wanted.Add(e);
             }
@@ -233,7 +233,7 @@ internal sealed class TargetRecognizer : IDisposable
         // Chance votes among many targets stay in the tens while a target in view gathers
         // hundreds; beside such a leader they are not worth a full match. When no target
         // stands out, every one with enough votes is matched as before.
-        var least = Math.Max(_settings.MinVotes, (int)Math.Ceiling(LeadShare * lead));
+        var least = Math.Max(minVotes, (int)Math.Ceiling(LeadShare * lead));
         foreach (var e in wanted.Where(e => _votes[e] >= least).OrderByDescending(e => _votes[e]).ThenBy(e => e).Take(_settings.MaxCandidates))
         {
             chosen.Add(e);
@@ -342,9 +342,15 @@ internal sealed class TargetRecognizer : IDisposable
         return false;
     }
 
-    private void MatchInParallel(ulong[] query, int start, int queries, DescriptorBlocks train, int[] nearest)
+    private void MatchInParallel(ulong[] query, int start, int queries, DescriptorBlocks train, int[] nearest, bool parallel)
     {
         var chunks = (queries - start + QueryChunk - 1) / QueryChunk;
+        // A light search's few queries are done in less time than woken workers take to start.
+        if (!parallel || chunks <= 1)
+        {
+            HammingMatcher.Match(query, start, queries, train, _settings.RatioTest, MaxDistance, nearest);
+            return;
+        }
         (_matchQuery, _matchStart, _matchEnd, _matchTrain, _matchNearest) = (query, start, queries, train, nearest);
         _matchBody ??= MatchChunk;
         WorkSplit.For(_settings.Workers, chunks, _matchBody);

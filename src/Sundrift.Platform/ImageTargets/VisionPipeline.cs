@@ -20,11 +20,15 @@ public sealed class VisionPipeline : IDisposable
     /// </summary>
     private const double AgreementSlack = 0.005;
 
+    /// <summary>Pixels of the searched picture painted beyond a tracked outline, so none of the marker's rim is left.</summary>
+    private const int BlankMargin = 3;
+
     private readonly PipelineSettings _settings;
     private readonly TargetRecognizer _recognizer;
     private readonly List<PipelineTarget> _targets = [];
     private readonly List<Point2d[]> _occupied = [];
     private readonly Mat _small = new();
+    private readonly Point[] _outline = new Point[4];
     private int _nextId;
     private int _sinceSearch;
     private readonly List<PipelineTarget> _tracked = [];
@@ -280,6 +284,15 @@ public sealed class VisionPipeline : IDisposable
                 }
             }
         }
+        if (watch && _settings.Features.WatchBlanksTracked && _occupied.Count > 0)
+        {
+            if (!ReferenceEquals(searched, _small))
+            {
+                gray.CopyTo(_small);
+                searched = _small;
+            }
+            BlankOut(searched, _occupied, _outline);
+        }
         _candidateModels.Clear();
         foreach (var c in candidates)
         {
@@ -331,6 +344,24 @@ public sealed class VisionPipeline : IDisposable
             finds[i] = (t, r, blur, roughAgreement, agreement);
         });
         return finds;
+    }
+
+    /// <summary>Paints <paramref name="quads"/> (and a margin round them) in the picture's mean grey, where no corner is found.</summary>
+    internal static void BlankOut(Mat picture, IReadOnlyList<Point2d[]> quads, Point[] outline)
+    {
+        var fill = Cv2.Mean(picture);
+        for (var q = 0; q < quads.Count; q++)
+        {
+            var quad = quads[q];
+            for (var i = 0; i < outline.Length; i++)
+            {
+                outline[i] = new Point((int)Math.Round(quad[i].X), (int)Math.Round(quad[i].Y));
+            }
+            // Tracked outlines have passed the plausibility check, which takes convex ones only.
+            Cv2.FillConvexPoly(picture, outline, fill);
+            // A rim of the marker left by a pixel's error in its outline would still be full of corners.
+            Cv2.Polylines(picture, [outline], true, fill, 2 * BlankMargin + 1);
+        }
     }
 
     /// <summary>

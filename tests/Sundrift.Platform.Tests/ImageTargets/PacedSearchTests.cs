@@ -1,3 +1,4 @@
+using OpenCvSharp;
 using Sundrift.Platform.ImageTargets;
 using Sundrift.Platform.Media;
 using Xunit.Abstractions;
@@ -68,6 +69,29 @@ public sealed class PacedSearchTests(ITestOutputHelper output)
 
         Assert.False(seen[1].Tracked);
         Assert.Equal(SearchKind.Full, probe.Pipeline.LastSearch);
+    }
+
+    [Theory]
+    [InlineData(0.8)] // searched on a smaller copy
+    [InlineData(1.0)] // searched at full size, where the picture itself could have been painted
+    public void TheLightSearchFindsAnEnteringMarkerWithoutPaintingThePictureItIsGiven(double scale)
+    {
+        using var probe = new DeskProbe(new PipelineSettings { Features = new FeatureSettings { WatchScale = scale } }, _targets[..2]);
+        probe.Desk.Effects = DeskEffects.Camera;
+        probe.Desk.Markers[0].Pose = new DeskPose(0.3, 0.5, 0.5, 15);
+        Assert.True(probe.Step()[0].Tracked);
+        probe.Desk.Markers[1].Pose = new DeskPose(0.75, 0.5, 0.45, 20);
+        using var gray = new Mat();
+        Cv2.CvtColor(probe.Desk.Render(), gray, ColorConversionCodes.BGR2GRAY);
+        using var given = gray.Clone();
+
+        var seen = probe.Pipeline.Process(gray, 1 / VirtualDeskSource.FramesPerSecond, SearchKind.Light);
+
+        Assert.True(seen[0].Tracked);
+        Assert.True(seen[1].Recognised);
+        using var difference = new Mat();
+        Cv2.Absdiff(gray, given, difference);
+        Assert.Equal(0, Cv2.CountNonZero(difference));
     }
 
     private sealed class ChunkEquality : IEqualityComparer<SearchKind[]>
