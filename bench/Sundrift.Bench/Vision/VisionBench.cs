@@ -45,6 +45,7 @@ internal static partial class BenchCatalog
                 case "cores": ScaleBench.Cores(); break;
                 case "sweep": ScaleBench.BlurSweep(Tuned); break;
                 case "watchstages": WatchStages.Run(); break;
+                case "enlargedprobe": EnlargedProbe.Run(); break;
                 default: Console.Error.WriteLine("unknown part " + part); return 2;
             }
         }

@@ -17,6 +17,8 @@ internal sealed class TemplateAligner : IDisposable
 
     private readonly PictureWarp _warp = new();
     private readonly BlurredTemplates _templates = new();
+    private readonly Mat _judged = new();
+    private readonly Mat _judgedInside = new();
     private readonly DirectStep _direct;
     private readonly KltStep _klt;
 
@@ -115,10 +117,35 @@ internal sealed class TemplateAligner : IDisposable
     /// </summary>
     public double Agreement(Mat frame, TargetModel model, Homography modelToFrame, double blur, int workers = 1)
     {
-        var level = Capped(model, LevelFor(model, modelToFrame, blur));
+        var fine = LevelFor(model, modelToFrame, blur);
+        var level = Capped(model, fine);
         var template = _templates.At(model, level, blur);
-        _warp.Rectify(frame, model, modelToFrame, level, workers: workers);
-        return Correlation(_warp.Rectified, template, _warp.Inside);
+        _warp.Rectify(frame, model, modelToFrame, fine, workers: workers);
+        if (fine == level)
+        {
+            return Correlation(_warp.Rectified, template, _warp.Inside);
+        }
+        // Sampled straight into the coarser judged level, a picture two or more times finer
+        // aliases: a right pose then scored below one half a pixel off, and good finds of large,
+        // sharp markers were refused. Warped at the level the picture's scale supports and
+        // reduced as the template levels were, the two are filtered alike.
+        _warp.Rectified.CopyTo(_judged);
+        var inside = _warp.Inside;
+        inside?.CopyTo(_judgedInside);
+        for (var l = fine; l < level; l++)
+        {
+            Cv2.PyrDown(_judged, _judged);
+            if (inside != null)
+            {
+                Cv2.PyrDown(_judgedInside, _judgedInside);
+            }
+        }
+        if (inside != null)
+        {
+            // Only what came wholly from inside the picture.
+            Cv2.Threshold(_judgedInside, _judgedInside, 254, 255, ThresholdTypes.Binary);
+        }
+        return Correlation(_judged, template, inside == null ? null : _judgedInside);
     }
 
     /// <summary>Starts a new picture: see <see cref="PictureWarp.NewPicture"/>.</summary>
@@ -201,6 +228,8 @@ internal sealed class TemplateAligner : IDisposable
     {
         _warp.Dispose();
         _templates.Dispose();
+        _judged.Dispose();
+        _judgedInside.Dispose();
         _klt.Dispose();
     }
 }

@@ -17,9 +17,11 @@ public sealed class DeskProbe : IDisposable
         Pipeline = new VisionPipeline(settings);
         foreach (var image in images)
         {
-            var path = Fixtures.Image(image);
-            Desk.AddMarker(image, path);
-            Pipeline.Add(TargetModel.FromFile(image, path));
+            // A fixture's name, or the path of a picture of the repository's own.
+            var path = Path.IsPathRooted(image) ? image : Fixtures.Image(image);
+            var name = Path.GetFileName(image);
+            Desk.AddMarker(name, path);
+            Pipeline.Add(TargetModel.FromFile(name, path));
         }
         Desk.Start();
     }

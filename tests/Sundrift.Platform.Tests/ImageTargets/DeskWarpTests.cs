@@ -1,5 +1,6 @@
 using Sundrift.Platform.ImageTargets;
 using Sundrift.Platform.Media;
+using Sundrift.Platform.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Sundrift.Platform.Tests.ImageTargets;
@@ -51,5 +52,40 @@ public sealed class DeskWarpTests(ITestOutputHelper output)
             output.WriteLine($"{name}: max corner error {error:F3} px, {probe.Pipeline.LastTimings}");
             Assert.True(error < (blur >= 2 ? 1.0 : 1.5), $"{name}: corner error {error:F2} px");
         }
+    }
+
+    private static readonly string[] HuntMarkers = ["gate.png", "tunnel.png", "pitch.png", "scarf.png"];
+
+    public static TheoryData<string, double, double> Enlarged => new()
+    {
+        // marker, desk scale (1 shows the 400-pixel picture 512 pixels wide), tilt. Sharp and
+        // larger than their picture, these were refused for fitting a hair worse than the rough pose.
+        { "gate.png", 1.06, 0 },
+        { "tunnel.png", 0.99, 0 },
+        { "pitch.png", 1.15, 0 },
+        { "pitch.png", 1.29, 0 },
+        { "scarf.png", 1.3, 15 },
+        { "tunnel.png", 0.6, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Enlarged))]
+    public void SharpMarkersShownLargerThanTheirPictureAreFound(string marker, double scale, double tilt)
+    {
+        var folder = Path.Combine(Fixtures.RepoRoot, "content", "sample", "images", "markers");
+        using var probe = new DeskProbe(null, HuntMarkers.Select(m => Path.Combine(folder, m)).ToArray());
+        var shown = Array.IndexOf(HuntMarkers, marker);
+        for (var i = 0; i < HuntMarkers.Length; i++)
+        {
+            probe.Desk.Markers[i].Pose = i == shown ? new DeskPose(0.5, 0.5, scale, tilt) : null;
+        }
+
+        var seen = probe.Step();
+
+        Assert.True(seen[shown].Tracked, $"{marker} at {scale}: {probe.Pipeline.LastRefusals}");
+        Assert.DoesNotContain(seen, s => s.Tracked && s != seen[shown]);
+        var error = probe.MaxCornerError(seen[shown], shown);
+        output.WriteLine($"{marker} at {scale}: max corner error {error:F3} px");
+        Assert.True(error < 1.0, $"{marker} at {scale}: corner error {error:F2} px");
     }
 }
