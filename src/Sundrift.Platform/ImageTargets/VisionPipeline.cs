@@ -78,6 +78,9 @@ public sealed class VisionPipeline : IDisposable
     /// <summary>Photometric agreement of the last refined find, for diagnostics.</summary>
     internal double LastAgreement { get; private set; }
 
+    /// <summary>Corners that held the last refined find's fit, of those followed, for diagnostics.</summary>
+    internal (int Inliers, int Usable) LastHeld { get; private set; }
+
     public int Count => _targets.Count;
 
     /// <summary>Adds a target; the pipeline owns the model from then on.</summary>
@@ -306,6 +309,7 @@ public sealed class VisionPipeline : IDisposable
         foreach (var (t, r, blur, roughAgreement, agreement) in finds)
         {
             LastAgreement = agreement;
+            LastHeld = (r.Inliers, r.Usable);
             if (Refusal(_settings, t.Model, r, roughAgreement, agreement, gray.Size()) is { } why)
             {
                 LastRefusals += $"{t.Model.Name}: {why}; ";
