@@ -325,7 +325,7 @@ internal static class ScaleBench
                         var error = seen[m].RawCorners.Zip(desk.TrueCorners(m)!, (a, b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y))).Max();
                         if (Environment.GetEnvironmentVariable("SUNDRIFT_SWEEPLOG") == "1")
                         {
-                            Console.Error.WriteLine($"  σ {blur} h {height} picture {k} tilt {70.0 * k / 11:F0}: error {error:F2} agreement {pipeline.LastAgreement:F3}");
+                            Console.Error.WriteLine($"  σ {blur} h {height} picture {k} tilt {70.0 * k / 11:F0}: error {error:F2} agreement {pipeline.LastAgreement:F3} held {pipeline.LastHeld.Inliers}/{pipeline.LastHeld.Usable}");
                         }
                         if (error < 3)
                         {

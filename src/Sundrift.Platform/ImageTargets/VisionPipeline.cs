@@ -78,6 +78,9 @@ public sealed class VisionPipeline : IDisposable
     /// <summary>Photometric agreement of the last refined find, for diagnostics.</summary>
     internal double LastAgreement { get; private set; }
 
+    /// <summary>Corners that held the last refined find's fit, of those followed, for diagnostics.</summary>
+    internal (int Inliers, int Usable) LastHeld { get; private set; }
+
     public int Count => _targets.Count;
 
     /// <summary>Adds a target; the pipeline owns the model from then on.</summary>
@@ -306,10 +309,10 @@ public sealed class VisionPipeline : IDisposable
         foreach (var (t, r, blur, roughAgreement, agreement) in finds)
         {
             LastAgreement = agreement;
-            if (!r.Ok || r.Inliers < _settings.MinTrackPoints || agreement < _settings.MinAgreement || agreement < roughAgreement - AgreementSlack
-                || !QuadCheck.IsPlausible(r.ModelToFrame.MapCorners(t.Model.ModelWidth, t.Model.ModelHeight), _settings.Features.MinArea, gray.Cols * (double)gray.Rows * 16))
+            LastHeld = (r.Inliers, r.Usable);
+            if (Refusal(_settings, t.Model, r, roughAgreement, agreement, gray.Size()) is { } why)
             {
-                LastRefusals += $"{t.Model.Name}: ok {r.Ok} inliers {r.Inliers} agreement {agreement:F2} rough {roughAgreement:F2}; ";
+                LastRefusals += $"{t.Model.Name}: {why}; ";
                 continue;
             }
             t.Blur = blur;
@@ -321,6 +324,21 @@ public sealed class VisionPipeline : IDisposable
             t.Filter.Reset();
         }
         LastStages = _recognizer.LastStages with { RefineMs = clock.Elapsed.TotalMilliseconds };
+    }
+
+    /// <summary>Why a refined find cannot stand, or null when it can.</summary>
+    internal static string? Refusal(PipelineSettings settings, TargetModel model, AlignResult r, double roughAgreement, double agreement, Size picture)
+    {
+        // Held by fewer of its corners than tracking asks for, the fit is not measured but
+        // guessed: on a steep, soft marker the few corners that hold leave it anywhere from one
+        // to a dozen pixels askew as the noise falls, while its agreement still looks good.
+        if (!r.Ok || r.Inliers < settings.MinTrackPoints || r.Inliers < settings.MinTrackAgreement * r.Usable
+            || agreement < settings.MinAgreement || agreement < roughAgreement - AgreementSlack
+            || !QuadCheck.IsPlausible(r.ModelToFrame.MapCorners(model.ModelWidth, model.ModelHeight), settings.Features.MinArea, picture.Width * (double)picture.Height * 16))
+        {
+            return $"ok {r.Ok} inliers {r.Inliers}/{r.Usable} agreement {agreement:F2} rough {roughAgreement:F2}";
+        }
+        return null;
     }
 
     /// <summary>

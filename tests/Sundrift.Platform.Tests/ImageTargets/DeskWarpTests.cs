@@ -1,3 +1,4 @@
+using OpenCvSharp;
 using Sundrift.Platform.ImageTargets;
 using Sundrift.Platform.Media;
 using Sundrift.Platform.Tests.Support;
@@ -87,5 +88,41 @@ public sealed class DeskWarpTests(ITestOutputHelper output)
         var error = probe.MaxCornerError(seen[shown], shown);
         output.WriteLine($"{marker} at {scale}: max corner error {error:F3} px");
         Assert.True(error < 1.0, $"{marker} at {scale}: corner error {error:F2} px");
+    }
+
+    /// <summary>
+    /// A marker 0.6 of the picture high, tilted 70° about a slanted axis, blur 2 with a phone's
+    /// noise and JPEG, refined from the rough pose a crowded search once gave it: only some 14 of
+    /// 62 corners hold, and the fit they make lands over ten pixels off with an agreement near
+    /// 0.97. However the refinement ends, no find may stand that far off.
+    /// </summary>
+    [Fact]
+    public void SteepSoftFindIsRightOrRefused()
+    {
+        var path = Fixtures.Image("home.jpg");
+        using var desk = new VirtualDeskSource { Effects = new DeskEffects(2, 3, 80) };
+        desk.AddMarker("home", path);
+        desk.Start();
+        // The noise of the desk's second picture is the one that sends this fit furthest off.
+        desk.Render();
+        desk.Markers[0].Pose = new DeskPose(0.5 + 0.1 * Math.Sin(11), 0.5 + 0.05 * Math.Cos(11), 1.125, 70, 47, 43);
+        using var gray = new Mat();
+        Cv2.CvtColor(desk.Render(), gray, ColorConversionCodes.BGR2GRAY);
+        using var model = TargetModel.FromFile("home", path);
+        Point2f[] image = [new(0, 0), new(model.ImageWidth, 0), new(model.ImageWidth, model.ImageHeight), new(0, model.ImageHeight)];
+        Point2f[] seen = [new(261.83f, 523.85f), new(685.66f, 113.23f), new(808.05f, 165.61f), new(324.14f, 613.79f)];
+        using var roughMat = Cv2.GetPerspectiveTransform(image, seen);
+        var rough = Homography.FromMat(roughMat).After(model.ModelFromImage.Inverse());
+        using var aligner = new TemplateAligner();
+        aligner.NewPicture();
+
+        var (r, blur, roughAgreement) = VisionPipeline.Refine(aligner, gray, model, rough);
+        var agreement = aligner.Agreement(gray, model, r.ModelToFrame, blur);
+        var refusal = VisionPipeline.Refusal(new PipelineSettings(), model, r, roughAgreement, agreement, gray.Size());
+
+        var corners = r.ModelToFrame.After(model.ModelFromImage).MapCorners(model.ImageWidth, model.ImageHeight);
+        var error = Graf.CornerErrors(corners, desk.TrueCorners(0)!).Max();
+        output.WriteLine($"error {error:F2} px, {r.Inliers}/{r.Usable} corners hold, agreement {agreement:F3}, refused: {refusal ?? "no"}");
+        Assert.True(error < 3 || refusal != null, $"a find {error:F1} px off stood (agreement {agreement:F3}, {r.Inliers}/{r.Usable} corners)");
     }
 }
