@@ -12,6 +12,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // As the player does at start, before any thread is inside the library.
+        Sundrift.Platform.ImageTargets.OpenCvThreads.SetAtStart();
         BenchCatalog.RegisterAll();
         if (args.Length == 0 || !_benches.TryGetValue(args[0], out var run))
         {

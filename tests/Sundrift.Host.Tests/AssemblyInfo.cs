@@ -9,3 +9,10 @@ public sealed class WindowCollection
 {
     public const string Name = "Window";
 }
+
+internal static class TestStart
+{
+    // Before any test of this assembly: the pool's width and OpenCV's thread count, set once.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Run() => Sundrift.Platform.Tests.Support.ThreadPoolStart.Ensure();
+}

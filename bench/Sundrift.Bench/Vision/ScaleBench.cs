@@ -608,7 +608,7 @@ internal static class WatchStages
         using var bareFull = ProbeKit.Picture(new DeskPose(5, 5, 0.6, 20, 5), DeskEffects.Camera, out _);
         var s = new FeatureSettings();
         // As a pipeline runs it.
-        Cv2.SetNumThreads(new PipelineSettings().OpenCvThreads);
+        Cv2.SetNumThreads(OpenCvThreads.Count);
         var size = new Size((int)Math.Round(gray.Cols * s.WatchScale), (int)Math.Round(gray.Rows * s.WatchScale));
         using var small = new Mat();
         foreach (var scale in new[] { 0.6, 0.7, 0.8 })

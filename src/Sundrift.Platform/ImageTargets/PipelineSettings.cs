@@ -9,14 +9,6 @@ public sealed record PipelineSettings
     public string? TargetCacheDirectory { get; init; } = TargetCache.DefaultDirectory();
 
     /// <summary>
-    /// OpenCV's own worker threads while a pipeline exists (process-wide; the value before is put
-    /// back when the last pipeline is disposed); 0 leaves them alone. Its calls here work on
-    /// small pictures, where waking a pool of threads costs several times the CPU it saves, and
-    /// the pipeline spreads its work over <see cref="FeatureSettings.Workers"/> itself.
-    /// </summary>
-    public int OpenCvThreads { get; init; } = 1;
-
-    /// <summary>
     /// While every target in view is tracked, the others are looked for once in this many
     /// pictures, by the light search (see <see cref="FeatureSettings.WatchFeatures"/>); 1 or less
     /// searches every picture in full, as when nothing is tracked. A target whose tracking

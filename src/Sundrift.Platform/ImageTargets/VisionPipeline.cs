@@ -39,27 +39,12 @@ public sealed class VisionPipeline : IDisposable
     private readonly Action<int> _trackOne;
     private Mat? _trackGray;
 
-    // OpenCV's thread count belongs to the process, and changing it while another thread is
-    // inside one of its parallel loops can bring the process down: it is set when it differs
-    // from what a pipeline asks for, and never put back when a pipeline goes.
-    private static readonly object _threadsGate = new();
-
     public VisionPipeline(PipelineSettings? settings = null)
     {
         _settings = settings ?? new PipelineSettings();
         _recognizer = new TargetRecognizer(_settings.Features);
         _trackRange = new ParallelRange(_settings.Features.Workers - 1);
         _trackOne = i => Track(_tracked[i], _trackGray!);
-        if (_settings.OpenCvThreads > 0)
-        {
-            lock (_threadsGate)
-            {
-                if (Cv2.GetNumThreads() != _settings.OpenCvThreads)
-                {
-                    Cv2.SetNumThreads(_settings.OpenCvThreads);
-                }
-            }
-        }
     }
 
     public PipelineSettings Settings => _settings;
