@@ -37,11 +37,16 @@ public sealed class AssetBundle
     private readonly Dictionary<(string, Type), object> _assets = new();
     private readonly Dictionary<string, Texture2D?> _decoded = new(StringComparer.OrdinalIgnoreCase);
 
+    // The runtime that opened it: unloading "all" is a runtime's own, so two runtimes in one
+    // process (or the content check beside a player) never unload each other's bundles.
+    private readonly Sundrift.Platform.Engine.EngineRuntime? _owner;
+
     private AssetBundle(string name, Dictionary<string, byte[]> entries, string[] names)
     {
         Name = name;
         _entries = entries;
         _names = names;
+        _owner = Sundrift.Platform.Engine.EngineRuntime.Current;
     }
 
     public string Name { get; }
@@ -299,11 +304,16 @@ public sealed class AssetBundle
         }
     }
 
+    /// <summary>Unloads every bundle the calling runtime opened (outside any runtime: those opened outside one).</summary>
     public static void UnloadAllAssetBundles(bool unloadAllObjects)
     {
+        var caller = Sundrift.Platform.Engine.EngineRuntime.Current;
         foreach (var b in AllLoaded)
         {
-            b.Unload(unloadAllObjects);
+            if (ReferenceEquals(b._owner, caller))
+            {
+                b.Unload(unloadAllObjects);
+            }
         }
     }
 }

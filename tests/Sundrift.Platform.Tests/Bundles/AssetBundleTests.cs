@@ -63,6 +63,28 @@ public class AssetBundleTests
         Assert.DoesNotContain(bundle, AssetBundle.AllLoaded);
     }
 
+    [Fact]
+    public void Unloading_all_leaves_the_bundles_of_another_runtime_and_of_none()
+    {
+        var bytes = BundleBuilder.Build(new Dictionary<string, byte[]> { ["assets/images/ui/logo.png"] = _png });
+        var outside = Task.Run(() => AssetBundle.Open(bytes, "outside")).GetAwaiter().GetResult();
+        using var a = new Sundrift.Platform.Tests.Support.TestEngine();
+        var ofA = AssetBundle.Open(bytes, "a");
+        using var b = new Sundrift.Platform.Tests.Support.TestEngine();
+        var ofB = AssetBundle.Open(bytes, "b");
+        var texture = ofB.LoadAsset<Texture2D>("assets/images/ui/logo.png")!;
+
+        a.Runtime.MakeCurrent();
+        AssetBundle.UnloadAllAssetBundles(true);
+
+        Assert.True(ofA.IsUnloaded);
+        Assert.False(ofB.IsUnloaded);
+        Assert.False(texture.IsDisposed);
+        Assert.False(outside.IsUnloaded);
+        ofB.Unload(true);
+        outside.Unload(true);
+    }
+
     public static TheoryData<string, byte[], string> Unsound => new()
     {
         { "not a zip", "PK\u0003\u0004 this is not an archive"u8.ToArray(), "not a valid zip" },
