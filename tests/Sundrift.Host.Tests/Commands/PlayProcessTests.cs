@@ -70,7 +70,10 @@ public class PlayProcessTests
             Assert.True(p.WaitForExit(60_000));
             Assert.Equal(1, p.ExitCode);
             Assert.Contains("offers no OpenGL", output.GetAwaiter().GetResult() + errors.GetAwaiter().GetResult());
-            Directory.Delete(home, true);
+            if (Directory.Exists(home))
+            {
+                Directory.Delete(home, true);
+            }
         }
         finally
         {
